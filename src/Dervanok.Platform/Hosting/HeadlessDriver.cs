@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Dervanok.Platform;
+
+/// <summary>
+/// Drives a world without a window, for tests and tools: step frames with chosen deltas, press keys,
+/// move and click the mouse, find objects. Time only moves when a step is asked for.
+/// </summary>
+public sealed class HeadlessDriver : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    public HeadlessDriver(WorldOptions? options = null) => World = new World(options);
+
+    public HeadlessDriver(World world) => World = world;
+
+    public World World { get; }
+
+    public Input Input => World.Input;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step(float delta = DefaultDelta) => World.Step(delta);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> each.</summary>
+    public void StepFrames(int frames, float delta = DefaultDelta)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(delta);
+        }
+    }
+
+    /// <summary>Runs frames of <paramref name="delta"/> until <paramref name="seconds"/> of real time have passed (the last frame may be shorter).</summary>
+    public void StepSeconds(float seconds, float delta = DefaultDelta)
+    {
+        double left = seconds;
+        while (left > 1e-9)
+        {
+            float d = (float)Math.Min(delta, left);
+            World.Step(d);
+            left -= d;
+        }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds, float delta = DefaultDelta)
+    {
+        double t = 0;
+        while (t < maxSeconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            World.Step(delta);
+            t += delta;
+        }
+
+        return condition();
+    }
+
+    /// <summary>Loads a scene and runs the frame that applies it (and starts its components).</summary>
+    public void LoadScene(string name, float delta = DefaultDelta)
+    {
+        World.LoadScene(name);
+        World.Step(delta);
+    }
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void Press(string key) => Input.HostKey(key, true);
+
+    /// <summary>The key goes up in the next frame.</summary>
+    public void Release(string key) => Input.HostKey(key, false);
+
+    /// <summary>Press, one frame, release, one frame.</summary>
+    public void Tap(string key, float delta = DefaultDelta)
+    {
+        Press(key);
+        Step(delta);
+        Release(key);
+        Step(delta);
+    }
+
+    public void MoveMouse(Vector2 logical) => Input.HostMousePosition(logical);
+
+    public void MoveMouseBy(Vector2 delta) => Input.HostMouseDelta(delta);
+
+    public void Wheel(float steps) => Input.HostWheel(steps);
+
+    public void Type(string text) => Input.HostText(text);
+
+    public void MouseButton(int button, bool down) => Input.HostMouseButton(button, down);
+
+    /// <summary>Clicks at a canvas point: press and release land in the next frame, which is run.</summary>
+    public void ClickAt(Vector2 logical, float delta = DefaultDelta)
+    {
+        Input.HostMousePosition(logical);
+        Input.HostMouseButton(Input.LeftButton, true);
+        Input.HostMouseButton(Input.LeftButton, false);
+        Step(delta);
+    }
+
+    /// <summary>Clicks the centre of the object's UI element through the real input path; false if another element took it.</summary>
+    public bool Click(SceneObject o, float delta = DefaultDelta)
+    {
+        var el = o.Get<UIElement>() ?? throw new InvalidOperationException($"'{o.Name}' has no UI element");
+        var target = World.UI.HitTest(el.ScreenRect.Center);
+        ClickAt(el.ScreenRect.Center, delta);
+        return ReferenceEquals(target, el);
+    }
+
+    /// <summary>Clicks the active object of that name.</summary>
+    public bool Click(string name, float delta = DefaultDelta) =>
+        Click(World.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'"), delta);
+
+    public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
+
+    public SceneObject FindAny(string name) => World.FindAny(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public T Component<T>()
+        where T : class => World.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the world");
+
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,430 @@
+using System.Numerics;
+
+namespace Dervanok.Platform;
+
+/// <summary>
+/// A node of a scene: name, tag, active flag, parent and children, a local pose, and components.
+/// Game thread only. World pose is derived from the parent chain and cached until a pose above it changes.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private bool worldDirty = true;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+
+    internal SceneObject(World world, string name, int sceneId, long serial)
+    {
+        World = world;
+        Name = name;
+        SceneId = sceneId;
+        Serial = serial;
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The object's own active flag; see <see cref="ActiveInHierarchy"/> for the effective one.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>True once destroyed; a destroyed object is no longer found, stepped or drawn.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True between a <see cref="World.Destroy"/> call and the end of the frame.</summary>
+    public bool IsMarkedForDestroy { get; internal set; }
+
+    /// <summary>Which scene owns this object; <see cref="World.KeptSceneId"/> for objects kept across scenes.</summary>
+    internal int SceneId { get; set; }
+
+    /// <summary>Creation order, used for stable iteration and draw order.</summary>
+    internal long Serial { get; }
+
+    /// <summary>Bumped whenever the world pose of this object may have changed; physics uses it to skip still objects.</summary>
+    public int PoseVersion { get; private set; }
+
+    public bool IsKeptAcrossScenes => Root.SceneId == World.KeptSceneId;
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent is not null)
+            {
+                o = o.Parent;
+            }
+
+            return o;
+        }
+    }
+
+    /// <summary>Active itself and all parents active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (!o.ActiveSelf || o.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public void SetActive(bool active) => ActiveSelf = active;
+
+    public void Show() => ActiveSelf = true;
+
+    public void Hide() => ActiveSelf = false;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return worldPosition;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+
+            Parent.Refresh();
+            var rel = Vector3.Transform(value - Parent.worldPosition, Quaternion.Conjugate(Parent.worldRotation));
+            LocalPosition = SafeDivide(rel, Parent.worldScale);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalRotation = value;
+                return;
+            }
+
+            Parent.Refresh();
+            LocalRotation = Quaternion.Conjugate(Parent.worldRotation) * value;
+        }
+    }
+
+    /// <summary>World scale as the product of local scales along the chain (no shear).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return worldScale;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>The local +X axis in world space.</summary>
+    public Vector3 Side => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return worldPosition + Vector3.Transform(local * worldScale, worldRotation);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        return SafeDivide(Vector3.Transform(world - worldPosition, Quaternion.Conjugate(worldRotation)), worldScale);
+    }
+
+    /// <summary>Local-to-world matrix (scale, then rotation, then translation), row-vector convention.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return Matrix4x4.CreateScale(worldScale) * Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(worldPosition);
+        }
+    }
+
+    /// <summary>Turns the object so that its forward looks at <paramref name="target"/>, world up kept up.</summary>
+    public void LookAt(Vector3 target)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() > 1e-12f)
+        {
+            Rotation = MathUtil.LookRotation(dir);
+        }
+    }
+
+    /// <summary>Re-parents the object. With <paramref name="keepWorldPose"/> the world pose stays where it is.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPose = false)
+    {
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+            }
+        }
+
+        Vector3 pos = default;
+        Quaternion rot = default;
+        if (keepWorldPose)
+        {
+            pos = Position;
+            rot = Rotation;
+        }
+
+        Parent?.children.Remove(this);
+        Parent = parent;
+        if (parent is not null)
+        {
+            parent.children.Add(this);
+            SceneId = parent.Root.SceneId;
+        }
+
+        MarkDirty();
+        if (keepWorldPose)
+        {
+            Position = pos;
+            Rotation = rot;
+        }
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Depth-first search of the descendants (not the object itself) by name, active or not.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+
+            var d = c.FindDescendant(name);
+            if (d is not null)
+            {
+                return d;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Attaches a new component. It starts at the next start point of the frame, once its object is active.</summary>
+    public T Add<T>()
+        where T : Component, new() => Add(new T());
+
+    public T Add<T>(T component)
+        where T : Component
+    {
+        if (component.Owner is not null)
+        {
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
+        }
+
+        component.Attach(this);
+        components.Add(component);
+        World.Register(component);
+        return component;
+    }
+
+    public T? Get<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T Require<T>()
+        where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}.");
+
+    /// <summary>The first component of type T on this object or a descendant (depth first), active or not.</summary>
+    public T? GetInChildren<T>()
+        where T : class
+    {
+        var own = Get<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var c in children)
+        {
+            var found = c.GetInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetAllInChildren<T>(List<T> into)
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                into.Add(t);
+            }
+        }
+
+        foreach (var c in children)
+        {
+            c.GetAllInChildren(into);
+        }
+    }
+
+    /// <summary>Marks the object (with its children) to be destroyed at the end of this frame.</summary>
+    public void Destroy() => World.Destroy(this);
+
+    /// <summary>Keeps the object's whole hierarchy alive across scene loads.</summary>
+    public void KeepAcrossScenes() => World.KeepAcrossScenes(this);
+
+    public override string ToString() => Name;
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    internal void RemoveComponentForDestroy(Component c) => components.Remove(c);
+
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
+        new(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0, s.Z != 0 ? v.Z / s.Z : 0);
+
+    private void MarkDirty()
+    {
+        PoseVersion++;
+        worldDirty = true;
+        foreach (var c in children)
+        {
+            c.MarkDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+
+        if (Parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            Parent.Refresh();
+            worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
+            worldScale = Parent.worldScale * localScale;
+            worldPosition = Parent.worldPosition + Vector3.Transform(localPosition * Parent.worldScale, Parent.worldRotation);
+        }
+
+        worldDirty = false;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Dervanok.Platform;
+
+/// <summary>
+/// The UI of the world: draw order, hit-testing and click dispatch at the input point of the frame.
+/// Game thread only.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly World world;
+    private readonly List<UIElement> order = [];
+    private readonly List<SceneObject> roots = [];
+    private UIElement? pressed;
+    private bool orderDirty = true;
+
+    internal UISystem(World world) => this.world = world;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Active elements in draw order (back to front). Valid until the hierarchy changes.</summary>
+    public IReadOnlyList<UIElement> DrawOrder
+    {
+        get
+        {
+            Rebuild();
+            return order;
+        }
+    }
+
+    /// <summary>The element that takes a click at <paramref name="point"/>: the topmost one, and none behind an open modal.</summary>
+    public UIElement? HitTest(Vector2 point)
+    {
+        Rebuild();
+        int floor = TopModalIndex();
+        for (int i = order.Count - 1; i >= 0 && i >= floor; i--)
+        {
+            var el = order[i];
+            if (el.TakesClicks && el.ScreenRect.Contains(point))
+            {
+                return el;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The topmost active modal panel, or null.</summary>
+    public Panel? TopModal
+    {
+        get
+        {
+            Rebuild();
+            int i = TopModalIndex();
+            return i >= 0 ? (Panel)order[i] : null;
+        }
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (ReferenceEquals(Focused, field))
+        {
+            return;
+        }
+
+        var old = Focused;
+        if (old is not null)
+        {
+            old.IsFocused = false;
+            old.EndEdit();
+        }
+
+        Focused = field;
+        if (field is not null)
+        {
+            field.IsFocused = true;
+        }
+    }
+
+    internal void Invalidate() => orderDirty = true;
+
+    /// <summary>The input point: hover and press looks, click dispatch, text entry for the focused field.</summary>
+    internal void Dispatch(Input input)
+    {
+        // The hierarchy may have changed in any hook since the last frame.
+        orderDirty = true;
+        Rebuild();
+        var pos = input.MousePosition;
+        var over = input.CursorCaptured ? null : HitTest(pos);
+        foreach (var el in order)
+        {
+            el.Hovered = ReferenceEquals(el, over);
+        }
+
+        input.PointerOverUI = over is not null;
+        if (input.GetMouseButtonDown(Input.LeftButton))
+        {
+            if (pressed is not null)
+            {
+                pressed.Pressed = false;
+            }
+
+            pressed = over;
+            if (over is not null)
+            {
+                over.Pressed = true;
+                input.PressTakenByUI = true;
+            }
+            else if (!input.CursorCaptured)
+            {
+                Focus(null);
+            }
+        }
+
+        if (Focused is not null && (Focused.IsDestroyed || !Focused.Owner.ActiveInHierarchy))
+        {
+            Focus(null);
+        }
+
+        if (Focused is not null)
+        {
+            bool back = input.GetKeyDown("backspace");
+            if (back || input.TypedText.Length > 0)
+            {
+                Focused.Type(input.TypedText, back);
+            }
+
+            if (input.GetKeyDown("return"))
+            {
+                Focus(null);
+            }
+        }
+
+        if (input.GetMouseButtonUp(Input.LeftButton))
+        {
+            var p = pressed;
+            pressed = null;
+            if (p is not null)
+            {
+                p.Pressed = false;
+                if (ReferenceEquals(p, over) && !p.IsDestroyed && p.Owner.ActiveInHierarchy)
+                {
+                    p.Click();
+                }
+            }
+        }
+    }
+
+    private int TopModalIndex()
+    {
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is Panel { Modal: true })
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void Rebuild()
+    {
+        if (!orderDirty)
+        {
+            return;
+        }
+
+        orderDirty = false;
+        order.Clear();
+        roots.Clear();
+        world.CollectActiveRoots(roots);
+        roots.Sort(static (a, b) =>
+        {
+            int sa = a.Get<UIElement>()?.SortOrder ?? 0;
+            int sb = b.Get<UIElement>()?.SortOrder ?? 0;
+            return sa != sb ? sa.CompareTo(sb) : a.Serial.CompareTo(b.Serial);
+        });
+        foreach (var r in roots)
+        {
+            Collect(r);
+        }
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c is UIElement el && el.Enabled && !el.IsDestroyed)
+            {
+                order.Add(el);
+            }
+        }
+
+        foreach (var ch in o.Children)
+        {
+            Collect(ch);
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+
+namespace Dervanok.Platform;
+
+public enum WebResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// One web transfer. It runs off the game thread; its outcome becomes visible (<see cref="IsDone"/>)
+/// only at the routine point of a frame, on the game thread. Disposing cancels a transfer in flight
+/// and drops its outcome.
+/// </summary>
+public class WebRequest : IDisposable
+{
+    private readonly CancellationTokenSource cancel = new();
+    private WebDeliveryQueue? queue;
+    private WebResult pendingResult;
+    private string pendingError = "";
+    private string pendingText = "";
+    private byte[]? pendingBytes;
+    private Picture? pendingPicture;
+    private long pendingStatus;
+
+    public WebRequest(string method, string url)
+    {
+        Method = method;
+        Url = url;
+    }
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>Form fields of a POST, in the order sent.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Form { get; init; } = [];
+
+    /// <summary>True once the outcome has been delivered on the game thread.</summary>
+    public bool IsDone { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+
+    /// <summary>Empty on success; otherwise a short description of what went wrong.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The reply body as UTF-8 text (also filled for protocol errors, when the server sent a body).</summary>
+    public string Text { get; private set; } = "";
+
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The decoded picture of a picture request; null unless it succeeded.</summary>
+    public Picture? Picture { get; private set; }
+
+    /// <summary>HTTP status code; 0 when no response arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    public CancellationToken CancellationToken => cancel.Token;
+
+    /// <summary>Called by a web client, on any thread, when the transfer ends. Ignored after dispose.</summary>
+    public void Complete(WebResult result, string error, string text = "", byte[]? bytes = null, Picture? picture = null, long status = 0)
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        pendingResult = result;
+        pendingError = error;
+        pendingText = text;
+        pendingBytes = bytes;
+        pendingPicture = picture;
+        pendingStatus = status;
+        var q = queue;
+        if (q is null)
+        {
+            Deliver();
+        }
+        else
+        {
+            q.Enqueue(this);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        try
+        {
+            cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        cancel.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    internal void BindQueue(WebDeliveryQueue q) => queue = q;
+
+    internal void Deliver()
+    {
+        if (IsDisposed || IsDone)
+        {
+            return;
+        }
+
+        Result = pendingResult;
+        Error = pendingError;
+        Text = pendingText;
+        Bytes = pendingBytes ?? [];
+        Picture = pendingPicture;
+        ResponseCode = pendingStatus;
+        IsDone = true;
+    }
+}
+
+/// <summary>Completed requests waiting for the game thread. Filled from any thread, drained at the routine point.</summary>
+public sealed class WebDeliveryQueue
+{
+    private readonly ConcurrentQueue<WebRequest> done = new();
+
+    public void Enqueue(WebRequest r) => done.Enqueue(r);
+
+    /// <summary>Game thread: makes finished outcomes visible.</summary>
+    public void DeliverAll()
+    {
+        while (done.TryDequeue(out var r))
+        {
+            r.Deliver();
+        }
+    }
+
+    public bool IsEmpty => done.IsEmpty;
+}
+
+/// <summary>Starts web transfers. Implementations complete requests through <see cref="WebRequest.Complete"/>.</summary>
+public interface IWebClient
+{
+    /// <summary>Starts a GET whose body is read as text.</summary>
+    void StartGet(WebRequest request);
+
+    /// <summary>Starts a POST of <see cref="WebRequest.Form"/>, URL-encoded as UTF-8 in the given order.</summary>
+    void StartPostForm(WebRequest request);
+
+    /// <summary>Starts a GET whose body is decoded as a picture; bytes that are no picture give a data-processing error.</summary>
+    void StartGetPicture(WebRequest request);
+}
+
+/// <summary>A web client for worlds that must not reach the network: every request fails as a connection error.</summary>
+public sealed class OfflineWebClient : IWebClient
+{
+    public void StartGet(WebRequest request) => request.Complete(WebResult.ConnectionError, "offline");
+
+    public void StartPostForm(WebRequest request) => request.Complete(WebResult.ConnectionError, "offline");
+
+    public void StartGetPicture(WebRequest request) => request.Complete(WebResult.ConnectionError, "offline");
+}
