@@ -1,0 +1,12 @@
+namespace Dervanok;
+
+/// <summary>
+/// The process-wide slots through which services are reached. A fresh world (a test, a restart of
+/// the game in one process) clears them so nothing leaks from the previous run.
+/// </summary>
+public static class StaticSlots
+{
+    public static void ResetAll()
+    {
+    }
+}

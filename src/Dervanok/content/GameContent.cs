@@ -1,0 +1,16 @@
+using Dervanok.Platform;
+
+namespace Dervanok.Content;
+
+/// <summary>Everything the game's content registers with a world: scenes, templates, pictures and sounds.</summary>
+public static class GameContent
+{
+    /// <summary>The scene the app opens.</summary>
+    public static string FirstScene { get; set; } = "Demo";
+
+    /// <summary>Registers all scenes, templates, pictures and sounds of the game.</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+    }
+}
