@@ -307,7 +307,7 @@ public sealed class SceneObject
     public T Add<T>(T component)
         where T : Component
     {
-        if (component.Owner is not null)
+        if (component.OwnerOrNull is not null)
         {
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
         }

@@ -104,7 +104,7 @@ public class WebRequest : IDisposable
         {
         }
 
-        cancel.Dispose();
+        // The source stays undisposed: a transfer on another thread may still read its token.
         GC.SuppressFinalize(this);
     }
 
