@@ -8,5 +8,9 @@ public static class StaticSlots
 {
     public static void ResetAll()
     {
+        Game.GameManager.instance = null;
+        Game.GameManager.gdt = null;
+        Services.GameLanguage.gl = null;
+        Services.PindorAlert.me = null;
     }
 }

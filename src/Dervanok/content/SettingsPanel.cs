@@ -1,0 +1,109 @@
+using Dervanok.Game;
+using Dervanok.Platform;
+
+namespace Dervanok.Content;
+
+/// <summary>
+/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen), backed by
+/// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
+/// </summary>
+public static class SettingsPanel
+{
+    public const string ObjectName = "SettingsPanel";
+    public const int VolumeStep = 10;
+    public const int SensitivityStep = 10;
+
+    public const float Width = 440f;
+    public const float Height = 320f;
+
+    /// <summary>
+    /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
+    /// element when given). It is modal. Back calls <paramref name="onClose"/>; the caller hides or
+    /// destroys the panel there.
+    /// </summary>
+    public static SceneObject Build(World world, SceneObject? parent, Action onClose)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(onClose);
+        var settings = new PlayerSettings(world.Prefs);
+
+        var root = world.CreateObject(ObjectName, parent);
+        var rect = parent?.Get<UIElement>() is null
+            ? UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height)
+            : new UIRect(0, 0, Width, Height);
+        var panel = MenuStyle.AddPanel(root, rect, modal: true);
+        panel.SortOrder = 500;
+
+        var title = MenuStyle.AddLabel(world, root, "SettingsTitle", new UIRect(0, 10, Width, 40), "Settings", 28f, TextAlign.Center);
+        title.Color = MenuStyle.Accent;
+        MenuStyle.Bilingual(title.Owner, "Settings", "Pengaturan");
+
+        var view = root.Add<SettingsView>();
+        view.settings = settings;
+
+        view.volume = AddStepper(world, root, "Volume", 64f, "Volume", "Volume", () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
+        view.sensitivity = AddStepper(world, root, "Sensitivity", 112f, "Mouse sensitivity", "Sensitivitas mouse", () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
+
+        view.invertY = AddToggle(world, root, "InvertYToggle", 162f, "Invert Y", "Balik sumbu Y", on => settings.InvertY = on);
+        view.fullScreen = AddToggle(world, root, "FullScreenToggle", 210f, "Full screen", "Layar penuh", on =>
+        {
+            settings.FullScreen = on;
+            world.Screen.SetResolution(world.Screen.Width, world.Screen.Height, on);
+        });
+
+        var back = MenuStyle.AddButton(world, root, "SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), "Back", onClose, primary: true);
+        MenuStyle.Translate(back.Owner, "Back");
+
+        view.Refresh();
+        return root;
+    }
+
+    private static Label AddStepper(World world, SceneObject root, string name, float y, string en, string id, Action down, Action up)
+    {
+        var label = MenuStyle.AddLabel(world, root, name + "Label", new UIRect(28, y, 200, 38), en);
+        MenuStyle.Bilingual(label.Owner, en, id);
+        MenuStyle.AddButton(world, root, name + "Down", new UIRect(238, y, 44, 38), "-", down, size: 24f);
+        var value = MenuStyle.AddLabel(world, root, name + "Value", new UIRect(286, y, 80, 38), "", 22f, TextAlign.Center);
+        MenuStyle.AddButton(world, root, name + "Up", new UIRect(370, y, 44, 38), "+", up, size: 24f);
+        return value;
+    }
+
+    private static Toggle AddToggle(World world, SceneObject root, string name, float y, string en, string id, Action<bool> changed)
+    {
+        var o = world.CreateObject(name, root);
+        var t = o.Add<Toggle>();
+        t.Rect = new UIRect(28, y, Width - 56, 38);
+        t.Text = en;
+        t.OnChanged = changed;
+        MenuStyle.Bilingual(o, en, id);
+        return t;
+    }
+
+    /// <summary>Keeps the shown values in step with the store, also when something else changes a setting.</summary>
+    private sealed class SettingsView : Component
+    {
+        public PlayerSettings settings = null!;
+        public Label volume = null!;
+        public Label sensitivity = null!;
+        public Toggle invertY = null!;
+        public Toggle fullScreen = null!;
+        private int seenVersion = -1;
+
+        public void Refresh()
+        {
+            seenVersion = PlayerSettings.Version;
+            volume.Text = settings.VolumePercent + "%";
+            sensitivity.Text = settings.SensitivityPercent + "%";
+            invertY.SetWithoutNotify(settings.InvertY);
+            fullScreen.SetWithoutNotify(settings.FullScreen);
+        }
+
+        protected override void OnFrame()
+        {
+            if (seenVersion != PlayerSettings.Version)
+            {
+                Refresh();
+            }
+        }
+    }
+}
