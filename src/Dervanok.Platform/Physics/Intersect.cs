@@ -1,0 +1,402 @@
+using System.Numerics;
+
+namespace Dervanok.Platform;
+
+/// <summary>
+/// Exact tests between translating boxes and spheres. A sweep asks for the first moment
+/// <c>t</c> in [0, 1] at which shape A, moved by <c>t * v</c> relative to shape B, touches B.
+/// Boxes and spheres are convex, so a straight relative path meets each pair over one interval:
+/// its start is all a detection pass needs.
+/// </summary>
+internal static class Intersect
+{
+    private const float Tiny = 1e-12f;
+
+    /// <summary>First contact of A moving by <paramref name="v"/> against still B; <paramref name="startOverlap"/> when already touching at t = 0.</summary>
+    public static bool FirstContact(in VolumeShape a, in VolumeShape b, Vector3 v, out float t, out bool startOverlap)
+    {
+        if (!a.IsBox && !b.IsBox)
+        {
+            return SphereSphere(a.Center - b.Center, v, a.Radius + b.Radius, out t, out startOverlap);
+        }
+
+        if (!a.IsBox)
+        {
+            return SphereBox(a.Center, a.Radius, v, b, out t, out startOverlap);
+        }
+
+        if (!b.IsBox)
+        {
+            // The box moving by v against the sphere is the sphere moving by -v against the box.
+            return SphereBox(b.Center, b.Radius, -v, a, out t, out startOverlap);
+        }
+
+        return BoxBox(a, b, v, 0f, out t, out startOverlap);
+    }
+
+    /// <summary>Whether the shapes overlap where they are, counting a gap up to <paramref name="margin"/> as touching.</summary>
+    public static bool Overlaps(in VolumeShape a, in VolumeShape b, float margin)
+    {
+        if (!a.IsBox && !b.IsBox)
+        {
+            float r = a.Radius + b.Radius + margin;
+            return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+        }
+
+        if (!a.IsBox || !b.IsBox)
+        {
+            ref readonly var s = ref a.IsBox ? ref b : ref a;
+            ref readonly var box = ref a.IsBox ? ref a : ref b;
+            var p = box.ToLocal(s.Center);
+            var q = Vector3.Clamp(p, -box.Half, box.Half);
+            float r = s.Radius + margin;
+            return Vector3.DistanceSquared(p, q) <= r * r;
+        }
+
+        return BoxBox(a, b, Vector3.Zero, margin, out _, out bool start) && start;
+    }
+
+    /// <summary>Sphere at <paramref name="p"/> relative to a sphere at the origin, radii summed into <paramref name="r"/>.</summary>
+    public static bool SphereSphere(Vector3 p, Vector3 v, float r, out float t, out bool startOverlap)
+    {
+        t = 0f;
+        float c = Vector3.Dot(p, p) - (r * r);
+        startOverlap = c <= 0f;
+        if (startOverlap)
+        {
+            return true;
+        }
+
+        float a = Vector3.Dot(v, v);
+        float b = Vector3.Dot(p, v);
+        if (a < Tiny || b >= 0f)
+        {
+            return false;
+        }
+
+        float disc = (b * b) - (a * c);
+        if (disc < 0f)
+        {
+            return false;
+        }
+
+        t = (-b - MathF.Sqrt(disc)) / a;
+        return t <= 1f;
+    }
+
+    /// <summary>
+    /// A sphere moving against an oriented box: the sphere's centre against the box rounded by the
+    /// radius. The expanded box gives a first guess; where that lands beside an edge or a corner the
+    /// real surface there is the rounded edge, so the edge capsules decide.
+    /// </summary>
+    public static bool SphereBox(Vector3 center, float radius, Vector3 v, in VolumeShape box, out float t, out bool startOverlap)
+    {
+        t = 0f;
+        var h = box.Half;
+        var p = box.ToLocal(center);
+        var q = Vector3.Clamp(p, -h, h);
+        startOverlap = Vector3.DistanceSquared(p, q) <= radius * radius;
+        if (startOverlap)
+        {
+            return true;
+        }
+
+        var d = box.DirToLocal(v);
+        var e = h + new Vector3(radius);
+        float tmin = 0f, tmax = 1f;
+        if (!Slab(p.X, d.X, e.X, ref tmin, ref tmax) || !Slab(p.Y, d.Y, e.Y, ref tmin, ref tmax) || !Slab(p.Z, d.Z, e.Z, ref tmin, ref tmax))
+        {
+            return false;
+        }
+
+        var hit = p + (d * tmin);
+        int outside = 0;
+        var corner = Vector3.Zero;
+        int free = -1;
+        for (int k = 0; k < 3; k++)
+        {
+            float c = hit[k];
+            float hk = h[k];
+            if (c < -hk)
+            {
+                outside++;
+                corner[k] = -hk;
+            }
+            else if (c > hk)
+            {
+                outside++;
+                corner[k] = hk;
+            }
+            else
+            {
+                free = k;
+                corner[k] = c < 0f ? -hk : hk;
+            }
+        }
+
+        if (outside <= 1)
+        {
+            t = tmin;
+            return true;
+        }
+
+        if (outside == 2)
+        {
+            var a = corner;
+            var b = corner;
+            a[free] = -h[free];
+            b[free] = h[free];
+            return Capsule(p, d, a, b, radius, out t);
+        }
+
+        // Beside a corner: the three edges that meet there.
+        bool any = false;
+        t = float.MaxValue;
+        for (int k = 0; k < 3; k++)
+        {
+            var other = corner;
+            other[k] = -corner[k];
+            if (Capsule(p, d, corner, other, radius, out float tk) && tk < t)
+            {
+                t = tk;
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>First t in [0, 1] at which p + t d comes within r of the segment a-b (p starts outside).</summary>
+    public static bool Capsule(Vector3 p, Vector3 d, Vector3 a, Vector3 b, float r, out float t)
+    {
+        bool any = false;
+        t = float.MaxValue;
+        var ab = b - a;
+        float ab2 = Vector3.Dot(ab, ab);
+        if (ab2 > Tiny)
+        {
+            var ao = p - a;
+            var dPerp = d - (ab * (Vector3.Dot(d, ab) / ab2));
+            var oPerp = ao - (ab * (Vector3.Dot(ao, ab) / ab2));
+            float qa = Vector3.Dot(dPerp, dPerp);
+            float qb = Vector3.Dot(oPerp, dPerp);
+            float qc = Vector3.Dot(oPerp, oPerp) - (r * r);
+            if (qa > Tiny && qc > 0f)
+            {
+                float disc = (qb * qb) - (qa * qc);
+                if (disc >= 0f)
+                {
+                    float tc = (-qb - MathF.Sqrt(disc)) / qa;
+                    if (tc >= 0f && tc <= 1f)
+                    {
+                        float s = Vector3.Dot(ao + (d * tc), ab) / ab2;
+                        if (s >= 0f && s <= 1f)
+                        {
+                            t = tc;
+                            any = true;
+                        }
+                    }
+                }
+            }
+        }
+
+        if (SphereSphere(p - a, d, r, out float ta, out _) && ta < t)
+        {
+            t = ta;
+            any = true;
+        }
+
+        if (SphereSphere(p - b, d, r, out float tb, out _) && tb < t)
+        {
+            t = tb;
+            any = true;
+        }
+
+        return any;
+    }
+
+    /// <summary>
+    /// Two boxes by separating axes, each axis giving the span of t over which the projections
+    /// overlap; the boxes touch where all spans meet. Exact for translation.
+    /// </summary>
+    public static bool BoxBox(in VolumeShape a, in VolumeShape b, Vector3 v, float margin, out float t, out bool startOverlap)
+    {
+        t = 0f;
+        startOverlap = true;
+        float enter = 0f, exit = 1f;
+        var d0 = a.Center - b.Center;
+        for (int i = 0; i < 15; i++)
+        {
+            Vector3 axis;
+            float len = 1f;
+            if (i < 3)
+            {
+                axis = Axis(a, i);
+            }
+            else if (i < 6)
+            {
+                axis = Axis(b, i - 3);
+            }
+            else
+            {
+                axis = Vector3.Cross(Axis(a, (i - 6) / 3), Axis(b, (i - 6) % 3));
+                float l2 = axis.LengthSquared();
+                if (l2 < 1e-10f)
+                {
+                    // Parallel edges: the face axes already cover this direction.
+                    continue;
+                }
+
+                len = MathF.Sqrt(l2);
+            }
+
+            float r = Project(a, axis) + Project(b, axis) + (margin * len);
+            float s0 = Vector3.Dot(d0, axis);
+            float vs = Vector3.Dot(v, axis);
+            if (MathF.Abs(s0) > r)
+            {
+                startOverlap = false;
+            }
+
+            if (MathF.Abs(vs) < Tiny)
+            {
+                if (MathF.Abs(s0) > r)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t1 = (-r - s0) / vs;
+            float t2 = (r - s0) / vs;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+
+        t = startOverlap ? 0f : enter;
+        return true;
+    }
+
+    /// <summary>Ray against a sphere; a ray starting inside does not hit it.</summary>
+    public static bool RaySphere(Vector3 origin, Vector3 dir, float maxDistance, Vector3 center, float radius, out float distance)
+    {
+        distance = 0f;
+        var m = origin - center;
+        float c = Vector3.Dot(m, m) - (radius * radius);
+        if (c <= 0f)
+        {
+            return false;
+        }
+
+        float b = Vector3.Dot(m, dir);
+        if (b > 0f)
+        {
+            return false;
+        }
+
+        float disc = (b * b) - c;
+        if (disc < 0f)
+        {
+            return false;
+        }
+
+        distance = -b - MathF.Sqrt(disc);
+        return distance <= maxDistance;
+    }
+
+    /// <summary>Ray against an oriented box; a ray starting inside does not hit it. Gives the struck face's outward normal.</summary>
+    public static bool RayBox(Vector3 origin, Vector3 dir, float maxDistance, in VolumeShape box, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.Zero;
+        var p = box.ToLocal(origin);
+        var h = box.Half;
+        if (MathF.Abs(p.X) <= h.X && MathF.Abs(p.Y) <= h.Y && MathF.Abs(p.Z) <= h.Z)
+        {
+            return false;
+        }
+
+        var d = box.DirToLocal(dir);
+        float tmin = 0f, tmax = maxDistance;
+        int face = -1;
+        for (int k = 0; k < 3; k++)
+        {
+            float pk = p[k], dk = d[k], hk = h[k];
+            if (MathF.Abs(dk) < Tiny)
+            {
+                if (MathF.Abs(pk) > hk)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t1 = (-hk - pk) / dk;
+            float t2 = (hk - pk) / dk;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            if (t1 > tmin)
+            {
+                tmin = t1;
+                face = k;
+            }
+
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax)
+            {
+                return false;
+            }
+        }
+
+        if (face < 0)
+        {
+            return false;
+        }
+
+        var local = Vector3.Zero;
+        local[face] = d[face] > 0f ? -1f : 1f;
+        normal = box.DirToWorld(local);
+        distance = tmin;
+        return true;
+    }
+
+    private static bool Slab(float p, float d, float e, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < Tiny)
+        {
+            return MathF.Abs(p) <= e;
+        }
+
+        float t1 = (-e - p) / d;
+        float t2 = (e - p) / d;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+
+        tmin = MathF.Max(tmin, t1);
+        tmax = MathF.Min(tmax, t2);
+        return tmin <= tmax;
+    }
+
+    private static Vector3 Axis(in VolumeShape s, int k) => k == 0 ? s.AxisX : k == 1 ? s.AxisY : s.AxisZ;
+
+    private static float Project(in VolumeShape s, Vector3 axis) =>
+        (s.Half.X * MathF.Abs(Vector3.Dot(s.AxisX, axis)))
+        + (s.Half.Y * MathF.Abs(Vector3.Dot(s.AxisY, axis)))
+        + (s.Half.Z * MathF.Abs(Vector3.Dot(s.AxisZ, axis)));
+}
