@@ -12,5 +12,7 @@ public static class GameContent
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        Sounds.Register(world);
+        DemoScene.Register(world);
     }
 }

@@ -1,0 +1,470 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Dervanok.Content;
+using Dervanok.Game;
+using Dervanok.Platform;
+using Raylib_cs;
+
+namespace Dervanok.Desktop;
+
+/// <summary>
+/// The game in a window: feeds the world's input from raylib, steps the world once a frame, draws
+/// its cameras and UI into the logical canvas and shows that letterboxed in the window.
+/// </summary>
+internal sealed unsafe class DesktopHost : IDisposable
+{
+    public const float MaxFrameDelta = 0.1f;
+    private const int MaxRenderScale = 3;
+
+    private readonly DesktopOptions options;
+    private readonly HostServices services;
+    private readonly Stopwatch clock;
+    private readonly StringBuilder typed = new();
+    private readonly bool[] keyHeld = new bool[KeyMap.All.Count];
+    private World world = null!;
+    private SceneRenderer scene = null!;
+    private UIRenderer ui = null!;
+    private FontSet fonts = null!;
+    private FontSet boldFonts = null!;
+    private TextureCache textures = null!;
+    private RaylibAudio? audio;
+    private RenderTexture2D canvas;
+    private int logicalWidth = ScreenInfo.LogicalWidth;
+    private int logicalHeight = ScreenInfo.LogicalHeight;
+    private float renderScale = 1f;
+    private int screenRequestSeen;
+    private int settingsSeen = int.MinValue;
+    private bool fullScreen;
+    private bool captured;
+    private bool captureSuspended;
+    private bool lastWantsCapture;
+    private bool dropDelta;
+    private bool focused = true;
+    private double lastSweep;
+
+    public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
+    {
+        this.options = options;
+        this.services = services;
+        this.clock = clock;
+    }
+
+    /// <summary>Real seconds from process start to the first frame on screen.</summary>
+    public double FirstFrameSeconds { get; private set; } = -1;
+
+    public World World => world;
+
+    /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
+    public void Open(string sceneName)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight, "Dervanok");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 192);
+        string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        fonts = new FontSet(Path.Combine(assets, "DejaVuSans.ttf"));
+        boldFonts = new FontSet(Path.Combine(assets, "DejaVuSans-Bold.ttf"));
+        textures = new TextureCache();
+        scene = new SceneRenderer();
+        ui = new UIRenderer(fonts, boldFonts, textures);
+        audio = RaylibAudio.TryOpen();
+        world = new World(new WorldOptions
+        {
+            Prefs = services.Prefs,
+            WebClient = services.Web,
+            Browser = new DesktopBrowser(),
+            Audio = audio,
+        });
+        StaticSlots.ResetAll();
+        GameContent.Register(world);
+        world.LoadScene(sceneName);
+        if (options.FullScreen)
+        {
+            SetFullScreen(true);
+        }
+
+        focused = Raylib.IsWindowFocused();
+        world.Input.HasFocus = focused;
+        CreateCanvas();
+    }
+
+    /// <summary>Runs frames until the window closes (or the screenshot is taken). Returns the exit code.</summary>
+    public int Run()
+    {
+        bool shotTaken = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
+            PollInput();
+            world.Step(dt);
+            ApplyRequests();
+            audio?.Update();
+            DrawFrame(out bool wantShot);
+            if (FirstFrameSeconds < 0)
+            {
+                FirstFrameSeconds = clock.Elapsed.TotalSeconds;
+            }
+
+            if (options.ScreenshotPath is not null && !shotTaken && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+            {
+                shotTaken = true;
+                return SaveCanvas(options.ScreenshotPath) ? 0 : 1;
+            }
+
+            if (wantShot)
+            {
+                SaveCanvas(Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Renders the first camera of each scene to DIR/NAME.png at 400×240, without UI.</summary>
+    public int RenderPreviews(string dir, IReadOnlyList<string> scenes)
+    {
+        Directory.CreateDirectory(dir);
+        var target = Raylib.LoadRenderTexture(400, 240);
+        int failures = 0;
+        foreach (var name in scenes)
+        {
+            if (!world.Scenes.Contains(name))
+            {
+                Log.Error($"no scene '{name}' to preview");
+                failures++;
+                continue;
+            }
+
+            world.LoadScene(name);
+            for (int i = 0; i < 30; i++)
+            {
+                world.Step(1f / 60f);
+            }
+
+            scene.Prepare(world);
+            var cam = scene.FirstCamera(world);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
+            if (cam is not null)
+            {
+                scene.DrawView(world, cam, 400, 240, sky: true);
+            }
+            else
+            {
+                Log.Error($"scene '{name}' has no active camera; its preview is blank");
+            }
+
+            Raylib.EndTextureMode();
+
+            // Show something while working, and keep the window responsive.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 400, -240), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+            Raylib.EndDrawing();
+            if (!ExportTexture(target, Path.Combine(dir, name + ".png")))
+            {
+                failures++;
+            }
+        }
+
+        Raylib.UnloadRenderTexture(target);
+        return failures == 0 ? 0 : 1;
+    }
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        boldFonts?.Dispose();
+        audio?.Dispose();
+        if (canvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(canvas);
+        }
+
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool ExportTexture(RenderTexture2D target, string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"cannot write '{path}': {ex.Message}");
+            return false;
+        }
+
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(&img);
+        bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
+        Raylib.UnloadImage(img);
+        if (ok)
+        {
+            Log.Info($"saved picture {path}");
+        }
+        else
+        {
+            Log.Error($"could not save picture '{path}'");
+        }
+
+        return ok;
+    }
+
+    private bool SaveCanvas(string path) => ExportTexture(canvas, path);
+
+    private void CreateCanvas()
+    {
+        if (canvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(canvas);
+        }
+
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalWidth, logicalHeight);
+
+        // Drawing at the window's size keeps text and edges sharp when the window is large.
+        renderScale = Math.Clamp(box.Scale, 1f, MaxRenderScale);
+        canvas = Raylib.LoadRenderTexture((int)MathF.Round(logicalWidth * renderScale), (int)MathF.Round(logicalHeight * renderScale));
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+    }
+
+    private void PollInput()
+    {
+        var input = world.Input;
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            if (!focused)
+            {
+                input.HostReleaseAll();
+                Array.Clear(keyHeld);
+            }
+        }
+
+        input.HasFocus = focused;
+
+        // Keys: an event for every change of state since the last frame.
+        var all = KeyMap.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            bool down = Raylib.IsKeyDown(all[i].Key);
+            if (down != keyHeld[i])
+            {
+                keyHeld[i] = down;
+                input.HostKey(all[i].Name, down);
+            }
+        }
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) || Raylib.IsKeyDown(KeyboardKey.LeftSuper);
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c != 127)
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            typed.Append('\b');
+        }
+
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip))
+            {
+                // A field is one line: line breaks in the pasted text become spaces.
+                typed.Append(clip.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' '));
+            }
+        }
+
+        if (typed.Length > 0)
+        {
+            input.HostText(typed.ToString());
+        }
+
+        // Mouse.
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalWidth, logicalHeight);
+        var mouse = Raylib.GetMousePosition();
+        bool wants = input.WantsCursorCaptured;
+        if (wants && !lastWantsCapture)
+        {
+            captureSuspended = false;
+        }
+
+        lastWantsCapture = wants;
+        bool swallowClick = false;
+        if (wants && captureSuspended && focused && Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse))
+        {
+            // The click that takes the cursor back is not also a shot.
+            captureSuspended = false;
+            swallowClick = true;
+        }
+
+        if (captured && Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            captureSuspended = true;
+        }
+
+        bool shouldCapture = wants && focused && !captureSuspended;
+        if (shouldCapture && !captured)
+        {
+            Raylib.DisableCursor();
+            captured = true;
+            dropDelta = true;
+        }
+        else if (!shouldCapture && captured)
+        {
+            Raylib.EnableCursor();
+            captured = false;
+        }
+
+        input.CursorCaptured = captured;
+        var delta = Raylib.GetMouseDelta();
+        if (dropDelta)
+        {
+            // The first motion after hiding the cursor is the jump to the window centre.
+            dropDelta = false;
+            delta = Vector2.Zero;
+        }
+
+        if (delta != Vector2.Zero)
+        {
+            input.HostMouseDelta(delta);
+        }
+
+        if (!captured)
+        {
+            input.HostMousePosition(box.ToCanvas(mouse));
+        }
+
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(mb) && !(swallowClick && b == 0))
+            {
+                input.HostMouseButton(b, true);
+            }
+
+            if (Raylib.IsMouseButtonReleased(mb) && !(swallowClick && b == 0))
+            {
+                input.HostMouseButton(b, false);
+            }
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.HostWheel(wheel);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            SetFullScreen(!fullScreen);
+            new PlayerSettings(world.Prefs).FullScreen = fullScreen;
+            settingsSeen = PlayerSettings.Version;
+        }
+    }
+
+    private void ApplyRequests()
+    {
+        var screen = world.Screen;
+        if (screen.RequestVersion != screenRequestSeen)
+        {
+            // The game's resolution is the size of its canvas; whether the window fills the
+            // screen stays the player's choice.
+            screenRequestSeen = screen.RequestVersion;
+            int w = Math.Clamp(screen.Width, 160, 3840);
+            int h = Math.Clamp(screen.Height, 120, 2160);
+            if (w != logicalWidth || h != logicalHeight)
+            {
+                logicalWidth = w;
+                logicalHeight = h;
+                CreateCanvas();
+            }
+        }
+
+        if (PlayerSettings.Version != settingsSeen)
+        {
+            settingsSeen = PlayerSettings.Version;
+            var settings = new PlayerSettings(world.Prefs);
+            if (audio is not null)
+            {
+                audio.MasterVolume = settings.VolumePercent / 100f;
+            }
+
+            if (settings.FullScreen != fullScreen && (settings.FullScreen || !options.FullScreen))
+            {
+                SetFullScreen(settings.FullScreen);
+            }
+        }
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == fullScreen)
+        {
+            return;
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = on;
+    }
+
+    private void DrawFrame(out bool screenshotKey)
+    {
+        screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (Raylib.IsWindowResized())
+        {
+            CreateCanvas();
+        }
+
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalWidth, logicalHeight);
+        float wanted = Math.Clamp(box.Scale, 1f, MaxRenderScale);
+        if (MathF.Abs(wanted - renderScale) > 0.01f)
+        {
+            CreateCanvas();
+        }
+
+        double now = clock.Elapsed.TotalSeconds;
+        int cw = canvas.Texture.Width;
+        int ch = canvas.Texture.Height;
+        scene.Prepare(world);
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
+        scene.DrawCameras(world, cw, ch);
+        var cam2d = new Camera2D { Zoom = renderScale };
+        Raylib.BeginMode2D(cam2d);
+        ui.Draw(world, logicalWidth, logicalHeight, now);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch), new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+
+        if (now - lastSweep > 1.0)
+        {
+            lastSweep = now;
+            textures.Sweep(now);
+        }
+    }
+}

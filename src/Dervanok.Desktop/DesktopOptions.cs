@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace Dervanok.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: Dervanok.Desktop [options]
+          --data-dir DIR          keep the preferences store and the log file in DIR
+          --scene NAME            start at scene NAME instead of the first scene (development)
+          --screenshot PATH       write a PNG of the game to PATH, then exit
+          --after SECONDS         when to take that screenshot (default 2)
+          --services URL          talk to the online services at URL (a local server)
+          --fullscreen            start in full screen (F11 toggles)
+          --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
+          --scenes A,B,C          the scenes for --render-previews
+          --help                  show this text
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public float ScreenshotAfter { get; private set; } = 2f;
+
+    public string? ServicesUrl { get; private set; }
+
+    public bool FullScreen { get; private set; }
+
+    public string? PreviewDir { get; private set; }
+
+    public IReadOnlyList<string> PreviewScenes { get; private set; } = [];
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the arguments; on a mistake returns null and the reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = "";
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return null;
+                }
+
+                i++;
+                return args[i];
+            }
+
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--fullscreen":
+                    o.FullScreen = true;
+                    break;
+                case "--data-dir":
+                case "--scene":
+                case "--screenshot":
+                case "--after":
+                case "--services":
+                case "--render-previews":
+                case "--scenes":
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{a} needs a value";
+                        return null;
+                    }
+
+                    if (!o.Set(a, v, out error))
+                    {
+                        return null;
+                    }
+
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+
+        if (o.PreviewDir is not null && o.PreviewScenes.Count == 0)
+        {
+            error = "--render-previews needs --scenes A,B,C";
+            return null;
+        }
+
+        return o;
+    }
+
+    private bool Set(string option, string value, out string error)
+    {
+        error = "";
+        switch (option)
+        {
+            case "--data-dir":
+                DataDir = value;
+                break;
+            case "--scene":
+                Scene = value;
+                break;
+            case "--screenshot":
+                ScreenshotPath = value;
+                break;
+            case "--after":
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0f)
+                {
+                    error = $"--after needs a number of seconds, not '{value}'";
+                    return false;
+                }
+
+                ScreenshotAfter = s;
+                break;
+            case "--services":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = $"--services needs an http or https address, not '{value}'";
+                    return false;
+                }
+
+                ServicesUrl = value;
+                break;
+            case "--render-previews":
+                PreviewDir = value;
+                break;
+            case "--scenes":
+                PreviewScenes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                break;
+        }
+
+        return true;
+    }
+}

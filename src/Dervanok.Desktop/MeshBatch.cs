@@ -1,0 +1,125 @@
+using System.Numerics;
+using Dervanok.Platform;
+
+namespace Dervanok.Desktop;
+
+/// <summary>The scene's sunlight as the batch shades with it.</summary>
+public readonly struct LightModel
+{
+    public LightModel(SceneEnvironment env)
+    {
+        var d = env.LightDirection;
+        ToLight = d.LengthSquared() > 1e-12f ? -Vector3.Normalize(d) : Vector3.UnitY;
+        Color = new Vector3(env.LightColor.R, env.LightColor.G, env.LightColor.B) / 255f;
+        Ambient = Math.Clamp(env.Ambient, 0f, 1f);
+    }
+
+    public Vector3 ToLight { get; }
+
+    public Vector3 Color { get; }
+
+    public float Ambient { get; }
+
+    /// <summary>Brightness of a surface facing <paramref name="n"/>: a little sky fill from above plus the sun.</summary>
+    public float Intensity(Vector3 n)
+    {
+        float diffuse = MathF.Max(0f, Vector3.Dot(n, ToLight));
+        float sky = 0.8f + (0.2f * n.Y);
+        return (Ambient * sky) + ((1f - Ambient) * diffuse);
+    }
+}
+
+/// <summary>
+/// Triangles of many primitives in world space, with the light already worked into each corner's
+/// colour, ready to go to the GPU in one buffer and one draw. Buffers grow and are kept, so a batch
+/// refilled every frame makes no garbage.
+/// </summary>
+public sealed class MeshBatch
+{
+    private float[] positions = new float[3 * 4096];
+    private uint[] colors = new uint[4096];
+
+    public int VertexCount { get; private set; }
+
+    public float[] Positions => positions;
+
+    public uint[] Colors => colors;
+
+    /// <summary>Bumped by every change, so an uploaded copy knows when it is stale.</summary>
+    public int Version { get; private set; }
+
+    public static uint Pack(float r, float g, float b, byte a) =>
+        (uint)Math.Clamp((int)(r + 0.5f), 0, 255)
+        | ((uint)Math.Clamp((int)(g + 0.5f), 0, 255) << 8)
+        | ((uint)Math.Clamp((int)(b + 0.5f), 0, 255) << 16)
+        | ((uint)a << 24);
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        Version++;
+    }
+
+    /// <summary>The mesh matrix of a renderer: its size and offset, then its object's world pose and scale.</summary>
+    public static Matrix4x4 MeshMatrix(MeshRenderer r)
+    {
+        var o = r.Owner;
+        return Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * o.WorldMatrix;
+    }
+
+    /// <summary>Adds one renderer's primitive at its current pose.</summary>
+    public void Add(MeshRenderer r, in LightModel light) => Add(PrimitiveGeometry.For(r.Shape), MeshMatrix(r), r.Color, r.Unlit, light);
+
+    public void Add(PrimitiveGeometry g, Matrix4x4 m, Rgba color, bool unlit, in LightModel light)
+    {
+        int n = g.VertexCount;
+        Reserve(n);
+        var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+        var pos = g.Positions;
+        var nor = g.Normals;
+        int v = VertexCount;
+        float br = color.R * light.Color.X, bg = color.G * light.Color.Y, bb = color.B * light.Color.Z;
+        uint unlitColor = Pack(color.R, color.G, color.B, color.A);
+        uint packed = unlitColor;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Vector3.Transform(pos[i], m);
+            int pi = v * 3;
+            positions[pi] = p.X;
+            positions[pi + 1] = p.Y;
+            positions[pi + 2] = p.Z;
+            if (!unlit && (!g.FlatFaces || i % 3 == 0))
+            {
+                var wn = Vector3.TransformNormal(nor[i], normalMatrix);
+                float len = wn.Length();
+                wn = len > 1e-12f ? wn / len : Vector3.UnitY;
+                float k = light.Intensity(wn);
+                packed = Pack(br * k, bg * k, bb * k, color.A);
+            }
+
+            colors[v] = packed;
+            v++;
+        }
+
+        VertexCount = v;
+        Version++;
+    }
+
+    private void Reserve(int more)
+    {
+        int need = VertexCount + more;
+        if (need <= colors.Length)
+        {
+            return;
+        }
+
+        int cap = colors.Length;
+        while (cap < need)
+        {
+            cap *= 2;
+        }
+
+        Array.Resize(ref colors, cap);
+        Array.Resize(ref positions, cap * 3);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Dervanok.Content;
+using Dervanok.Platform;
+
+namespace Dervanok.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var clock = Stopwatch.StartNew();
+        var options = DesktopOptions.Parse(args, out string error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"dervanok: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("dervanok: no graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set). Start the game from a desktop session, or under a virtual X server such as Xvfb.");
+            return 3;
+        }
+
+        using var services = HostServices.Create(options);
+        using var host = new DesktopHost(options, services, clock);
+        try
+        {
+            host.Open(options.Scene ?? GameContent.FirstScene);
+            return options.PreviewDir is not null
+                ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
+                : host.Run();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"the game stopped: {ex}");
+            return 1;
+        }
+    }
+
+    /// <summary>X11 and Wayland need a display to talk to; Windows and macOS always have one.</summary>
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}

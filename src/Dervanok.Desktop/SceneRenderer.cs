@@ -1,0 +1,289 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Dervanok.Platform;
+using Raylib_cs;
+using PCamera = Dervanok.Platform.Camera;
+
+namespace Dervanok.Desktop;
+
+/// <summary>
+/// Draws the 3D view of a world: every active camera in depth order, each over the whole canvas.
+/// Meshes that never move are merged into one uploaded buffer, rebuilt only when that set changes;
+/// moving meshes are gathered into one dynamic buffer each frame. Either way a camera costs two
+/// draw calls, whatever the number of objects. Window thread only.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec3 worldPos;
+        void main()
+        {
+            fragColor = vertexColor;
+            worldPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Fog grows with the square of the distance inside its range, so near things stay crisp and the
+    // far ridge melts into the horizon colour: depth reads even through a narrow scope.
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 worldPos;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(worldPos - viewPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            f = f * (2.0 - f);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, f), fragColor.a);
+        }
+        """;
+
+    private const int SkyBands = 6;
+
+    private readonly MeshBatch staticBatch = new();
+    private readonly MeshBatch dynamicBatch = new();
+    private readonly GpuBuffer staticGpu = new(dynamic: false);
+    private readonly GpuBuffer dynamicGpu = new(dynamic: true);
+    private readonly List<PCamera> cameras = [];
+    private readonly Shader shader;
+    private readonly int locMvp;
+    private readonly int locViewPos;
+    private readonly int locFogColor;
+    private readonly int locFogRange;
+    private long staticSignature = long.MinValue;
+    private int staticWorld;
+
+    public SceneRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        locMvp = Raylib.GetShaderLocation(shader, "mvp");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+    }
+
+    /// <summary>Vertices drawn for static and moving meshes in the last frame (benchmarks).</summary>
+    public int StaticVertices => staticGpu.VertexCount;
+
+    public int DynamicVertices => dynamicGpu.VertexCount;
+
+    /// <summary>Times the static set was merged and uploaded.</summary>
+    public int StaticRebuilds { get; private set; }
+
+    /// <summary>Whether the world has any active camera.</summary>
+    public bool HasCamera(World world)
+    {
+        CollectCameras(world);
+        return cameras.Count > 0;
+    }
+
+    /// <summary>Gathers the meshes of this frame and uploads them. Call once a frame before drawing views.</summary>
+    public void Prepare(World world)
+    {
+        var light = new LightModel(world.Environment);
+        long signature = StaticSignature(world, light);
+        int worldId = RuntimeHelpers.GetHashCode(world);
+        if (signature != staticSignature || worldId != staticWorld)
+        {
+            staticSignature = signature;
+            staticWorld = worldId;
+            staticBatch.Clear();
+            Gather(world, staticBatch, wantStatic: true, light);
+            staticGpu.Upload(staticBatch);
+            StaticRebuilds++;
+        }
+
+        dynamicBatch.Clear();
+        Gather(world, dynamicBatch, wantStatic: false, light);
+        dynamicGpu.Upload(dynamicBatch);
+    }
+
+    /// <summary>Draws every active camera of the world in depth order into the current target.</summary>
+    public void DrawCameras(World world, int width, int height)
+    {
+        CollectCameras(world);
+        foreach (var cam in cameras)
+        {
+            DrawView(world, cam, width, height, cam.DrawSky);
+        }
+    }
+
+    /// <summary>Draws one camera's view, sky included.</summary>
+    public void DrawView(World world, PCamera cam, int width, int height, bool sky)
+    {
+        var env = world.Environment;
+        var eye = cam.Owner.Position;
+        var forward = cam.Owner.Forward;
+        var up = cam.Owner.Up;
+        float fov = Math.Clamp(cam.FieldOfView, 0.1f, 179f);
+        if (sky)
+        {
+            DrawSky(env, forward, fov, width, height);
+        }
+
+        // Depth from an earlier camera must not hide this one's scene.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+
+        float near = Math.Max(cam.Near, 0.001f);
+        float far = Math.Max(cam.Far, near + 0.01f);
+        var proj = Raymath.MatrixPerspective(fov * MathF.PI / 180f, width / (double)Math.Max(height, 1), near, far);
+
+        // The engine's +X is to the right of a camera looking along +Z (left-handed); GL's is to
+        // the left, so the picture is mirrored in X after projection. That flips the winding of
+        // every triangle, so front faces are the clockwise ones here.
+        proj = Raymath.MatrixMultiply(proj, Raymath.MatrixScale(-1f, 1f, 1f));
+        var view = Raymath.MatrixLookAt(eye, eye + forward, up);
+        var mvp = Raymath.MatrixMultiply(view, proj);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locMvp, mvp);
+        var fogColor = new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B) / 255f;
+        var fogRange = new Vector2(env.FogStart, Math.Max(env.FogEnd, env.FogStart + 0.01f));
+        Rlgl.SetUniform(locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locFogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        staticGpu.Draw();
+        dynamicGpu.Draw();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The first active camera in draw order, or null.</summary>
+    public PCamera? FirstCamera(World world)
+    {
+        CollectCameras(world);
+        return cameras.Count > 0 ? cameras[0] : null;
+    }
+
+    public void Dispose()
+    {
+        staticGpu.Dispose();
+        dynamicGpu.Dispose();
+        Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>
+    /// The sky is a gradient over elevation, not over the screen: the horizon stays where it is
+    /// when the view tilts, and a narrow scope shows the slice of sky it really looks at.
+    /// </summary>
+    internal static void DrawSky(SceneEnvironment env, Vector3 forward, float fovDegrees, int width, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(fovDegrees * MathF.PI / 360f);
+        float bandH = height / (float)SkyBands;
+        for (int i = 0; i < SkyBands; i++)
+        {
+            float y0 = i * bandH;
+            float y1 = (i + 1) * bandH;
+            var c0 = SkyColor(env, ElevationAt(y0, height, pitch, tanHalf));
+            var c1 = SkyColor(env, ElevationAt(y1, height, pitch, tanHalf));
+            Raylib.DrawRectangleGradientV(0, (int)MathF.Floor(y0), width, (int)MathF.Ceiling(y1) - (int)MathF.Floor(y0), ToColor(c0), ToColor(c1));
+        }
+    }
+
+    /// <summary>Elevation in radians of the sight line through canvas row <paramref name="y"/>.</summary>
+    internal static float ElevationAt(float y, int height, float pitch, float tanHalf)
+    {
+        float t = 1f - (2f * y / height);
+        return pitch + MathF.Atan(t * tanHalf);
+    }
+
+    internal static Rgba SkyColor(SceneEnvironment env, float elevation)
+    {
+        if (elevation <= 0f)
+        {
+            // Below the horizon, where no ground is drawn, the haze goes on.
+            return env.FogColor;
+        }
+
+        float t = MathF.Pow(Math.Clamp(elevation / (MathF.PI * 0.4f), 0f, 1f), 0.55f);
+        return Rgba.Lerp(env.SkyHorizon, env.SkyTop, t);
+    }
+
+    internal static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static bool Drawable(MeshRenderer r) => r.Enabled && !r.IsDestroyed && r.Owner.ActiveInHierarchy;
+
+    private static long StaticSignature(World world, in LightModel light)
+    {
+        long h = 17;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
+                {
+                    h = (h * 31) + RuntimeHelpers.GetHashCode(r);
+                    h = (h * 31) + r.Owner.PoseVersion;
+                    h = (h * 31) + r.Color.GetHashCode();
+                    h = (h * 31) + (int)r.Shape;
+                }
+            }
+        }
+
+        h = (h * 31) + light.ToLight.GetHashCode();
+        h = (h * 31) + light.Color.GetHashCode();
+        h = (h * 31) + light.Ambient.GetHashCode();
+        return h;
+    }
+
+    private static void Gather(World world, MeshBatch batch, bool wantStatic, in LightModel light)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is MeshRenderer r && r.Static == wantStatic && Drawable(r))
+                {
+                    batch.Add(r, light);
+                }
+            }
+        }
+    }
+
+    private void CollectCameras(World world)
+    {
+        cameras.Clear();
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is PCamera c && c.Enabled && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
+                {
+                    // Insertion keeps creation order among equal depths.
+                    int k = cameras.Count;
+                    while (k > 0 && cameras[k - 1].Depth > c.Depth)
+                    {
+                        k--;
+                    }
+
+                    cameras.Insert(k, c);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,426 @@
+using System.Numerics;
+using Dervanok.Platform;
+using Raylib_cs;
+using PImage = Dervanok.Platform.Image;
+
+namespace Dervanok.Desktop;
+
+/// <summary>
+/// Draws the world's UI over the 3D view in hierarchy order, in logical canvas coordinates: panels
+/// (modal ones dim what is behind them), labels, images, buttons with their looks and hints,
+/// toggles and text fields. Laid-out text is cached per element and rebuilt only when its text,
+/// size or width changes. Window thread only.
+/// </summary>
+internal sealed unsafe class UIRenderer : IDisposable
+{
+    private static readonly Color Shadow = new(0, 0, 0, 150);
+    private static readonly Color Accent = new(79, 157, 255, 255);
+    private static readonly Color FieldBack = new(245, 247, 250, 255);
+    private static readonly Color FieldText = new(27, 31, 36, 255);
+    private static readonly Color FieldPlaceholder = new(138, 148, 160, 255);
+    private static readonly Color FieldBorder = new(154, 165, 177, 255);
+
+    private readonly FontSet fonts;
+    private readonly FontSet boldFonts;
+    private readonly TextureCache textures;
+    private readonly Dictionary<(UIElement, int), TextLayout> layouts = [];
+    private readonly Dictionary<(UIElement, int), long> layoutUse = [];
+    private readonly List<(UIElement, int)> stale = [];
+    private long frame;
+
+    public UIRenderer(FontSet fonts, FontSet boldFonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.boldFonts = boldFonts;
+        this.textures = textures;
+    }
+
+    /// <summary>Cached text layouts; benchmarks check it stays flat.</summary>
+    public int CachedLayouts => layouts.Count;
+
+    /// <summary>Draws the UI. The current transform maps logical canvas pixels to the target.</summary>
+    public void Draw(World world, int canvasWidth, int canvasHeight, double now)
+    {
+        frame++;
+        var order = world.UI.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var el = order[i];
+            var r = el.ScreenRect;
+            switch (el)
+            {
+                case Panel p:
+                    DrawPanel(p, r, canvasWidth, canvasHeight);
+                    break;
+                case Label l:
+                    DrawLabel(l, r);
+                    break;
+                case PImage img:
+                    DrawImage(img, r, now);
+                    break;
+                case Button b:
+                    DrawButton(b, r, now);
+                    break;
+                case Toggle t:
+                    DrawToggle(t, r);
+                    break;
+                case InputField f:
+                    DrawField(f, r, now);
+                    break;
+            }
+        }
+
+        if ((frame & 255) == 0)
+        {
+            SweepLayouts();
+        }
+    }
+
+    public void Dispose()
+    {
+        layouts.Clear();
+        layoutUse.Clear();
+    }
+
+    internal static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    internal static Rectangle R(UIRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static float Roundness(UIRect r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0f ? 0f : Math.Clamp(radius * 2f / m, 0f, 1f);
+    }
+
+    private static void RoundedBox(UIRect r, float radius, Color c)
+    {
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(R(r), c);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), 8, c);
+    }
+
+    /// <summary>A soft drop shadow: a few widening, fading layers below the box.</summary>
+    private static void SoftShadow(UIRect r, float radius, float offset, byte alpha)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float grow = i * 1.5f;
+            var s = new UIRect(r.X - grow, r.Y + offset - grow + i, r.Width + (2 * grow), r.Height + (2 * grow));
+            RoundedBox(s, radius + grow, new Color(0, 0, 0, (int)(alpha / (i + 1.5f))));
+        }
+    }
+
+    private static Color Mix(Rgba a, Rgba b, float t) => C(Rgba.Lerp(a, b, t));
+
+    private void DrawPanel(Panel p, UIRect r, int w, int h)
+    {
+        if (p.Modal)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, new Color(6, 9, 14, 150));
+        }
+
+        bool coversCanvas = r.Width >= w - 1 && r.Height >= h - 1;
+        if (p.Color.A >= 160 && !coversCanvas)
+        {
+            SoftShadow(r, p.CornerRadius, 4f, 90);
+        }
+
+        RoundedBox(r, p.CornerRadius, C(p.Color));
+        if (p.BorderColor.A > 0)
+        {
+            if (p.CornerRadius > 0.5f)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, p.CornerRadius), 8, 1.5f, C(p.BorderColor));
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(R(r), 1.5f, C(p.BorderColor));
+            }
+        }
+    }
+
+    private void DrawLabel(Label l, UIRect r)
+    {
+        if (l.Text.Length == 0 || l.Color.A == 0)
+        {
+            return;
+        }
+
+        float size = l.FontSize * l.Scale;
+        if (l.Scale != 1f)
+        {
+            var c = r.Center;
+            r = UIRect.Centered(c.X, c.Y, r.Width * l.Scale, r.Height * l.Scale);
+        }
+
+        var layout = Layout(l, 0, l.Text, size, r.Width, l.TextVersion, bold: false);
+        var color = C(l.Color);
+        if (l.Shadow)
+        {
+            var sc = new Color(0, 0, 0, (int)(l.Color.A * 0.45f));
+            DrawLayout(layout, r, l.Align, l.MiddleVertically, sc, bold: false, new Vector2(0f, 2f));
+            DrawLayout(layout, r, l.Align, l.MiddleVertically, new Color(0, 0, 0, (int)(l.Color.A * 0.7f)), bold: false, new Vector2(1f, 1f));
+        }
+
+        DrawLayout(layout, r, l.Align, l.MiddleVertically, color, bold: false, Vector2.Zero);
+    }
+
+    private void DrawImage(PImage img, UIRect r, double now)
+    {
+        var pic = img.Shown;
+        if (pic is null || img.Tint.A == 0)
+        {
+            return;
+        }
+
+        DrawPicture(pic, r, img.PreserveAspect, C(img.Tint), now);
+    }
+
+    private void DrawPicture(Picture pic, UIRect r, bool preserveAspect, Color tint, double now)
+    {
+        var tex = textures.Get(pic, now);
+        var dest = r;
+        if (preserveAspect)
+        {
+            float s = MathF.Min(r.Width / pic.Width, r.Height / pic.Height);
+            dest = UIRect.Centered(r.Center.X, r.Center.Y, pic.Width * s, pic.Height * s);
+        }
+
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, pic.Width, pic.Height), R(dest), Vector2.Zero, 0f, tint);
+    }
+
+    private void DrawButton(Button b, UIRect r, double now)
+    {
+        float radius = MathF.Min(10f, r.Height * 0.3f);
+        bool pressed = b.Interactable && b.Pressed && b.Hovered;
+        var body = !b.Interactable ? Mix(b.Normal, new Rgba(110, 114, 120), 0.6f)
+            : pressed ? C(b.PressedColor)
+            : b.Hovered ? C(b.Hover)
+            : C(b.Normal);
+        if (!b.Interactable)
+        {
+            body.A = (byte)(body.A * 0.7f);
+        }
+
+        if (body.A > 0)
+        {
+            SoftShadow(r, radius, pressed ? 1f : 3f, (byte)(pressed ? 60 : 100));
+        }
+
+        var face = pressed ? new UIRect(r.X, r.Y + 1.5f, r.Width, r.Height) : r;
+        RoundedBox(face, radius, body);
+        if (body.A > 0 && !pressed)
+        {
+            // A faint top light gives the face some volume.
+            var top = new UIRect(face.X + 2f, face.Y + 1.5f, face.Width - 4f, face.Height * 0.45f);
+            RoundedBox(top, radius * 0.8f, new Color(255, 255, 255, b.Hovered ? 26 : 16));
+        }
+
+        var content = face;
+        if (b.Icon is Picture icon)
+        {
+            float s = MathF.Min(face.Height * 0.62f, 64f);
+            if (b.Text.Length == 0)
+            {
+                DrawPicture(icon, UIRect.Centered(face.Center.X, face.Center.Y, MathF.Min(s * 1.2f, face.Width * 0.8f), s * 1.2f), true, Color.White, now);
+            }
+            else
+            {
+                DrawPicture(icon, new UIRect(face.X + 10f, face.Center.Y - (s / 2f), s, s), true, Color.White, now);
+                content = new UIRect(face.X + s + 14f, face.Y, face.Width - s - 18f, face.Height);
+            }
+        }
+
+        var textColor = C(b.TextColor);
+        if (!b.Interactable)
+        {
+            textColor.A = (byte)(textColor.A * 0.6f);
+        }
+
+        if (b.Text.Length > 0)
+        {
+            var layout = Layout(b, 0, b.Text, b.FontSize, content.Width - 8f, 0, bold: true);
+            DrawLayout(layout, content, TextAlign.Center, true, new Color(0, 0, 0, 90), bold: true, new Vector2(0f, 1f));
+            DrawLayout(layout, content, TextAlign.Center, true, textColor, bold: true, Vector2.Zero);
+        }
+
+        if (b.Hint.Length > 0)
+        {
+            float hs = Math.Clamp(b.FontSize * 0.55f, 10f, 14f);
+            var hint = Layout(b, 1, b.Hint, hs, 0f, 0, bold: true);
+            float pw = hint.Width + 10f;
+            float ph = hs + 6f;
+            var pill = new UIRect(face.X + face.Width - pw - 4f, face.Y + 4f, pw, ph);
+            if (pill.X < face.X + 2f)
+            {
+                pill = pill with { X = face.X + 2f };
+            }
+
+            RoundedBox(pill, ph / 2f, new Color(0, 0, 0, 120));
+            DrawLayout(hint, pill, TextAlign.Center, true, new Color(255, 255, 255, 225), bold: true, Vector2.Zero);
+        }
+    }
+
+    private void DrawToggle(Toggle t, UIRect r)
+    {
+        float box = MathF.Min(r.Height * 0.8f, 28f);
+        var b = new UIRect(r.X + 2f, r.Center.Y - (box / 2f), box, box);
+        SoftShadow(b, 5f, 2f, 70);
+        RoundedBox(b, 5f, t.IsOn ? Accent : new Color(236, 240, 244, 255));
+        if (t.Hovered)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(R(b), Roundness(b, 5f), 8, 2f, Accent);
+        }
+
+        if (t.IsOn)
+        {
+            var p0 = new Vector2(b.X + (box * 0.22f), b.Y + (box * 0.52f));
+            var p1 = new Vector2(b.X + (box * 0.42f), b.Y + (box * 0.72f));
+            var p2 = new Vector2(b.X + (box * 0.78f), b.Y + (box * 0.3f));
+            float th = MathF.Max(2f, box * 0.12f);
+            Raylib.DrawLineEx(p0, p1, th, Color.White);
+            Raylib.DrawLineEx(p1, p2, th, Color.White);
+        }
+
+        if (t.Text.Length > 0)
+        {
+            var tr = new UIRect(b.X + box + 10f, r.Y, r.Width - box - 12f, r.Height);
+            var layout = Layout(t, 0, t.Text, t.FontSize, tr.Width, 0, bold: false);
+            DrawLayout(layout, tr, TextAlign.Left, true, new Color(0, 0, 0, 110), bold: false, new Vector2(1f, 1f));
+            DrawLayout(layout, tr, TextAlign.Left, true, Color.White, bold: false, Vector2.Zero);
+        }
+    }
+
+    private void DrawField(InputField f, UIRect r, double now)
+    {
+        float radius = MathF.Min(8f, r.Height * 0.3f);
+        SoftShadow(r, radius, 2f, 60);
+        RoundedBox(r, radius, FieldBack);
+        var border = f.IsFocused ? Accent : f.Hovered ? new Color(110, 130, 150, 255) : FieldBorder;
+        Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), 8, f.IsFocused ? 2f : 1.2f, border);
+
+        var inner = new UIRect(r.X + 10f, r.Y, r.Width - 20f, r.Height);
+        bool empty = f.Text.Length == 0;
+        string shown = empty ? f.Placeholder : f.Text;
+        TextLayout? layout = null;
+        float textWidth = 0f;
+        int skip = 0;
+        if (shown.Length > 0)
+        {
+            layout = Layout(f, empty ? 1 : 0, shown, f.FontSize, 0f, 0, bold: false);
+            textWidth = layout.Width;
+
+            // A long entry shows its end, where the caret is.
+            if (!empty && textWidth > inner.Width)
+            {
+                var font = fonts.Get(f.FontSize, out int fi);
+                _ = font;
+                var cps = layout.Codepoints;
+                while (skip < cps.Length && textWidth > inner.Width)
+                {
+                    textWidth -= fonts.Advance(fi, cps[skip], f.FontSize);
+                    skip++;
+                }
+            }
+
+            DrawRun(layout, skip, new Vector2(inner.X, inner.Center.Y - (f.FontSize * 0.6f)), f.FontSize, empty ? FieldPlaceholder : FieldText, bold: false);
+        }
+
+        if (f.IsFocused && (now % 1.0) < 0.55)
+        {
+            float x = inner.X + (empty ? 0f : textWidth) + 1f;
+            float ch = f.FontSize * 1.1f;
+            Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - (ch / 2f), 2f, ch), Accent);
+        }
+    }
+
+    private TextLayout Layout(UIElement el, int slot, string text, float size, float maxWidth, int stamp, bool bold)
+    {
+        var key = (el, slot);
+        layoutUse[key] = frame;
+        if (layouts.TryGetValue(key, out var layout)
+            && layout.FontSize == size
+            && layout.MaxWidth == maxWidth
+            && layout.Stamp == stamp
+            && (ReferenceEquals(layout.Source, text) || string.Equals(layout.Source, text, StringComparison.Ordinal)))
+        {
+            return layout;
+        }
+
+        layout ??= new TextLayout();
+        var set = bold ? boldFonts : fonts;
+        set.Get(size, out int index);
+        layout.Build(text, size, maxWidth, cp => set.Advance(index, cp, size), stamp);
+        layouts[key] = layout;
+        return layout;
+    }
+
+    private void DrawLayout(TextLayout layout, UIRect r, TextAlign align, bool middle, Color color, bool bold, Vector2 offset)
+    {
+        float size = layout.FontSize;
+        float lineH = size * 1.2f;
+        float total = lineH * layout.Lines.Count;
+        float y = middle ? r.Y + ((r.Height - total) / 2f) : r.Y;
+        foreach (var (start, count, width) in layout.Lines)
+        {
+            float x = align switch
+            {
+                TextAlign.Center => r.X + ((r.Width - width) / 2f),
+                TextAlign.Right => r.X + r.Width - width,
+                _ => r.X,
+            };
+            DrawCodepoints(layout.Codepoints, start, count, new Vector2(MathF.Round(x + offset.X), MathF.Round(y + offset.Y + (size * 0.05f))), size, color, bold);
+            y += lineH;
+        }
+    }
+
+    private void DrawRun(TextLayout layout, int skip, Vector2 pos, float size, Color color, bool bold)
+    {
+        if (layout.Lines.Count == 0)
+        {
+            return;
+        }
+
+        var (start, count, _) = layout.Lines[0];
+        int s = Math.Min(start + skip, start + count);
+        DrawCodepoints(layout.Codepoints, s, start + count - s, pos, size, color, bold);
+    }
+
+    private void DrawCodepoints(int[] cps, int start, int count, Vector2 pos, float size, Color color, bool bold)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+
+        var font = (bold ? boldFonts : fonts).Get(size, out _);
+        fixed (int* p = cps)
+        {
+            Raylib.DrawTextCodepoints(font, p + start, count, pos, size, 0f, color);
+        }
+    }
+
+    private void SweepLayouts()
+    {
+        stale.Clear();
+        foreach (var (key, used) in layoutUse)
+        {
+            if (frame - used > 240 || key.Item1.IsDestroyed)
+            {
+                stale.Add(key);
+            }
+        }
+
+        foreach (var key in stale)
+        {
+            layoutUse.Remove(key);
+            layouts.Remove(key);
+        }
+
+        stale.Clear();
+    }
+}

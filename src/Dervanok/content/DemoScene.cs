@@ -1,0 +1,138 @@
+using System.Numerics;
+using Dervanok.Platform;
+
+namespace Dervanok.Content;
+
+/// <summary>
+/// A small scene that shows the engine at work before the game's own scenes exist: ground, a few
+/// blocks and balls under the sun, a title and a button that changes it.
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+
+    private static readonly string[] Captions =
+    [
+        "Dervanok",
+        "Steady your breath…",
+        "Tahan napas, bidik, tembak!",
+        "Ready when you are",
+    ];
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(Name, Build);
+    }
+
+    public static void Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var env = world.Environment;
+        env.SkyTop = Rgba.FromHex(0x3d78c2);
+        env.SkyHorizon = Rgba.FromHex(0xcfe0ee);
+        env.FogColor = Rgba.FromHex(0xcfe0ee);
+        env.FogStart = 25f;
+        env.FogEnd = 260f;
+
+        var cam = world.CreateObject("Main Camera");
+        cam.Position = new Vector3(0f, 3.2f, -12f);
+        cam.LookAt(new Vector3(0f, 1.2f, 10f));
+        cam.Add<Camera>().FieldOfView = 55f;
+
+        var ground = world.CreateObject("Ground");
+        ground.LocalScale = new Vector3(400f, 1f, 400f);
+        var g = ground.Add<MeshRenderer>();
+        g.Shape = MeshShape.Plane;
+        g.Color = Rgba.FromHex(0x6f8f4e);
+        g.Static = true;
+
+        AddBlock(world, "Crate A", new Vector3(-5f, 1f, 6f), new Vector3(2f, 2f, 2f), 0xa9794a, 20f);
+        AddBlock(world, "Crate B", new Vector3(-2.6f, 0.6f, 4f), new Vector3(1.2f, 1.2f, 1.2f), 0xc28f5c, -15f);
+        AddBlock(world, "Wall", new Vector3(4f, 1.5f, 14f), new Vector3(9f, 3f, 0.8f), 0x9c9488, 0f);
+        AddBlock(world, "Tower", new Vector3(-14f, 6f, 60f), new Vector3(6f, 12f, 6f), 0x8a8378, 10f);
+        AddBlock(world, "Far house", new Vector3(22f, 3f, 120f), new Vector3(12f, 6f, 10f), 0xb5a48c, -30f);
+        for (int i = 0; i < 8; i++)
+        {
+            var tree = world.CreateObject("Tree");
+            tree.Position = new Vector3(-30f + (i * 9f), 0f, 40f + ((i % 3) * 25f));
+            var trunk = tree.Add<MeshRenderer>();
+            trunk.Shape = MeshShape.Cylinder;
+            trunk.Color = Rgba.FromHex(0x6b4a2f);
+            trunk.Size = new Vector3(0.6f, 3f, 0.6f);
+            trunk.Offset = new Vector3(0f, 0.5f, 0f);
+            trunk.Static = true;
+            var crown = world.CreateObject("Crown", tree);
+            crown.LocalPosition = new Vector3(0f, 4f, 0f);
+            crown.LocalScale = new Vector3(3.2f, 3.6f, 3.2f);
+            var leaves = crown.Add<MeshRenderer>();
+            leaves.Shape = MeshShape.Sphere;
+            leaves.Color = Rgba.FromHex(0x3f6b35);
+            leaves.Static = true;
+        }
+
+        var ball = world.CreateObject("Ball");
+        ball.Position = new Vector3(1.5f, 0.9f, 3f);
+        ball.LocalScale = new Vector3(1.8f, 1.8f, 1.8f);
+        var br = ball.Add<MeshRenderer>();
+        br.Shape = MeshShape.Sphere;
+        br.Color = Rgba.FromHex(0xd9534f);
+
+        var spinner = world.CreateObject("Spinner");
+        spinner.Position = new Vector3(-1f, 2.6f, 8f);
+        spinner.LocalScale = new Vector3(1.4f, 1.4f, 1.4f);
+        var sr = spinner.Add<MeshRenderer>();
+        sr.Color = Rgba.FromHex(0xf0ad4e);
+        spinner.Add<Spin>();
+
+        var title = world.CreateObject("Title");
+        var label = title.Add<Label>();
+        label.Rect = new UIRect(20f, 18f, 760f, 56f);
+        label.Text = Captions[0];
+        label.FontSize = 40f;
+        label.Align = TextAlign.Center;
+        label.Shadow = true;
+
+        var hint = world.CreateObject("Hint");
+        var hl = hint.Add<Label>();
+        hl.Rect = new UIRect(20f, 72f, 760f, 28f);
+        hl.Text = "A demo of the window: sky, fog, light and the interface";
+        hl.FontSize = 18f;
+        hl.Align = TextAlign.Center;
+        hl.Shadow = true;
+        hl.Color = new Rgba(255, 255, 255, 230);
+
+        var buttonObj = world.CreateObject("Change");
+        var button = buttonObj.Add<Button>();
+        button.Rect = new UIRect(300f, 404f, 200f, 52f);
+        button.Text = "Change text";
+        button.Hint = "Click";
+        int index = 0;
+        button.OnClick = () =>
+        {
+            index = (index + 1) % Captions.Length;
+            label.Text = Captions[index];
+        };
+    }
+
+    private static void AddBlock(World world, string name, Vector3 pos, Vector3 size, uint color, float yaw)
+    {
+        var o = world.CreateObject(name);
+        o.Position = pos;
+        o.LocalScale = size;
+        o.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        var r = o.Add<MeshRenderer>();
+        r.Color = Rgba.FromHex(color);
+        r.Static = true;
+    }
+
+    /// <summary>Turns its object slowly so the demo shows a moving mesh.</summary>
+    private sealed class Spin : Component
+    {
+        protected override void OnFrame()
+        {
+            var o = Owner;
+            o.LocalRotation = Quaternion.CreateFromYawPitchRoll(Time.DeltaTime * 0.9f, Time.DeltaTime * 0.4f, 0f) * o.LocalRotation;
+        }
+    }
+}
