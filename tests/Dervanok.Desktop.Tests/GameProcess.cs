@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Dervanok.Desktop.Tests;
+
+/// <summary>Runs the built desktop game as its own process, the way a player starts it.</summary>
+public static class GameProcess
+{
+    public static string OutputDir =>
+        typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "DesktopOutput").Value!;
+
+    public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, params string[] args)
+    {
+        var dll = Path.Combine(OutputDir, "Dervanok.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the desktop game is not built at {dll}");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = OutputDir,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        else if (display.Length > 0)
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s: {stderr.Result}");
+        }
+
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

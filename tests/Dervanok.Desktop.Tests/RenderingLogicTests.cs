@@ -1,0 +1,209 @@
+using System.Numerics;
+using Dervanok.Content;
+using Dervanok.Platform;
+
+namespace Dervanok.Desktop.Tests;
+
+public sealed class RenderingLogicTests
+{
+    [Fact]
+    public void Primitives_are_wound_outward_and_fit_the_unit_size()
+    {
+        foreach (var g in new[] { PrimitiveGeometry.Box, PrimitiveGeometry.Sphere, PrimitiveGeometry.Cylinder, PrimitiveGeometry.Plane })
+        {
+            Assert.Equal(0, g.VertexCount % 3);
+            for (int i = 0; i < g.VertexCount; i += 3)
+            {
+                var a = g.Positions[i];
+                var face = Vector3.Cross(g.Positions[i + 1] - a, g.Positions[i + 2] - a);
+                var n = g.Normals[i] + g.Normals[i + 1] + g.Normals[i + 2];
+                Assert.True(Vector3.Dot(face, n) > 0f, $"triangle {i / 3} faces inward");
+            }
+
+            foreach (var p in g.Positions)
+            {
+                Assert.InRange(MathF.Abs(p.X), 0f, 0.5001f);
+                Assert.InRange(MathF.Abs(p.Y), 0f, 0.5001f);
+                Assert.InRange(MathF.Abs(p.Z), 0f, 0.5001f);
+            }
+        }
+
+        Assert.Equal(36, PrimitiveGeometry.Box.VertexCount);
+    }
+
+    [Fact]
+    public void Batch_places_a_mesh_at_its_world_pose_with_size_and_offset()
+    {
+        using var world = new World();
+        var parent = world.CreateObject("Parent");
+        parent.Position = new Vector3(10f, 0f, 0f);
+        parent.LocalScale = new Vector3(2f, 2f, 2f);
+        var child = world.CreateObject("Child", parent);
+        child.LocalPosition = new Vector3(0f, 1f, 0f);
+        var r = child.Add<MeshRenderer>();
+        r.Size = new Vector3(1f, 3f, 1f);
+        r.Offset = new Vector3(0f, 0.5f, 0f);
+
+        var batch = new MeshBatch();
+        batch.Add(r, new LightModel(world.Environment));
+        Assert.Equal(36, batch.VertexCount);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < batch.VertexCount; i++)
+        {
+            var p = new Vector3(batch.Positions[i * 3], batch.Positions[(i * 3) + 1], batch.Positions[(i * 3) + 2]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        // Child at y = 2 in the world; mesh 3 tall, offset half a unit up in local units: world
+        // height 6, centre at 2 + 0.5 * 2 = 3.
+        Assert.Equal(9f, min.X, 3);
+        Assert.Equal(11f, max.X, 3);
+        Assert.Equal(0f, min.Y, 3);
+        Assert.Equal(6f, max.Y, 3);
+
+        batch.Clear();
+        Assert.Equal(0, batch.VertexCount);
+    }
+
+    [Fact]
+    public void Sunlit_faces_are_brighter_than_shaded_ones_and_unlit_meshes_keep_their_colour()
+    {
+        var env = new SceneEnvironment { LightDirection = new Vector3(0f, -1f, 0f), LightColor = Rgba.White, Ambient = 0.3f };
+        var light = new LightModel(env);
+        Assert.True(light.Intensity(Vector3.UnitY) > 0.95f);
+        Assert.True(light.Intensity(-Vector3.UnitY) < 0.3f);
+        Assert.True(light.Intensity(Vector3.UnitX) > 0.2f, "sides in shadow still get ambient light");
+
+        var batch = new MeshBatch();
+        var grey = new Rgba(200, 100, 50);
+        batch.Add(PrimitiveGeometry.Box, Matrix4x4.Identity, grey, unlit: true, light);
+        Assert.All(batch.Colors.Take(batch.VertexCount), c => Assert.Equal(MeshBatch.Pack(200, 100, 50, 255), c));
+
+        batch.Clear();
+        batch.Add(PrimitiveGeometry.Box, Matrix4x4.Identity, Rgba.White, unlit: false, light);
+        var reds = batch.Colors.Take(batch.VertexCount).Select(c => (int)(c & 0xff)).ToList();
+        Assert.True(reds.Max() > 240 && reds.Min() < 90, $"faces from {reds.Min()} to {reds.Max()}");
+    }
+
+    [Fact]
+    public void Batch_grows_and_keeps_its_buffers()
+    {
+        var batch = new MeshBatch();
+        var light = new LightModel(new SceneEnvironment());
+        for (int i = 0; i < 500; i++)
+        {
+            batch.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(i, 0, 0), Rgba.White, false, light);
+        }
+
+        Assert.Equal(500 * 36, batch.VertexCount);
+        var buffer = batch.Positions;
+        batch.Clear();
+        for (int i = 0; i < 500; i++)
+        {
+            batch.Add(PrimitiveGeometry.Box, Matrix4x4.Identity, Rgba.White, false, light);
+        }
+
+        Assert.Same(buffer, batch.Positions);
+    }
+
+    [Fact]
+    public void Sky_follows_elevation_not_the_screen()
+    {
+        var env = new SceneEnvironment();
+        float tanHalf = MathF.Tan(30f * MathF.PI / 180f);
+
+        // Looking level, the middle row is the horizon and the top row is 30° up.
+        Assert.Equal(0f, SceneRenderer.ElevationAt(240f, 480, 0f, tanHalf), 3);
+        Assert.Equal(30f * MathF.PI / 180f, SceneRenderer.ElevationAt(0f, 480, 0f, tanHalf), 3);
+        Near(env.SkyHorizon, SceneRenderer.SkyColor(env, 1e-7f));
+        Assert.Equal(env.FogColor, SceneRenderer.SkyColor(env, -0.2f));
+        Near(env.SkyTop, SceneRenderer.SkyColor(env, MathF.PI / 2f));
+
+        // Through a narrow scope aimed level, the whole view is close to the horizon colour.
+        float narrow = MathF.Tan(1.5f * MathF.PI / 180f);
+        var top = SceneRenderer.SkyColor(env, SceneRenderer.ElevationAt(0f, 480, 0f, narrow));
+        Assert.True(Math.Abs(top.B - env.SkyHorizon.B) < Math.Abs(env.SkyTop.B - env.SkyHorizon.B) / 2);
+    }
+
+    [Theory]
+    [InlineData("Hello world", 0f, 1)]
+    [InlineData("Hello world", 60f, 2)]
+    [InlineData("one\ntwo\nthree", 0f, 3)]
+    [InlineData("abcdefghij", 45f, 3)]
+    [InlineData("", 100f, 1)]
+    public void Text_wraps_at_spaces_and_breaks_long_words(string text, float width, int lines)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, 20f, width, _ => 10f);
+        Assert.Equal(lines, layout.Lines.Count);
+        if (width > 0f)
+        {
+            Assert.All(layout.Lines, l => Assert.True(l.Width <= width, $"line of {l.Width} wider than {width}"));
+        }
+
+        int drawn = layout.Lines.Sum(l => l.Count);
+        int kept = text.Count(c => c != '\n' && c != ' ');
+        Assert.True(drawn >= kept, "no letter is lost");
+    }
+
+    [Fact]
+    public void Text_layout_keeps_letters_outside_the_basic_plane_whole()
+    {
+        var layout = new TextLayout();
+        layout.Build("a\U0001F600b", 20f, 0f, _ => 10f);
+        Assert.Equal(['a', 0x1F600, 'b'], layout.Codepoints);
+    }
+
+    [Fact]
+    public void Wav_encoding_has_a_valid_header_and_clamped_samples()
+    {
+        var clip = new AudioClip("t", 8000, [0f, 0.5f, -1f, 2f, -2f]);
+        var wav = RaylibAudio.ToWav(clip);
+        Assert.Equal(44 + 10, wav.Length);
+        Assert.Equal("RIFF"u8.ToArray(), wav[..4]);
+        Assert.Equal("WAVE"u8.ToArray(), wav[8..12]);
+        Assert.Equal(8000, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        Assert.Equal(32767, BitConverter.ToInt16(wav, 44 + 6));
+        Assert.Equal(-32768, BitConverter.ToInt16(wav, 44 + 8));
+    }
+
+    [Fact]
+    public void Sounds_are_audible_in_range_and_the_music_loops_without_a_seam()
+    {
+        foreach (var clip in new[] { Sounds.MakeShot(), Sounds.MakeImpact(), Sounds.MakeMusic() })
+        {
+            Assert.True(clip.Length > 0.2f, clip.Name);
+            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
+            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{clip.Name} is too quiet");
+        }
+
+        var music = Sounds.MakeMusic().Samples;
+
+        // The jump from the last sample to the first is no bigger than a typical step inside the loop.
+        float seam = MathF.Abs(music[0] - music[^1]);
+        float typical = 0f;
+        for (int i = 1; i < music.Length; i++)
+        {
+            typical = MathF.Max(typical, MathF.Abs(music[i] - music[i - 1]));
+        }
+
+        Assert.True(seam <= typical, $"seam {seam} vs largest step {typical}");
+        Assert.True(MathF.Abs(music[0]) > 0.001f || MathF.Abs(music[^1]) > 0.001f, "the loop's tails run over its start");
+
+        using var world = new World();
+        Sounds.Register(world);
+        Assert.NotNull(world.Clips.Get("shot"));
+        Assert.NotNull(world.Clips.Get("impact"));
+        Assert.True(world.Clips.Get("music")!.Length > 5f);
+    }
+
+    private static void Near(Rgba expected, Rgba actual)
+    {
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= 1 && Math.Abs(expected.G - actual.G) <= 1 && Math.Abs(expected.B - actual.B) <= 1,
+            $"expected {expected}, got {actual}");
+    }
+}

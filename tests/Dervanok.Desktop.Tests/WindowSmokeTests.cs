@@ -1,0 +1,90 @@
+using StbImageSharp;
+
+namespace Dervanok.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void Demo_scene_screenshot_shows_sky_ground_and_title()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+
+        // A folder that does not exist yet: the game must make it.
+        var png = Path.Combine(temp, "shots", "demo.png");
+        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
+            "--scene", "Demo", "--screenshot", png, "--after", "2", "--data-dir", Path.Combine(temp, "data"));
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(File.Exists(png), output);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal(800, img.Width);
+        Assert.Equal(480, img.Height);
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 3 * 97)
+        {
+            colours.Add(img.Data[i] | (img.Data[i + 1] << 8) | (img.Data[i + 2] << 16));
+        }
+
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours: the picture is nearly flat");
+
+        // The title is white text over the sky: its box holds near-white pixels and sky pixels.
+        int bright = 0, total = 0;
+        for (int y = 22; y < 70; y++)
+        {
+            for (int x = 250; x < 550; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                total++;
+                if (r > 235 && g > 235 && b > 235)
+                {
+                    bright++;
+                }
+            }
+        }
+
+        Assert.InRange(bright, total / 100, total / 2);
+
+        // Sky above (blue), ground below (green), with the horizon in between.
+        var sky = Pixel(img, 60, 130);
+        Assert.True(sky.B > sky.R + 20 && sky.B > 150, $"sky at (60,130) is {sky}");
+        var ground = Pixel(img, 80, 440);
+        Assert.True(ground.G > ground.B + 20 && ground.G > ground.R, $"ground at (80,440) is {ground}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_exits_with_a_message()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var (code, output) = GameProcess.Run(null, TimeSpan.FromSeconds(30), "--data-dir", Path.Combine(temp, "data"));
+        Assert.NotEqual(0, code);
+        Assert.Contains("DISPLAY", output, StringComparison.Ordinal);
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = ((y * img.Width) + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+}
