@@ -12,5 +12,10 @@ public static class StaticSlots
         Game.GameManager.gdt = null;
         Services.GameLanguage.gl = null;
         Services.PindorAlert.me = null;
+        Game.Game.ResetSlots();
+        Game.GameMusic.ResetSlots();
+        Game.Levelinfo.ResetSlots();
+        Services.PindorPrefs.ResetSlots();
+        Coins.PindorCoins.ResetSlots();
     }
 }

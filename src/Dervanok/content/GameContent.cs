@@ -6,7 +6,7 @@ namespace Dervanok.Content;
 public static class GameContent
 {
     /// <summary>The scene the app opens.</summary>
-    public static string FirstScene { get; set; } = "Demo";
+    public static string FirstScene { get; set; } = IntroScene.Name;
 
     /// <summary>Registers all scenes, templates, pictures and sounds of the game.</summary>
     public static void Register(World world)
@@ -14,5 +14,11 @@ public static class GameContent
         ArgumentNullException.ThrowIfNull(world);
         Sounds.Register(world);
         DemoScene.Register(world);
+        LevelPictures.Register(world, Levels.Count);
+        LevelHud.RegisterTemplates(world);
+        IntroScene.Register(world);
+        LevelSelectorScene.Register(world);
+        Levels.Register(world);
+        ClosingScene.Register(world);
     }
 }

@@ -1,0 +1,77 @@
+using Dervanok.Coins;
+using Dervanok.Game;
+using Dervanok.Platform;
+using Dervanok.Services;
+
+namespace Dervanok.Content;
+
+/// <summary>
+/// The scene the app opens: starts the services that live for the whole run (progress, music,
+/// encoded preferences, coin wallet) and shows the title, then moves on to the level selector.
+/// </summary>
+public static class IntroScene
+{
+    public const string Name = "Intro";
+    public const string NextScene = "LevelSelector";
+    public const float IntroSeconds = 4f;
+
+    /// <summary>This game's own identifier in the coin wallet's storage key.</summary>
+    public const string AppUniqueId = "dervanok";
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Pictures.RegisterShared("ui/intro", () => LevelPictures.PaintBackdrop(400, 240, 11, 4));
+        world.Scenes.Register(Name, Build);
+    }
+
+    /// <summary>
+    /// Creates the run-long services unless they already run. Scenes opened directly (a developer's
+    /// start scene) call it too, so they never meet empty slots.
+    /// </summary>
+    public static void EnsureServices(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.FindComponent<Game.Game>() is not null)
+        {
+            return;
+        }
+
+        var game = world.CreateObject("Game");
+        game.Add(new Game.Game { tmpmaxlevel = Levels.Count });
+
+        var music = world.CreateObject("GameMusic");
+        music.Add(new AudioSource { Clip = world.Clips.Get("music"), Loop = true, Volume = 0.5f });
+        music.Add<GameMusic>();
+
+        var prefs = world.CreateObject("PindorPrefs");
+        prefs.Add<PindorPrefs>();
+
+        var coins = world.CreateObject("PindorCoins");
+        coins.Add(new PindorCoins { gotcoindisplay = LevelHud.PopupTemplate, appuniqueid = AppUniqueId });
+    }
+
+    private static void Build(World world)
+    {
+        EnsureServices(world);
+        world.Environment.Background = Rgba.FromHex(0x0d1016);
+
+        var root = world.CreateObject("IntroScreen");
+        root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/intro") });
+        var shade = world.CreateObject("IntroShade", root);
+        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 120), CornerRadius = 0 });
+        var band = world.CreateObject("TitleBand", root);
+        band.Add(new Panel { Rect = new UIRect(0, 150, 800, 150), Color = new Rgba(8, 10, 14, 170), CornerRadius = 0 });
+        var line = world.CreateObject("TitleLine", root);
+        line.Add(new Panel { Rect = new UIRect(250, 262, 300, 2), Color = LevelHud.Gold, CornerRadius = 0 });
+        var title = world.CreateObject("Title", root);
+        title.Add(new Label { Rect = new UIRect(0, 160, 800, 96), Text = "DERVANOK", FontSize = 84, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        var sub = world.CreateObject("Subtitle", root);
+        sub.Add(new Label { Rect = new UIRect(0, 268, 800, 28), Text = "S N I P E R", FontSize = 20, Color = LevelHud.Gold, Align = TextAlign.Center });
+        var hint = world.CreateObject("IntroHint", root);
+        hint.Add(new Label { Rect = new UIRect(0, 430, 800, 30), Text = "One shot. One mission.", FontSize = 16, Color = new Rgba(220, 220, 220, 200), Align = TextAlign.Center, Shadow = true });
+
+        var timer = world.CreateObject("IntroTimer");
+        timer.Add(new IntroTimer { wait = IntroSeconds, scene = NextScene });
+    }
+}

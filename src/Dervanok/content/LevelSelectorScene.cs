@@ -1,0 +1,110 @@
+using Dervanok.Game;
+using Dervanok.Platform;
+
+namespace Dervanok.Content;
+
+/// <summary>
+/// The level selector screen "LevelSelector": one mission card with the level's name and picture,
+/// play or lock, arrows to browse and the coin balance.
+/// </summary>
+public static class LevelSelectorScene
+{
+    public const string Name = "LevelSelector";
+    public const string LockPicture = "ui/lock";
+    public const string NoPreviewPicture = "ui/nopreview";
+
+    private static readonly Rgba Slate = Rgba.FromHex(0x18202a);
+    private static readonly Rgba ButtonNormal = Rgba.FromHex(0x2b3644);
+    private static readonly Rgba ButtonHover = Rgba.FromHex(0x3b4a5e);
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Pictures.RegisterShared(LockPicture, PaintLock);
+        world.Pictures.RegisterShared(NoPreviewPicture, () => LevelPictures.PaintBackdrop(LevelPictures.Width, LevelPictures.Height, 3, 2));
+        world.Pictures.RegisterShared("ui/selector", () => LevelPictures.PaintBackdrop(400, 240, 5, 0));
+        world.Scenes.Register(Name, Build);
+    }
+
+    private static void Build(World world)
+    {
+        IntroScene.EnsureServices(world);
+        world.Environment.Background = Rgba.FromHex(0x0d1016);
+
+        var back = world.CreateObject("Backdrop");
+        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(120, 130, 140) });
+        var shade = world.CreateObject("BackdropShade", back);
+        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(8, 10, 14, 150), CornerRadius = 0 });
+
+        var bar = world.CreateObject("TopBar");
+        bar.Add(new Panel { Rect = new UIRect(0, 0, 800, 64), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
+        var heading = world.CreateObject("Heading", bar);
+        heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
+        LevelHud.AddCoinBalance(world, 5);
+
+        var card = world.CreateObject("MissionCard");
+        card.Add(new Panel { Rect = new UIRect(160, 78, 480, 356), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
+
+        var levelText = world.CreateObject("LevelText", card);
+        levelText.Add(new Label { Rect = new UIRect(0, 6, 480, 42), FontSize = 30, Color = LevelHud.Paper, Align = TextAlign.Center });
+
+        var frame = world.CreateObject("PictureFrame", card);
+        frame.Add(new Panel { Rect = new UIRect(14, 50, 452, 256), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
+        var picture = world.CreateObject("LevelImage", frame);
+        var image = picture.Add(new Image { Rect = new UIRect(2, 2, 448, 252), Picture = world.LoadPicture(NoPreviewPicture) });
+
+        var play = world.CreateObject("PlayButton", card);
+        var playButton = play.Add(new Button
+        {
+            Rect = new UIRect(150, 314, 180, 36),
+            Text = "PLAY",
+            FontSize = 22,
+            Hint = "Enter",
+            Normal = Rgba.FromHex(0xc98f22),
+            Hover = Rgba.FromHex(0xe2a93b),
+            PressedColor = Rgba.FromHex(0x9c6d14),
+            TextColor = LevelHud.Ink,
+        });
+
+        var lockObj = world.CreateObject("LockImage", card);
+        lockObj.Add(new Panel { Rect = new UIRect(16, 52, 448, 252), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
+        var lockIcon = world.CreateObject("LockIcon", lockObj);
+        lockIcon.Add(new Image { Rect = UIRect.Centered(224, 112, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
+        var lockText = world.CreateObject("LockText", lockObj);
+        lockText.Add(new Label { Rect = new UIRect(0, 170, 448, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        var lockHint = world.CreateObject("LockHint", lockObj);
+        lockHint.Add(new Label { Rect = new UIRect(0, 262, 448, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
+
+        var prev = world.CreateObject("PrevButton");
+        var prevButton = prev.Add(new Button { Rect = new UIRect(86, 222, 56, 72), Text = "<", FontSize = 34, Hint = "Left", Normal = ButtonNormal, Hover = ButtonHover });
+        var next = world.CreateObject("NextButton");
+        var nextButton = next.Add(new Button { Rect = new UIRect(658, 222, 56, 72), Text = ">", FontSize = 34, Hint = "Right", Normal = ButtonNormal, Hover = ButtonHover });
+
+        var footer = world.CreateObject("Footer");
+        footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });
+
+        var selectorObj = world.CreateObject("LevelSelector");
+        var selector = selectorObj.Add<LevelSelector>();
+        selector.playbutton = play;
+        selector.lockimage = lockObj;
+        selector.leveltext = levelText;
+        selector.levelimage = image;
+        playButton.OnClick = selector.PlayGame;
+        prevButton.OnClick = selector.GoPrev;
+        nextButton.OnClick = selector.GoNext;
+    }
+
+    private static Picture PaintLock()
+    {
+        var p = new Picture(96, 96, name: LockPicture);
+        var steel = Rgba.FromHex(0xcfd5dc);
+        LevelPictures.Ring(p, 48, 40, 20, 9f, Rgba.FromHex(0x6b7480));
+        LevelPictures.Ring(p, 48, 38, 20, 7f, steel);
+        LevelPictures.FillRect(p, 22, 42, 52, 42, Rgba.FromHex(0x8a5a12));
+        LevelPictures.FillRect(p, 22, 40, 52, 40, LevelHud.Gold);
+        LevelPictures.FillRect(p, 22, 40, 52, 4, Rgba.FromHex(0xf3c85a));
+        LevelPictures.FillCircle(p, 48, 56, 6, LevelHud.Ink);
+        LevelPictures.FillRect(p, 46, 58, 5, 12, LevelHud.Ink);
+        return p;
+    }
+}

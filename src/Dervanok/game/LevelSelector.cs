@@ -1,0 +1,152 @@
+using System.Globalization;
+using Dervanok.Platform;
+
+namespace Dervanok.Game;
+
+/// <summary>
+/// The level selector screen: shows the selected level's name and picture, the play control or the
+/// lock, and steps through all levels. Browsing changes the progress record in memory only.
+/// </summary>
+public sealed class LevelSelector : Component
+{
+    public const string PicturePrefix = "Levelpics/";
+    public const string LevelScenePrefix = "Level";
+
+    /// <summary>The play control; shown for an unlocked level.</summary>
+    public SceneObject? playbutton;
+
+    /// <summary>The lock picture; shown for a locked level.</summary>
+    public SceneObject? lockimage;
+
+    /// <summary>The object whose label names the level.</summary>
+    public SceneObject? leveltext;
+
+    /// <summary>The image whose picture becomes the level's picture.</summary>
+    public Image? levelimage;
+
+    /// <summary>Moves to the next level, locked ones included, up to the last level.</summary>
+    public void GoNext()
+    {
+        var g = Progress();
+        if (g is null || g.selectedlevel >= Game.maxlevel)
+        {
+            return;
+        }
+
+        g.selectedlevel++;
+        ShowLevel(g);
+        TogglePlayButton();
+    }
+
+    /// <summary>Moves to the previous level, down to level 1.</summary>
+    public void GoPrev()
+    {
+        var g = Progress();
+        if (g is null || g.selectedlevel <= 1)
+        {
+            return;
+        }
+
+        g.selectedlevel--;
+        ShowLevel(g);
+        TogglePlayButton();
+    }
+
+    /// <summary>Stops the music and opens the selected level. Hiding the play control is the only guard against a locked level.</summary>
+    public void PlayGame()
+    {
+        var g = Progress();
+        if (g is null)
+        {
+            return;
+        }
+
+        GameMusic.gm?.Stop();
+        World.LoadScene(LevelScenePrefix + g.selectedlevel.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Shows the lock for a locked level, the play control otherwise.</summary>
+    public void TogglePlayButton()
+    {
+        var g = Progress();
+        if (g is null)
+        {
+            return;
+        }
+
+        bool locked = g.selectedlevel > g.unlockedlevel;
+        playbutton?.SetActive(!locked);
+        lockimage?.SetActive(locked);
+    }
+
+    /// <summary>Whether the level on screen can be played now.</summary>
+    public bool IsPlayable => playbutton is not null && playbutton.ActiveInHierarchy;
+
+    protected override void OnStart()
+    {
+        var music = GameMusic.gm;
+        if (music is not null && !music.IsPlaying)
+        {
+            music.Play();
+        }
+
+        var g = Progress();
+        if (g is null)
+        {
+            return;
+        }
+
+        ShowLevel(g);
+        TogglePlayButton();
+    }
+
+    protected override void OnFrame()
+    {
+        // Keyboard twins of the on-screen controls, for players who keep a hand on the keys.
+        var input = Input;
+        if (World.UI.TopModal is not null || World.UI.Focused is not null)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown("right"))
+        {
+            GoNext();
+        }
+        else if (input.GetKeyDown("left"))
+        {
+            GoPrev();
+        }
+        else if ((input.GetKeyDown("return") || input.GetKeyDown("enter")) && IsPlayable)
+        {
+            PlayGame();
+        }
+    }
+
+    private GameData? Progress()
+    {
+        var g = Game.gdt;
+        if (g is null)
+        {
+            Log.Error("level selector: no level progress (the first scene's Game has not started)");
+        }
+
+        return g;
+    }
+
+    private void ShowLevel(GameData g)
+    {
+        var n = g.selectedlevel.ToString(CultureInfo.InvariantCulture);
+        var label = leveltext?.GetInChildren<Label>();
+        if (label is not null)
+        {
+            label.Text = "Level " + n;
+        }
+
+        if (levelimage is not null)
+        {
+            // A missing picture clears the override, so the image shows its own default picture.
+            levelimage.OverridePicture = World.LoadPicture(PicturePrefix + n);
+        }
+    }
+}

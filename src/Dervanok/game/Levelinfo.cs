@@ -1,0 +1,132 @@
+using System.Globalization;
+using Dervanok.Coins;
+using Dervanok.Platform;
+
+namespace Dervanok.Game;
+
+/// <summary>
+/// The mission tracker of a level scene: counts the enemies at the start, shows the tally, and once
+/// every counted enemy is down advances and saves the progress, pays the reward and hands over.
+/// </summary>
+public sealed class Levelinfo : Component
+{
+    public const string EnemyTag = "Enemy";
+    public const int Reward = 50;
+    public const float RewardDelay = 2f;
+    public const float HandOverDelay = 4f;
+    public const string SelectorScene = "LevelSelector";
+    public const string ClosingScene = "CS";
+
+    /// <summary>Number of enemies of the current level, counted when the tracker starts.</summary>
+    public static int allenemies;
+
+    /// <summary>Enemy deaths reported so far in the current level; each soldier adds 1 as it dies.</summary>
+    public static int killeden;
+
+    private readonly List<SceneObject> found = [];
+    private int shownKills = -1;
+    private int shownEnemies = -1;
+
+    /// <summary>The label that shows the tally.</summary>
+    public Label? infotext;
+
+    /// <summary>The mission-complete display, shown 2 seconds after completion.</summary>
+    public SceneObject? miscomp;
+
+    /// <summary>True once completion has been handled.</summary>
+    public bool completed { get; private set; }
+
+    internal static void ResetSlots()
+    {
+        allenemies = 0;
+        killeden = 0;
+    }
+
+    protected override void OnStart()
+    {
+        allenemies = 0;
+        killeden = 0;
+        completed = false;
+        found.Clear();
+        World.FindAllWithTag(EnemyTag, found);
+        allenemies += found.Count;
+        found.Clear();
+    }
+
+    protected override void OnFrame()
+    {
+        ShowTally();
+        if (completed || allenemies != killeden)
+        {
+            return;
+        }
+
+        completed = true;
+        Advance();
+        Game.SaveData();
+        StartRoutine(Miscomp());
+        StartRoutine(ToLevelSelector());
+    }
+
+    private static void Advance()
+    {
+        var g = Game.gdt;
+        if (g is null)
+        {
+            Log.Error("mission complete, but there is no level progress to advance");
+            return;
+        }
+
+        int s = g.selectedlevel;
+        int m = Game.maxlevel;
+        if (s == g.unlockedlevel)
+        {
+            if (s < m)
+            {
+                g.unlockedlevel = s + 1;
+                g.selectedlevel = s + 1;
+            }
+        }
+        else if (s < m)
+        {
+            g.selectedlevel = s + 1;
+        }
+    }
+
+    private IEnumerator<Wait> Miscomp()
+    {
+        yield return Wait.Seconds(RewardDelay);
+        var wallet = PindorCoins.cc;
+        if (wallet is null)
+        {
+            Log.Error($"mission reward of {Reward} coins not paid: no coin wallet has started");
+        }
+        else
+        {
+            wallet.AddCoin(Reward);
+        }
+
+        miscomp?.Show();
+    }
+
+    private IEnumerator<Wait> ToLevelSelector()
+    {
+        yield return Wait.Seconds(HandOverDelay);
+        var g = Game.gdt;
+        bool last = g is not null && g.selectedlevel == Game.maxlevel;
+        GameMusic.gm?.Play();
+        World.LoadScene(last ? ClosingScene : SelectorScene);
+    }
+
+    private void ShowTally()
+    {
+        if (infotext is null || (shownKills == killeden && shownEnemies == allenemies))
+        {
+            return;
+        }
+
+        shownKills = killeden;
+        shownEnemies = allenemies;
+        infotext.Text = killeden.ToString(CultureInfo.InvariantCulture) + " of " + allenemies.ToString(CultureInfo.InvariantCulture) + " killed.";
+    }
+}

@@ -1,0 +1,42 @@
+using Dervanok.Content;
+using Dervanok.Platform;
+
+namespace Dervanok.Tests.GameFlow;
+
+/// <summary>A headless world with the game's content, a music clip and a chosen store; slots cleared first.</summary>
+internal sealed class FlowWorld : IDisposable
+{
+    public FlowWorld(IPrefs? prefs = null, int levels = 5)
+    {
+        StaticSlots.ResetAll();
+        Prefs = prefs ?? new MemoryPrefs();
+        Levels.Count = levels;
+        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 1 });
+        GameContent.Register(World);
+
+        // A short looping clip, so the music's playing state is real in a headless world.
+        World.Clips.RegisterShared("music", new AudioClip("music", 8000, new float[8000]));
+    }
+
+    public HeadlessDriver Driver { get; }
+
+    public IPrefs Prefs { get; }
+
+    public World World => Driver.World;
+
+    public AudioSource Music => Dervanok.Game.GameMusic.gm ?? throw new InvalidOperationException("no music published");
+
+    /// <summary>Opens the first scene and runs its first frame.</summary>
+    public FlowWorld Open(string scene = "")
+    {
+        Driver.LoadScene(scene.Length == 0 ? GameContent.FirstScene : scene);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Driver.Dispose();
+        Levels.Count = 5;
+        StaticSlots.ResetAll();
+    }
+}

@@ -1,0 +1,138 @@
+using Dervanok.Game;
+using Dervanok.Platform;
+using Progress = Dervanok.Game.Game;
+
+namespace Dervanok.Tests.GameFlow;
+
+[Collection(GameTestCollection.Name)]
+public sealed class LevelSelectorTests
+{
+    public LevelSelectorTests() => StaticSlots.ResetAll();
+
+    private static FlowWorld SelectorAt(int unlocked, int levels = 5)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetString("brevakto", $"{{\"unlockedlevel\":{unlocked},\"selectedlevel\":1}}");
+        return new FlowWorld(prefs, levels).Open("LevelSelector");
+    }
+
+    private static (string Label, bool Play, bool Locked, Picture? Picture) Screen(FlowWorld w)
+    {
+        var label = w.Driver.FindAny("LevelText").Get<Label>()!.Text;
+        var image = w.Driver.FindAny("LevelImage").Get<Image>()!;
+        return (label, w.Driver.FindAny("PlayButton").ActiveInHierarchy, w.Driver.FindAny("LockImage").ActiveInHierarchy, image.OverridePicture);
+    }
+
+    [Fact]
+    public void Browsing_walks_through_every_level_showing_play_or_lock_and_stops_at_the_last()
+    {
+        using var w = SelectorAt(3);
+        var sel = w.Driver.Component<LevelSelector>();
+        Assert.Equal(("Level 3", true, false, w.World.LoadPicture("Levelpics/3")), Screen(w));
+
+        sel.GoNext();
+        Assert.Equal(("Level 4", false, true, w.World.LoadPicture("Levelpics/4")), Screen(w));
+        sel.GoNext();
+        Assert.Equal(("Level 5", false, true, w.World.LoadPicture("Levelpics/5")), Screen(w));
+        sel.GoNext();
+        Assert.Equal(5, Progress.gdt!.selectedlevel);
+        Assert.Equal("Level 5", Screen(w).Label);
+
+        for (int i = 0; i < 6; i++)
+        {
+            sel.GoPrev();
+        }
+
+        Assert.Equal(("Level 1", true, false, w.World.LoadPicture("Levelpics/1")), Screen(w));
+        Assert.Equal(1, Progress.gdt.selectedlevel);
+        Assert.Equal(3, Progress.gdt.unlockedlevel);
+        Assert.Equal("{\"unlockedlevel\":3,\"selectedlevel\":1}", w.Prefs.GetString("brevakto"));
+    }
+
+    [Fact]
+    public void The_on_screen_arrows_and_the_keys_work_the_selector_and_enter_never_opens_a_locked_level()
+    {
+        using var w = SelectorAt(1, levels: 3);
+        Assert.True(w.Driver.Click("NextButton"));
+        Assert.Equal("Level 2", Screen(w).Label);
+        Assert.False(Screen(w).Play);
+
+        w.Driver.Tap("return");
+        w.Driver.Step();
+        Assert.Equal("LevelSelector", w.World.ActiveSceneName);
+
+        w.Driver.Tap("left");
+        Assert.Equal("Level 1", Screen(w).Label);
+        w.Driver.Tap("right");
+        w.Driver.Tap("right");
+        Assert.Equal("Level 3", Screen(w).Label);
+        w.Driver.Tap("left");
+        w.Driver.Tap("left");
+
+        Assert.True(w.Driver.Click("PlayButton"));
+        w.Driver.Step();
+        Assert.Equal("Level1", w.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Play_stops_the_music_and_opens_the_selected_level_without_writing_progress()
+    {
+        using var w = SelectorAt(2);
+        var sel = w.Driver.Component<LevelSelector>();
+        Assert.True(w.Music.IsPlaying);
+        var before = w.Prefs.GetString("brevakto");
+
+        sel.PlayGame();
+        Assert.False(w.Music.IsPlaying);
+        Assert.Equal(before, w.Prefs.GetString("brevakto"));
+        Assert.Equal(2, Progress.gdt!.selectedlevel);
+
+        // The level (empty of enemies here) opens in the next frame.
+        w.Driver.Step();
+        Assert.Equal("Level2", w.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_selector_starts_stopped_music_but_does_not_restart_playing_music()
+    {
+        using var w = SelectorAt(1);
+        var music = w.Music;
+        int plays = music.PlayCount;
+
+        w.World.LoadScene("LevelSelector");
+        w.Driver.Step();
+        Assert.Equal(plays, music.PlayCount);
+
+        music.Stop();
+        w.World.LoadScene("LevelSelector");
+        w.Driver.Step();
+        Assert.True(music.IsPlaying);
+        Assert.Equal(plays + 1, music.PlayCount);
+    }
+
+    [Fact]
+    public void A_level_without_a_picture_shows_the_images_own_picture()
+    {
+        using var w = SelectorAt(7, levels: 5);
+
+        // Level 7 is unlocked (an older store with more levels) but has no picture.
+        Assert.Equal("Level 7", Screen(w).Label);
+        var image = w.Driver.FindAny("LevelImage").Get<Image>()!;
+        Assert.Null(image.OverridePicture);
+        Assert.NotNull(image.Shown);
+        Assert.Same(image.Picture, image.Shown);
+    }
+
+    [Fact]
+    public void Every_level_has_its_own_picture_showing_its_number()
+    {
+        using var w = new FlowWorld(levels: 5);
+        var pictures = Enumerable.Range(1, 5).Select(n => w.World.LoadPicture($"Levelpics/{n}")).ToList();
+        Assert.All(pictures, Assert.NotNull);
+        Assert.Equal(5, pictures.Select(p => Convert.ToBase64String(p!.Rgba)).Distinct().Count());
+        Assert.Null(w.World.LoadPicture("Levelpics/6"));
+
+        // The same level always paints the same picture, so previews do not flicker between runs.
+        Assert.Equal(pictures[2]!.Rgba, Dervanok.Content.LevelPictures.Paint(3).Rgba);
+    }
+}
