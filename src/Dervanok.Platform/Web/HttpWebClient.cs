@@ -48,6 +48,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         Picture,
     }
 
+    /// <summary>A reply body longer than this is a data-processing error: a broken or hostile server cannot fill the memory.</summary>
+    public long MaxBodyBytes { get; init; } = 32L * 1024 * 1024;
+
+    /// <summary>A picture with more pixels than this is refused before decoding (a small file may claim a huge size).</summary>
+    public long MaxPicturePixels { get; init; } = 4096L * 4096;
+
     /// <summary>Transfers started and not yet ended (completed, failed or cancelled). Any thread.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
@@ -184,7 +190,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 byte[] body;
                 try
                 {
-                    body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                    body = await ReadBody(response.Content, token).ConfigureAwait(false);
+                }
+                catch (InvalidDataException ex)
+                {
+                    request.Complete(WebResult.DataProcessingError, ex.Message, status: status);
+                    return;
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested)
                 {
@@ -205,8 +216,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
                 if (kind == BodyKind.Picture)
                 {
-                    string why = "picture reply is empty";
-                    var picture = body.Length == 0 ? null : Picture.Decode(body, request.Url, out why);
+                    var picture = DecodePicture(body, request.Url, out var why);
                     if (picture is null)
                     {
                         request.Complete(WebResult.DataProcessingError, why, "", body, status: status);
@@ -229,6 +239,61 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             Interlocked.Decrement(ref inFlight);
         }
+    }
+
+    private async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > MaxBodyBytes)
+        {
+            throw new InvalidDataException($"reply of {content.Headers.ContentLength} bytes is larger than the {MaxBodyBytes} allowed");
+        }
+
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            using var into = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                if (into.Length + n > MaxBodyBytes)
+                {
+                    throw new InvalidDataException($"reply is larger than the {MaxBodyBytes} bytes allowed");
+                }
+
+                into.Write(buffer, 0, n);
+            }
+
+            return into.ToArray();
+        }
+    }
+
+    private Picture? DecodePicture(byte[] body, string name, out string error)
+    {
+        if (body.Length == 0)
+        {
+            error = "picture reply is empty";
+            return null;
+        }
+
+        StbImageSharp.ImageInfo? info = null;
+        try
+        {
+            using var probe = new MemoryStream(body, writable: false);
+            info = StbImageSharp.ImageInfo.FromStream(probe);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or EndOfStreamException)
+        {
+            // Not even a header: the decoder below says why.
+        }
+
+        if (info is { } i && (long)i.Width * i.Height > MaxPicturePixels)
+        {
+            error = $"picture of {i.Width}x{i.Height} is larger than the {MaxPicturePixels} pixels allowed";
+            return null;
+        }
+
+        return Picture.Decode(body, name, out error);
     }
 
     private void Cancelled(WebRequest request)

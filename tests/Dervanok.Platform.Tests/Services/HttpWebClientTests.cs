@@ -138,6 +138,37 @@ public sealed class HttpWebClientTests : IDisposable
     }
 
     [Fact]
+    public void Picture_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        var f = Fetch(w => w.GetPicture(server.Url("/huge.png")));
+
+        Assert.Equal(WebResult.DataProcessingError, f.Request!.Result);
+        Assert.Contains("8000x8000", f.Request.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/big", WebResult.DataProcessingError)]
+    [InlineData("/big-unsized", WebResult.DataProcessingError)]
+    [InlineData("/fits-unsized", WebResult.Success)]
+    public void Reply_longer_than_allowed_is_a_data_processing_error(string path, WebResult expected)
+    {
+        using var small = new HttpWebClient { MaxBodyBytes = 1024 };
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = small });
+
+        var f = Fetch(d, small, w => w.Get(server.Url(path)));
+
+        Assert.Equal(expected, f.Request!.Result);
+        if (expected == WebResult.Success)
+        {
+            Assert.Equal("small enough", f.Request.Text);
+        }
+        else
+        {
+            Assert.Contains("larger than", f.Request.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void Picture_with_error_status_is_a_protocol_error()
     {
         var f = Fetch(w => w.GetPicture(server.Url("/missing")));
@@ -261,33 +292,43 @@ public sealed class HttpWebClientTests : IDisposable
             "/empty" => new Reply { ContentType = "image/png" },
             "/form" => Reply.Text($"got {HttpUtility.ParseQueryString(r.BodyText).Count} fields"),
             "/hold" => new Reply { Hold = true },
+            "/huge.png" => new Reply { ContentType = "image/png", Body = TestPng.HeaderClaiming(8000, 8000) },
+            "/big" => new Reply { Body = new byte[5000] },
+            "/big-unsized" => new Reply { Body = new byte[5000], OmitLength = true },
+            "/fits-unsized" => new Reply { Body = "small enough"u8.ToArray(), OmitLength = true },
             _ => Reply.Text("?", 404, "Not Found"),
         };
     }
 
-    private Fetcher Spawn(Func<WebService, WebRequest> start)
+    private static Fetcher Spawn(HeadlessDriver d, Func<WebService, WebRequest> start)
     {
-        var o = driver.World.CreateObject("Fetcher");
+        var o = d.World.CreateObject("Fetcher");
         var f = o.Add(new Fetcher(start));
-        driver.Step();
+        d.Step();
         Assert.NotNull(f.Request);
         return f;
     }
 
-    private Fetcher Fetch(Func<WebService, WebRequest> start)
+    private static Fetcher Fetch(HeadlessDriver d, HttpWebClient c, Func<WebService, WebRequest> start)
     {
-        var f = Spawn(start);
-        Assert.True(StepUntilReal(() => f.Resumed), "the request never completed");
+        var f = Spawn(d, start);
+        Assert.True(StepUntilReal(d, () => f.Resumed), "the request never completed");
         Assert.True(f.Request!.IsDone);
-        Assert.True(PollReal(() => client.InFlight == 0));
+        Assert.True(PollReal(() => c.InFlight == 0));
         return f;
     }
 
-    private bool StepUntilReal(Func<bool> condition) => PollReal(() =>
+    private static bool StepUntilReal(HeadlessDriver d, Func<bool> condition) => PollReal(() =>
     {
-        driver.Step();
+        d.Step();
         return condition();
     });
+
+    private Fetcher Spawn(Func<WebService, WebRequest> start) => Spawn(driver, start);
+
+    private Fetcher Fetch(Func<WebService, WebRequest> start) => Fetch(driver, client, start);
+
+    private bool StepUntilReal(Func<bool> condition) => StepUntilReal(driver, condition);
 
     private sealed class Fetcher : Component
     {

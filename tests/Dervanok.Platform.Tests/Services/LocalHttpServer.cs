@@ -26,6 +26,9 @@ internal sealed class Reply
     /// <summary>Announce this many body bytes but send only <see cref="Body"/>, then close: a body cut short.</summary>
     public int? DeclaredLength { get; init; }
 
+    /// <summary>Send no Content-Length: the body ends when the connection closes.</summary>
+    public bool OmitLength { get; init; }
+
     /// <summary>Send nothing and keep the connection open until the client drops it (or the server stops).</summary>
     public bool Hold { get; init; }
 
@@ -192,7 +195,8 @@ internal sealed class LocalHttpServer : IDisposable
                 }
 
                 int declared = reply.DeclaredLength ?? reply.Body.Length;
-                var headText = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\n";
+                var lengthHeader = reply.OmitLength ? "" : $"Content-Length: {declared}\r\n";
+                var headText = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{lengthHeader}Connection: close\r\n\r\n";
                 await s.WriteAsync(Encoding.ASCII.GetBytes(headText), stop.Token);
                 await s.WriteAsync(reply.Body, stop.Token);
                 await s.FlushAsync(stop.Token);
