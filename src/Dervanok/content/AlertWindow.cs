@@ -1,0 +1,44 @@
+using Dervanok.Platform;
+using Dervanok.Services;
+
+namespace Dervanok.Content;
+
+/// <summary>The alert window template: a modal panel with a title, a text and a close button.</summary>
+public static class AlertWindow
+{
+    public const string TemplatePath = "ui/alert";
+    public const float Width = 400f;
+    public const float Height = 210f;
+
+    /// <summary>Each further open window sits this much lower and to the right, so stacked alerts stay visible.</summary>
+    public const float CascadeStep = 18f;
+
+    public static void Register(World world) => world.Templates.Register(TemplatePath, Build);
+
+    public static SceneObject Build(World world)
+    {
+        int open = 0;
+        foreach (var o in world.Objects)
+        {
+            if (!o.IsDestroyed && !o.IsMarkedForDestroy && o.Get<calert>() is not null)
+            {
+                open++;
+            }
+        }
+
+        float shift = (open % 6) * CascadeStep;
+        var root = world.CreateObject("AlertWindow");
+        var panel = MenuStyle.AddPanel(root, UIRect.Centered((ScreenInfo.LogicalWidth / 2f) + shift, (ScreenInfo.LogicalHeight / 2f) + shift, Width, Height), modal: true);
+        panel.SortOrder = 1000;
+
+        var title = MenuStyle.AddLabel(world, root, "AlertTitle", new UIRect(20, 14, Width - 40, 36), "", 26f, TextAlign.Center);
+        title.Color = MenuStyle.Accent;
+        var content = MenuStyle.AddLabel(world, root, "AlertContent", new UIRect(20, 56, Width - 40, 84), "", 19f, TextAlign.Center);
+
+        var window = root.Add<calert>();
+        window.alerttitle = title;
+        window.alertcontent = content;
+        MenuStyle.AddButton(world, root, "AlertClose", new UIRect((Width - 140f) / 2f, Height - 58f, 140f, 42f), "OK", window.CloseAlert, primary: true);
+        return root;
+    }
+}
