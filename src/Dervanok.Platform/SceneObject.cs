@@ -89,11 +89,22 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+        {
+            return;
+        }
 
-    public void Show() => ActiveSelf = true;
+        ActiveSelf = active;
 
-    public void Hide() => ActiveSelf = false;
+        // Hit-tests between frames (a test's click, a host's hover) must see the change at once.
+        World.UI.Invalidate();
+    }
+
+    public void Show() => SetActive(true);
+
+    public void Hide() => SetActive(false);
 
     public Vector3 LocalPosition
     {

@@ -316,6 +316,19 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>True once something asked the app to end; the host closes after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the app after this frame (a menu's Quit). Headless worlds only record it.</summary>
+    public void Quit()
+    {
+        if (!QuitRequested)
+        {
+            Log.Info("quit requested");
+            QuitRequested = true;
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds, in the order given on the class.</summary>
     public void Step(float deltaSeconds)
     {

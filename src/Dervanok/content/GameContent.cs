@@ -20,5 +20,8 @@ public static class GameContent
         LevelSelectorScene.Register(world);
         Levels.Register(world);
         ClosingScene.Register(world);
+        AlertWindow.Register(world);
+        MainMenuScene.Register(world);
+        TheEndScene.Register(world);
     }
 }
