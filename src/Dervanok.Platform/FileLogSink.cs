@@ -72,7 +72,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
 
             line.Clear();
-            line.Append(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            line.Append(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'}");
             line.Append(level == LogLevel.Error ? " [error] " : " [info] ");
             line.Append(message);
             try

@@ -148,7 +148,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 return p.Kind != PendingKind.Deleted;
             }
 
-            return Read(key, out _, out _, out _) != ColumnType.Absent;
+            return Read(key, out _, out _) != ColumnType.Absent;
         }
     }
 
@@ -161,7 +161,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 return p.Kind == PendingKind.Text ? p.Text : defaultValue;
             }
 
-            return Read(key, out var text, out _, out _) == ColumnType.Text ? text : defaultValue;
+            return Read(key, out var text, out _) == ColumnType.Text ? text : defaultValue;
         }
     }
 
@@ -175,7 +175,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             }
 
             // A number outside the integer range was not written by this store: treat it as absent.
-            return Read(key, out _, out var n, out _) == ColumnType.Integer && n is >= int.MinValue and <= int.MaxValue
+            return Read(key, out _, out var n) == ColumnType.Integer && n is >= int.MinValue and <= int.MaxValue
                 ? (int)n
                 : defaultValue;
         }
@@ -348,11 +348,10 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         return stmt;
     }
 
-    private ColumnType Read(string key, out string text, out long integer, out string error)
+    private ColumnType Read(string key, out string text, out long integer)
     {
         text = "";
         integer = 0;
-        error = "";
         if (disposed)
         {
             return ColumnType.Absent;
@@ -379,7 +378,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
             if (rc != raw.SQLITE_DONE)
             {
-                error = raw.sqlite3_errmsg(db).utf8_to_string() ?? $"error {rc}";
+                var error = raw.sqlite3_errmsg(db).utf8_to_string() ?? $"error {rc}";
                 Log.Error($"prefs store '{FilePath}': reading '{key}' failed ({error}); the caller's default is used");
             }
 
