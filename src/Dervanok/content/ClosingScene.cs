@@ -10,7 +10,7 @@ public static class ClosingScene
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Pictures.RegisterShared("ui/closing", () => LevelPictures.PaintBackdrop(400, 240, 23, 1));
+        world.Pictures.RegisterShared("ui/closing", () => LevelPictures.PaintBackdrop(800, 480, 23, 1));
         world.Scenes.Register(Name, Build);
     }
 
@@ -22,7 +22,7 @@ public static class ClosingScene
         var root = world.CreateObject("ClosingScreen");
         root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/closing") });
         var shade = world.CreateObject("ClosingShade", root);
-        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 150), CornerRadius = 0 });
+        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 90), CornerRadius = 0 });
         var text = world.CreateObject("ClosingText", root);
         text.Add(new Label { Rect = new UIRect(0, 150, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
         var sub = world.CreateObject("ClosingSubtitle", root);

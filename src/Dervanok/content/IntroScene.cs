@@ -21,7 +21,7 @@ public static class IntroScene
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Pictures.RegisterShared("ui/intro", () => LevelPictures.PaintBackdrop(400, 240, 11, 4));
+        world.Pictures.RegisterShared("ui/intro", () => LevelPictures.PaintBackdrop(800, 480, 11, 4));
         world.Scenes.Register(Name, Build);
     }
 
@@ -59,7 +59,7 @@ public static class IntroScene
         var root = world.CreateObject("IntroScreen");
         root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/intro") });
         var shade = world.CreateObject("IntroShade", root);
-        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 120), CornerRadius = 0 });
+        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 60), CornerRadius = 0 });
         var band = world.CreateObject("TitleBand", root);
         band.Add(new Panel { Rect = new UIRect(0, 150, 800, 150), Color = new Rgba(8, 10, 14, 170), CornerRadius = 0 });
         var line = world.CreateObject("TitleLine", root);

@@ -67,7 +67,7 @@ public static class LevelHud
         var icon = world.CreateObject("CoinIcon", box);
         icon.Add(new Image { Rect = new UIRect(8, 6, 28, 28), Picture = world.LoadPicture(CoinPicture), PreserveAspect = true });
         var amount = world.CreateObject("CoinAmount", box);
-        var label = amount.Add(new Label { Rect = new UIRect(42, 0, 104, 40), FontSize = 22, Color = Paper, Align = TextAlign.Right });
+        var label = amount.Add(new Label { Rect = new UIRect(44, 0, 108, 40), FontSize = 22, Color = Paper });
         var ui = box.Add<PindorCoinUI>();
         ui.coindisplay = label;
         ui.coinshop = "CoinShop";

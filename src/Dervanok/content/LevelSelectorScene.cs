@@ -22,7 +22,7 @@ public static class LevelSelectorScene
         ArgumentNullException.ThrowIfNull(world);
         world.Pictures.RegisterShared(LockPicture, PaintLock);
         world.Pictures.RegisterShared(NoPreviewPicture, () => LevelPictures.PaintBackdrop(LevelPictures.Width, LevelPictures.Height, 3, 2));
-        world.Pictures.RegisterShared("ui/selector", () => LevelPictures.PaintBackdrop(400, 240, 5, 0));
+        world.Pictures.RegisterShared("ui/selector", () => LevelPictures.PaintBackdrop(800, 480, 5, 0));
         world.Scenes.Register(Name, Build);
     }
 
@@ -59,7 +59,6 @@ public static class LevelSelectorScene
             Rect = new UIRect(150, 314, 180, 36),
             Text = "PLAY",
             FontSize = 22,
-            Hint = "Enter",
             Normal = Rgba.FromHex(0xc98f22),
             Hover = Rgba.FromHex(0xe2a93b),
             PressedColor = Rgba.FromHex(0x9c6d14),
@@ -76,9 +75,9 @@ public static class LevelSelectorScene
         lockHint.Add(new Label { Rect = new UIRect(0, 262, 448, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
 
         var prev = world.CreateObject("PrevButton");
-        var prevButton = prev.Add(new Button { Rect = new UIRect(86, 222, 56, 72), Text = "<", FontSize = 34, Hint = "Left", Normal = ButtonNormal, Hover = ButtonHover });
+        var prevButton = prev.Add(new Button { Rect = new UIRect(86, 222, 56, 72), Text = "<", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
         var next = world.CreateObject("NextButton");
-        var nextButton = next.Add(new Button { Rect = new UIRect(658, 222, 56, 72), Text = ">", FontSize = 34, Hint = "Right", Normal = ButtonNormal, Hover = ButtonHover });
+        var nextButton = next.Add(new Button { Rect = new UIRect(658, 222, 56, 72), Text = ">", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
 
         var footer = world.CreateObject("Footer");
         footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });

@@ -32,8 +32,8 @@ public static class Levels
         env.SkyTop = Rgba.FromHex(0x4f86c6);
         env.SkyHorizon = Rgba.FromHex(0xd8e4ec);
         env.FogColor = env.SkyHorizon;
-        env.FogStart = 80f;
-        env.FogEnd = 600f;
+        env.FogStart = 150f;
+        env.FogEnd = 900f;
 
         var cam = world.CreateObject("MainCamera");
         cam.LocalPosition = new Vector3(0, 6, -20);
@@ -47,7 +47,7 @@ public static class Levels
         {
             float side = i % 2 == 0 ? -1f : 1f;
             float x = side * (14f + ((float)rng.NextDouble() * 40f));
-            float z = 30f + ((float)rng.NextDouble() * 170f);
+            float z = 25f + ((float)rng.NextDouble() * 120f);
             float h = 4f + ((float)rng.NextDouble() * 10f);
             Box(world, "House", new Vector3(x, h / 2f, z), new Vector3(8 + (float)rng.NextDouble() * 6, h, 8 + (float)rng.NextDouble() * 6), Rgba.FromHex(0xa89a84));
         }

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Dervanok.Desktop.Tests;
+
+/// <summary>
+/// The first screens in the real window: the intro, the level selector on an unlocked and on a
+/// locked level, and a completed level with its reward. Each screenshot is checked for the parts a
+/// player must see there.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameFlowWindowTests : IDisposable
+{
+    private static readonly UiBox Title = new(220, 170, 360, 80);
+    private static readonly UiBox PlayButton = new(320, 396, 160, 28);
+    private static readonly UiBox LevelPicture = new(176, 130, 448, 252);
+    private static readonly UiBox LockIcon = new(372, 212, 56, 60);
+    private static readonly UiBox CompleteTitle = new(240, 150, 320, 50);
+    private static readonly UiBox CoinPopup = new(310, 305, 180, 50);
+
+    private readonly VirtualDisplay display;
+    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-flow-" + Guid.NewGuid().ToString("N"));
+
+    public GameFlowWindowTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void Intro_selector_and_a_completed_level_show_what_the_player_needs()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+
+        var intro = Shot("intro", "--after", "1.5");
+        Assert.InRange(Share(intro, Title, IsPaper), 0.04, 0.6);
+
+        // The intro hands over after 4 s: the selector shows level 1 with its play control, no lock.
+        var selector = Shot("selector", "--after", "5.5");
+        Assert.True(Share(selector, PlayButton, IsGold) > 0.3, "no play control on the unlocked level");
+        Assert.True(Colours(selector, LevelPicture) > 60, "the level picture is missing");
+        Assert.True(Share(selector, LockIcon, IsGold) < 0.2, "a lock is shown on an unlocked level");
+
+        var level = Shot("level", "--scene", "Level1", "--after", "2.6");
+        Assert.True(Share(level, CompleteTitle, IsGold) > 0.04, "no mission-complete display 2 s after completion");
+        Assert.True(Share(level, CoinPopup, IsGold) > 0.04, "no +50 coin popup");
+    }
+
+    [SkippableFact]
+    public void Browsing_onto_a_locked_level_shows_the_lock_instead_of_play()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        var xdotool = VirtualDisplay.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed: the window cannot be clicked");
+
+        // Clicking "next" over and over ends on the last level, which a fresh player has not unlocked.
+        using var clicking = new CancellationTokenSource();
+        var clicker = Task.Run(() => ClickNextUntilCancelled(xdotool!, clicking.Token));
+        var locked = Shot("locked", "--after", "9");
+        clicking.Cancel();
+        clicker.Wait(TimeSpan.FromSeconds(10));
+
+        Assert.True(Share(locked, LockIcon, IsGold) > 0.2, "no lock on a locked level");
+        Assert.True(Share(locked, PlayButton, IsGold) < 0.05, "a locked level still offers play");
+        Assert.True(Colours(locked, LevelPicture) > 40, "the locked level's picture is missing");
+    }
+
+    private static bool IsGold((byte R, byte G, byte B) c) => c.R > 170 && c.G > 110 && c.G < 215 && c.B < 110;
+
+    private static bool IsPaper((byte R, byte G, byte B) c) => c.R > 220 && c.G > 215 && c.B > 200;
+
+    private static double Share(ImageResult img, UiBox box, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int hit = 0;
+        for (int y = box.Y; y < box.Y + box.H; y++)
+        {
+            for (int x = box.X; x < box.X + box.W; x++)
+            {
+                if (test(Pixel(img, x, y)))
+                {
+                    hit++;
+                }
+            }
+        }
+
+        return hit / (double)(box.W * box.H);
+    }
+
+    private static int Colours(ImageResult img, UiBox box)
+    {
+        var set = new HashSet<int>();
+        for (int y = box.Y; y < box.Y + box.H; y += 3)
+        {
+            for (int x = box.X; x < box.X + box.W; x += 3)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                set.Add(r | (g << 8) | (b << 16));
+            }
+        }
+
+        return set.Count;
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = ((y * img.Width) + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private ImageResult Shot(string name, params string[] args)
+    {
+        var png = Path.Combine(temp, name + ".png");
+        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(temp, name) };
+        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), [.. all]);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(File.Exists(png), output);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal(800, img.Width);
+        Assert.Equal(480, img.Height);
+        return img;
+    }
+
+    private void ClickNextUntilCancelled(string xdotool, CancellationToken stop)
+    {
+        // Bounded: the game takes its screenshot after 9 s of play and exits.
+        for (int i = 0; i < 120 && !stop.IsCancellationRequested; i++)
+        {
+            var (code, window) = Xdo(xdotool, "search", "--name", "^Dervanok$");
+            var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id is not null)
+            {
+                // Press and release in separate frames, as a hand does; the next arrow sits at (686, 258) of the canvas.
+                Xdo(xdotool, "mousemove", "--window", id, "686", "258", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+            }
+
+            stop.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(250));
+        }
+    }
+
+    private (int Code, string Output) Xdo(string xdotool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(5000))
+        {
+            p.Kill();
+        }
+
+        return (p.HasExited ? p.ExitCode : -1, output);
+    }
+
+    private readonly record struct UiBox(int X, int Y, int W, int H);
+}
