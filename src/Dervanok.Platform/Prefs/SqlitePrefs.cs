@@ -141,6 +141,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     public bool HasKey(string key)
     {
+        if (key is null)
+        {
+            return false;
+        }
+
         lock (gate)
         {
             if (pending.TryGetValue(key, out var p))
@@ -154,6 +159,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     public string GetString(string key, string defaultValue = "")
     {
+        if (key is null)
+        {
+            return defaultValue;
+        }
+
         lock (gate)
         {
             if (pending.TryGetValue(key, out var p))
@@ -167,6 +177,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     public int GetInt(string key, int defaultValue = 0)
     {
+        if (key is null)
+        {
+            return defaultValue;
+        }
+
         lock (gate)
         {
             if (pending.TryGetValue(key, out var p))
@@ -393,7 +408,12 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     private void Write(string key, Pending value)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key is null)
+        {
+            Log.Error($"prefs store '{FilePath}': a write without a key is ignored");
+            return;
+        }
+
         lock (gate)
         {
             if (disposed)

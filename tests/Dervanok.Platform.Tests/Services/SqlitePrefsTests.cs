@@ -86,6 +86,20 @@ public sealed class SqlitePrefsTests : IDisposable
     }
 
     [Fact]
+    public void Write_without_a_key_is_logged_not_thrown()
+    {
+        using var capture = new LogCapture();
+        using var s = SqlitePrefs.Open(folder.Path);
+
+        s.SetInt(null!, 1);
+        s.SetString(null!, "x");
+
+        Assert.Equal(2, capture.Errors.Count(e => e.Contains(s.FilePath, StringComparison.Ordinal) && e.Contains("without a key", StringComparison.Ordinal)));
+        Assert.False(s.HasKey(null!));
+        Assert.Equal(4, s.GetInt(null!, 4));
+    }
+
+    [Fact]
     public void Keys_are_case_sensitive()
     {
         using var s = SqlitePrefs.Open(folder.Path);
