@@ -5,9 +5,22 @@ using Progress = Dervanok.Game.Game;
 namespace Dervanok.Tests.GameFlow;
 
 [Collection(GameTestCollection.Name)]
-public sealed class PlayThroughTests
+public sealed class PlayThroughTests : IDisposable
 {
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "dervanok-flow-" + Guid.NewGuid().ToString("N"));
+
     public PlayThroughTests() => StaticSlots.ResetAll();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
 
     /// <summary>Intro, selector, level 1 completed and paid, back on the selector at level 2.</summary>
     internal static void PlayFirstLevel(FlowWorld w)
@@ -32,13 +45,16 @@ public sealed class PlayThroughTests
     [Fact]
     public void Progress_and_coins_come_back_when_the_game_restarts_on_the_same_store()
     {
-        var prefs = new MemoryPrefs();
-        using (var first = new FlowWorld(prefs).Open())
+        var store = SqlitePrefs.OpenOrFallback(folder);
+        Assert.IsType<SqlitePrefs>(store);
+        using (var first = new FlowWorld(store).Open())
         {
             PlayFirstLevel(first);
         }
 
-        using var second = new FlowWorld(prefs).Open();
+        ((IDisposable)store).Dispose();
+        using var reopened = SqlitePrefs.Open(folder);
+        using var second = new FlowWorld(reopened).Open();
         second.Driver.StepSeconds(4.1f, 0.1f);
         Assert.Equal("LevelSelector", second.World.ActiveSceneName);
         Assert.Equal(2, Progress.gdt!.unlockedlevel);
