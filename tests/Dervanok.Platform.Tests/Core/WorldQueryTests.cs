@@ -166,8 +166,12 @@ public sealed class WorldQueryTests
         var journal = new List<string>();
         d.World.CreateObject("Broken").Add(new Probe(journal, "x")).OnFrameAction = () => throw new InvalidOperationException("bad");
         var ok = d.World.CreateObject("Fine").Add(new Probe(journal, "ok"));
-        d.StepFrames(3);
-        Assert.Equal(3, ok.Frames);
-        Assert.Equal(3, log.Errors.Count(e => e.Contains("'Broken' Probe failed in frame", StringComparison.Ordinal)));
+        d.StepFrames(120);
+        Assert.Equal(120, ok.Frames);
+
+        // Logged the first time, then only at 10 and 100 repeats, so a broken hook cannot flood the log.
+        var lines = log.Errors.Where(e => e.Contains("'Broken' Probe failed in frame", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("(100 times)", lines[2], StringComparison.Ordinal);
     }
 }
