@@ -32,15 +32,16 @@ public static class LevelSelectorScene
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
         var back = world.CreateObject("Backdrop");
-        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(120, 130, 140) });
+        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(150, 160, 170) });
         var shade = world.CreateObject("BackdropShade", back);
-        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(8, 10, 14, 150), CornerRadius = 0 });
+        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(8, 10, 14, 110), CornerRadius = 0 });
 
         var bar = world.CreateObject("TopBar");
         bar.Add(new Panel { Rect = new UIRect(0, 0, 800, 64), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
         var heading = world.CreateObject("Heading", bar);
         heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
         LevelHud.AddCoinBalance(world, 5);
+        world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 420f, centery = 32f, maxwidth = 300f });
 
         var card = world.CreateObject("MissionCard");
         card.Add(new Panel { Rect = new UIRect(160, 78, 480, 356), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });

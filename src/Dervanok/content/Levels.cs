@@ -10,6 +10,8 @@ namespace Dervanok.Content;
 /// </summary>
 public static class Levels
 {
+    private static readonly Rgba[] Walls = [Rgba.FromHex(0xd8cdb8), Rgba.FromHex(0xc9b48f), Rgba.FromHex(0xb9c2c8), Rgba.FromHex(0xe6dfd2)];
+
     /// <summary>How many levels the game has; the first scene's Game takes it as the last level.</summary>
     public static int Count { get; set; } = 5;
 
@@ -49,7 +51,9 @@ public static class Levels
             float x = side * (14f + ((float)rng.NextDouble() * 40f));
             float z = 25f + ((float)rng.NextDouble() * 120f);
             float h = 4f + ((float)rng.NextDouble() * 10f);
-            Box(world, "House", new Vector3(x, h / 2f, z), new Vector3(8 + (float)rng.NextDouble() * 6, h, 8 + (float)rng.NextDouble() * 6), Rgba.FromHex(0xa89a84));
+            var wall = Walls[rng.Next(Walls.Length)];
+            Box(world, "House", new Vector3(x, h / 2f, z), new Vector3(8 + ((float)rng.NextDouble() * 6), h, 8 + ((float)rng.NextDouble() * 6)), wall);
+            Box(world, "Roof", new Vector3(x, h + 0.4f, z), new Vector3(9 + ((float)rng.NextDouble() * 4), 0.8f, 9), Rgba.FromHex(0x6e4a3a));
         }
 
         for (int i = 0; i < 6; i++)

@@ -135,4 +135,19 @@ public sealed class LevelSelectorTests
         // The same level always paints the same picture, so previews do not flicker between runs.
         Assert.Equal(pictures[2]!.Rgba, Dervanok.Content.LevelPictures.Paint(3).Rgba);
     }
+
+    [Fact]
+    public void The_level_dots_mark_unlocked_levels_and_follow_the_selection()
+    {
+        using var w = SelectorAt(2, levels: 4);
+        var dots = w.Driver.Component<LevelDots>().Dots;
+        Assert.Equal(4, dots.Count);
+        Assert.Equal([true, true, false, false], dots.Select(d => d.Color == Rgba.FromHex(0xe2a93b)).ToArray());
+        Assert.Equal([false, true, false, false], dots.Select(d => d.Rect.Width == LevelDots.SelectedSize).ToArray());
+
+        w.Driver.Component<LevelSelector>().GoNext();
+        w.Driver.Step();
+        Assert.Equal([false, false, true, false], dots.Select(d => d.Rect.Width == LevelDots.SelectedSize).ToArray());
+        Assert.True(dots[0].Rect.Center.X < dots[3].Rect.Center.X);
+    }
 }
