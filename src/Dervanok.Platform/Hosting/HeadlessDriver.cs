@@ -121,5 +121,32 @@ public sealed class HeadlessDriver : IDisposable
     public T Component<T>()
         where T : class => World.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the world");
 
+    /// <summary>
+    /// Delivers a trigger-entry notice to the components of <paramref name="o"/> as a detection pass
+    /// would, so a component's reaction can be tested without arranging volumes.
+    /// </summary>
+    public void NotifyTriggerEntered(SceneObject o, SceneObject other)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c.HasStarted && c.IsActiveAndEnabled)
+            {
+                c.OnTriggerEntered(other);
+            }
+        }
+    }
+
+    /// <summary>Delivers a collision notice to the components of <paramref name="o"/>, as <see cref="NotifyTriggerEntered"/> does for triggers.</summary>
+    public void NotifyCollided(SceneObject o, SceneObject other)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c.HasStarted && c.IsActiveAndEnabled)
+            {
+                c.OnCollided(other);
+            }
+        }
+    }
+
     public void Dispose() => World.Dispose();
 }
