@@ -1,0 +1,133 @@
+using Dervanok.Platform;
+
+namespace Dervanok.Gameplay;
+
+/// <summary>
+/// Pauses a mission on Esc or when the window loses focus: game time stands still, the cursor is
+/// freed and the pause menu shows (resume, settings, back to the level selector).
+/// </summary>
+public sealed class PauseController : Component
+{
+    public const string PauseKey = "escape";
+    public const string SelectorScene = "LevelSelector";
+
+    /// <summary>The pause menu panel.</summary>
+    public SceneObject? menu;
+
+    /// <summary>Opens the settings panel; it calls back when closed. Set by the scene.</summary>
+    public Func<Action, SceneObject>? openSettings;
+
+    private SceneObject? settings;
+    private bool hadFocus = true;
+
+    public bool IsPaused { get; private set; }
+
+    public bool SettingsOpen => settings is not null && !settings.IsDestroyed;
+
+    protected override void OnStart()
+    {
+        menu?.Hide();
+        Input.WantsCursorCaptured = true;
+        hadFocus = Input.HasFocus;
+    }
+
+    protected override void OnFrame()
+    {
+        bool focus = Input.HasFocus;
+        if (!focus && hadFocus && !IsPaused)
+        {
+            Pause();
+        }
+
+        hadFocus = focus;
+        if (Input.GetKeyDown(PauseKey))
+        {
+            if (SettingsOpen)
+            {
+                CloseSettings();
+            }
+            else if (IsPaused)
+            {
+                Resume();
+            }
+            else
+            {
+                Pause();
+            }
+        }
+
+        Input.WantsCursorCaptured = !IsPaused;
+    }
+
+    public void Pause()
+    {
+        if (IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = true;
+        Time.TimeScale = 0f;
+        Input.WantsCursorCaptured = false;
+        Input.HostReleaseAll();
+        menu?.Show();
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        CloseSettings();
+        IsPaused = false;
+        Time.TimeScale = 1f;
+        Input.WantsCursorCaptured = true;
+        menu?.Hide();
+    }
+
+    public void OpenSettings()
+    {
+        if (openSettings is null || SettingsOpen)
+        {
+            return;
+        }
+
+        menu?.Hide();
+        settings = openSettings(CloseSettings);
+    }
+
+    public void CloseSettings()
+    {
+        if (settings is null)
+        {
+            return;
+        }
+
+        World.Destroy(settings);
+        settings = null;
+        if (IsPaused)
+        {
+            menu?.Show();
+        }
+    }
+
+    public void BackToSelector()
+    {
+        IsPaused = false;
+        Time.TimeScale = 1f;
+        Input.WantsCursorCaptured = false;
+        World.LoadScene(SelectorScene);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Leaving the scene while paused must not leave the next scene frozen.
+        if (IsPaused)
+        {
+            IsPaused = false;
+            Time.TimeScale = 1f;
+        }
+    }
+}

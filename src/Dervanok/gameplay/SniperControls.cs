@@ -1,0 +1,166 @@
+using Dervanok.Game;
+using Dervanok.Platform;
+
+namespace Dervanok.Gameplay;
+
+/// <summary>
+/// Mouse aiming as in a desktop shooter: the mouse turns the view (slower through the scope, by
+/// the ratio of the tangents of the half view angles, so aiming feels the same at every zoom),
+/// the right button raises and lowers the scope, the left button fires while the fire control is
+/// shown, the wheel zooms. Sits on the shooter's root (yaw); <see cref="pivot"/> carries the pitch.
+/// </summary>
+public sealed class SniperControls : Component
+{
+    /// <summary>Degrees of turn per pixel of mouse motion at the normal view and 100 % sensitivity.</summary>
+    public const float DegreesPerPixel = 0.1f;
+
+    public SceneObject? pivot;
+    public RifleAnim? rifle;
+    public ScopeAnim? scope;
+    public Camera? mainCamera;
+    public PauseController? pause;
+
+    /// <summary>The fire control; the left button fires only while it is shown.</summary>
+    public SceneObject? btnFire;
+
+    public float yawRange = 70f;
+    public float pitchUp = 25f;
+    public float pitchDown = 40f;
+
+    private float yaw;
+    private float pitch;
+    private float baseYaw;
+    private int seenSettings = -1;
+    private float sensitivity = 1f;
+    private bool invertY;
+
+    public float Yaw => yaw;
+
+    public float Pitch => pitch;
+
+    public float BaseYaw => baseYaw;
+
+    /// <summary>Turn per pixel right now, in degrees.</summary>
+    public float CurrentDegreesPerPixel
+    {
+        get
+        {
+            float k = DegreesPerPixel * sensitivity;
+            if (rifle is not null && rifle.IsScopeShown && scope?.ScopeCamera is Camera sc && mainCamera is not null)
+            {
+                k *= ZoomScale(sc.FieldOfView, mainCamera.FieldOfView);
+            }
+
+            return k;
+        }
+    }
+
+    /// <summary>How much slower aiming turns at <paramref name="fov"/> than at <paramref name="reference"/> (vertical degrees).</summary>
+    public static float ZoomScale(float fov, float reference) =>
+        MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(reference * 0.5f * MathUtil.Deg2Rad);
+
+    /// <summary>Points the aim at a world point (for scripted shots and tests), within the limits.</summary>
+    public void AimAt(System.Numerics.Vector3 target)
+    {
+        var from = scope is not null ? scope.Owner.Position : (pivot ?? Owner).Position;
+        var dir = target - from;
+        float flat = MathF.Sqrt((dir.X * dir.X) + (dir.Z * dir.Z));
+        SetAim(MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, -MathF.Atan2(dir.Y, flat) * MathUtil.Rad2Deg);
+    }
+
+    /// <summary>Sets the aim in degrees (yaw about world up, pitch positive looking down), within the limits.</summary>
+    public void SetAim(float yawDegrees, float pitchDegrees)
+    {
+        yaw = baseYaw + Math.Clamp(DeltaAngle(baseYaw, yawDegrees), -yawRange, yawRange);
+        pitch = Math.Clamp(pitchDegrees, -pitchUp, pitchDown);
+        Apply();
+    }
+
+    protected override void OnStart()
+    {
+        var e = Owner.LocalEulerAngles;
+        baseYaw = e.Y;
+        yaw = e.Y;
+        pitch = pivot is null ? 0f : Signed(pivot.LocalEulerAngles.X);
+        ReadSettings();
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        if (pause is not null && pause.IsPaused)
+        {
+            return;
+        }
+
+        if (seenSettings != PlayerSettings.Version)
+        {
+            ReadSettings();
+        }
+
+        var m = Input.MouseDelta;
+        if (m.X != 0f || m.Y != 0f)
+        {
+            float k = CurrentDegreesPerPixel;
+
+            // Looking along +Z the view's right is -X, so the mouse moving right turns the yaw down.
+            float dy = invertY ? -m.Y : m.Y;
+            SetAim(yaw - (m.X * k), pitch + (dy * k));
+        }
+
+        if (Input.GetMouseButtonDown(Input.RightButton))
+        {
+            rifle?.Kekeren();
+        }
+
+        if (Input.MouseWheel != 0f && rifle is not null && rifle.IsScopeShown)
+        {
+            scope?.ToggleFov();
+        }
+
+        if (Input.GetMouseButtonDown(Input.LeftButton) && !Input.PressTakenByUI && btnFire is not null && btnFire.ActiveInHierarchy)
+        {
+            scope?.Shoot();
+        }
+
+        // Letting go of the breath key also settles the recoil, as releasing the steady control does.
+        if (Input.GetKeyUp(ScopeAnim.SteadyKey))
+        {
+            scope?.UnSteady();
+        }
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        else if (d < -180f)
+        {
+            d += 360f;
+        }
+
+        return d;
+    }
+
+    private void ReadSettings()
+    {
+        seenSettings = PlayerSettings.Version;
+        var s = new PlayerSettings(World.Prefs);
+        sensitivity = s.SensitivityPercent / 100f;
+        invertY = s.InvertY;
+    }
+
+    private void Apply()
+    {
+        Owner.LocalRotation = MathUtil.FromEuler(0f, yaw, 0f);
+        if (pivot is not null)
+        {
+            pivot.LocalRotation = MathUtil.FromEuler(pitch, 0f, 0f);
+        }
+    }
+}
