@@ -12,12 +12,21 @@ internal static class Intersect
 {
     private const float Tiny = 1e-12f;
 
-    /// <summary>First contact of A moving by <paramref name="v"/> against still B; <paramref name="startOverlap"/> when already touching at t = 0.</summary>
-    public static bool FirstContact(in VolumeShape a, in VolumeShape b, Vector3 v, out float t, out bool startOverlap)
+    /// <summary>
+    /// First contact of A moving by <paramref name="v"/> against still B; <paramref name="startOverlap"/>
+    /// when already touching at t = 0. <paramref name="endInside"/> is true when the test also shows
+    /// them overlapping at t = 1 (false: not known, test the end pose).
+    /// </summary>
+    public static bool FirstContact(in VolumeShape a, in VolumeShape b, Vector3 v, out float t, out bool startOverlap, out bool endInside)
     {
+        endInside = false;
         if (!a.IsBox && !b.IsBox)
         {
-            return SphereSphere(a.Center - b.Center, v, a.Radius + b.Radius, out t, out startOverlap);
+            var p = a.Center - b.Center;
+            float r = a.Radius + b.Radius;
+            bool hit = SphereSphere(p, v, r, out t, out startOverlap);
+            endInside = hit && Vector3.DistanceSquared(p + v, Vector3.Zero) <= r * r;
+            return hit;
         }
 
         if (!a.IsBox)
@@ -31,8 +40,11 @@ internal static class Intersect
             return SphereBox(b.Center, b.Radius, -v, a, out t, out startOverlap);
         }
 
-        return BoxBox(a, b, v, 0f, out t, out startOverlap);
+        return BoxBox(a, b, v, 0f, out t, out startOverlap, out endInside);
     }
+
+    public static bool FirstContact(in VolumeShape a, in VolumeShape b, Vector3 v, out float t, out bool startOverlap) =>
+        FirstContact(a, b, v, out t, out startOverlap, out _);
 
     /// <summary>Whether the shapes overlap where they are, counting a gap up to <paramref name="margin"/> as touching.</summary>
     public static bool Overlaps(in VolumeShape a, in VolumeShape b, float margin)
@@ -53,7 +65,7 @@ internal static class Intersect
             return Vector3.DistanceSquared(p, q) <= r * r;
         }
 
-        return BoxBox(a, b, Vector3.Zero, margin, out _, out bool start) && start;
+        return BoxBox(a, b, Vector3.Zero, margin, out _, out bool start, out _) && start;
     }
 
     /// <summary>Sphere at <paramref name="p"/> relative to a sphere at the origin, radii summed into <paramref name="r"/>.</summary>
@@ -217,74 +229,57 @@ internal static class Intersect
 
     /// <summary>
     /// Two boxes by separating axes, each axis giving the span of t over which the projections
-    /// overlap; the boxes touch where all spans meet. Exact for translation.
+    /// overlap; the boxes touch where all spans meet. Exact for translation. Worked in A's frame
+    /// with the rotation between the boxes, as the classic static test does, so the fifteen axes
+    /// cost a few multiplications each.
     /// </summary>
-    public static bool BoxBox(in VolumeShape a, in VolumeShape b, Vector3 v, float margin, out float t, out bool startOverlap)
+    public static bool BoxBox(in VolumeShape a, in VolumeShape b, Vector3 v, float margin, out float t, out bool startOverlap, out bool endInside)
     {
         t = 0f;
+        endInside = false;
         startOverlap = true;
         float enter = 0f, exit = 1f;
         var d0 = a.Center - b.Center;
-        for (int i = 0; i < 15; i++)
+
+        // r[i, j] = Ai . Bj; c and w are the centre offset and the motion in A's frame.
+        float r00 = Vector3.Dot(a.AxisX, b.AxisX), r01 = Vector3.Dot(a.AxisX, b.AxisY), r02 = Vector3.Dot(a.AxisX, b.AxisZ);
+        float r10 = Vector3.Dot(a.AxisY, b.AxisX), r11 = Vector3.Dot(a.AxisY, b.AxisY), r12 = Vector3.Dot(a.AxisY, b.AxisZ);
+        float r20 = Vector3.Dot(a.AxisZ, b.AxisX), r21 = Vector3.Dot(a.AxisZ, b.AxisY), r22 = Vector3.Dot(a.AxisZ, b.AxisZ);
+        float q00 = MathF.Abs(r00), q01 = MathF.Abs(r01), q02 = MathF.Abs(r02);
+        float q10 = MathF.Abs(r10), q11 = MathF.Abs(r11), q12 = MathF.Abs(r12);
+        float q20 = MathF.Abs(r20), q21 = MathF.Abs(r21), q22 = MathF.Abs(r22);
+        float c0 = Vector3.Dot(d0, a.AxisX), c1 = Vector3.Dot(d0, a.AxisY), c2 = Vector3.Dot(d0, a.AxisZ);
+        float w0 = Vector3.Dot(v, a.AxisX), w1 = Vector3.Dot(v, a.AxisY), w2 = Vector3.Dot(v, a.AxisZ);
+        float a0 = a.Half.X, a1 = a.Half.Y, a2 = a.Half.Z;
+        float b0 = b.Half.X, b1 = b.Half.Y, b2 = b.Half.Z;
+
+        // A's axes.
+        if (!Span(c0, w0, a0 + (b0 * q00) + (b1 * q01) + (b2 * q02) + margin, ref enter, ref exit, ref startOverlap)
+            || !Span(c1, w1, a1 + (b0 * q10) + (b1 * q11) + (b2 * q12) + margin, ref enter, ref exit, ref startOverlap)
+            || !Span(c2, w2, a2 + (b0 * q20) + (b1 * q21) + (b2 * q22) + margin, ref enter, ref exit, ref startOverlap))
         {
-            Vector3 axis;
-            float len = 1f;
-            if (i < 3)
-            {
-                axis = Axis(a, i);
-            }
-            else if (i < 6)
-            {
-                axis = Axis(b, i - 3);
-            }
-            else
-            {
-                axis = Vector3.Cross(Axis(a, (i - 6) / 3), Axis(b, (i - 6) % 3));
-                float l2 = axis.LengthSquared();
-                if (l2 < 1e-10f)
-                {
-                    // Parallel edges: the face axes already cover this direction.
-                    continue;
-                }
-
-                len = MathF.Sqrt(l2);
-            }
-
-            float r = Project(a, axis) + Project(b, axis) + (margin * len);
-            float s0 = Vector3.Dot(d0, axis);
-            float vs = Vector3.Dot(v, axis);
-            if (MathF.Abs(s0) > r)
-            {
-                startOverlap = false;
-            }
-
-            if (MathF.Abs(vs) < Tiny)
-            {
-                if (MathF.Abs(s0) > r)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            float t1 = (-r - s0) / vs;
-            float t2 = (r - s0) / vs;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            enter = MathF.Max(enter, t1);
-            exit = MathF.Min(exit, t2);
-            if (enter > exit)
-            {
-                return false;
-            }
+            return false;
         }
 
-        t = startOverlap ? 0f : enter;
-        return true;
+        // B's axes.
+        if (!Span((c0 * r00) + (c1 * r10) + (c2 * r20), (w0 * r00) + (w1 * r10) + (w2 * r20), (a0 * q00) + (a1 * q10) + (a2 * q20) + b0 + margin, ref enter, ref exit, ref startOverlap)
+            || !Span((c0 * r01) + (c1 * r11) + (c2 * r21), (w0 * r01) + (w1 * r11) + (w2 * r21), (a0 * q01) + (a1 * q11) + (a2 * q21) + b1 + margin, ref enter, ref exit, ref startOverlap)
+            || !Span((c0 * r02) + (c1 * r12) + (c2 * r22), (w0 * r02) + (w1 * r12) + (w2 * r22), (a0 * q02) + (a1 * q12) + (a2 * q22) + b2 + margin, ref enter, ref exit, ref startOverlap))
+        {
+            return false;
+        }
+
+        // Ai x Bj. Nearly parallel edges give no axis of their own: the face axes cover them.
+        return Cross(c2 * r10 - c1 * r20, w2 * r10 - w1 * r20, a1 * q20 + a2 * q10 + b1 * q02 + b2 * q01, r00, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c2 * r11 - c1 * r21, w2 * r11 - w1 * r21, a1 * q21 + a2 * q11 + b0 * q02 + b2 * q00, r01, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c2 * r12 - c1 * r22, w2 * r12 - w1 * r22, a1 * q22 + a2 * q12 + b0 * q01 + b1 * q00, r02, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c0 * r20 - c2 * r00, w0 * r20 - w2 * r00, a0 * q20 + a2 * q00 + b1 * q12 + b2 * q11, r10, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c0 * r21 - c2 * r01, w0 * r21 - w2 * r01, a0 * q21 + a2 * q01 + b0 * q12 + b2 * q10, r11, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c0 * r22 - c2 * r02, w0 * r22 - w2 * r02, a0 * q22 + a2 * q02 + b0 * q11 + b1 * q10, r12, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c1 * r00 - c0 * r10, w1 * r00 - w0 * r10, a0 * q10 + a1 * q00 + b1 * q22 + b2 * q21, r20, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c1 * r01 - c0 * r11, w1 * r01 - w0 * r11, a0 * q11 + a1 * q01 + b0 * q22 + b2 * q20, r21, margin, ref enter, ref exit, ref startOverlap)
+            && Cross(c1 * r02 - c0 * r12, w1 * r02 - w0 * r12, a0 * q12 + a1 * q02 + b0 * q21 + b1 * q20, r22, margin, ref enter, ref exit, ref startOverlap)
+            && Finish(enter, exit, startOverlap, out t, out endInside);
     }
 
     /// <summary>Ray against a sphere; a ray starting inside does not hit it.</summary>
@@ -393,10 +388,47 @@ internal static class Intersect
         return tmin <= tmax;
     }
 
-    private static Vector3 Axis(in VolumeShape s, int k) => k == 0 ? s.AxisX : k == 1 ? s.AxisY : s.AxisZ;
+    // One axis: the projections overlap while |s0 + t vs| <= r; narrows [enter, exit] to that span.
+    private static bool Span(float s0, float vs, float r, ref float enter, ref float exit, ref bool startOverlap)
+    {
+        if (MathF.Abs(s0) > r)
+        {
+            startOverlap = false;
+        }
 
-    private static float Project(in VolumeShape s, Vector3 axis) =>
-        (s.Half.X * MathF.Abs(Vector3.Dot(s.AxisX, axis)))
-        + (s.Half.Y * MathF.Abs(Vector3.Dot(s.AxisY, axis)))
-        + (s.Half.Z * MathF.Abs(Vector3.Dot(s.AxisZ, axis)));
+        if (MathF.Abs(vs) < Tiny)
+        {
+            return MathF.Abs(s0) <= r;
+        }
+
+        float t1 = (-r - s0) / vs;
+        float t2 = (r - s0) / vs;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+
+        enter = MathF.Max(enter, t1);
+        exit = MathF.Min(exit, t2);
+        return enter <= exit;
+    }
+
+    // A cross-product axis: its length is the sine between the two box axes (cosine rij).
+    private static bool Cross(float s0, float vs, float r, float rij, float margin, ref float enter, ref float exit, ref bool startOverlap)
+    {
+        float len2 = 1f - (rij * rij);
+        if (len2 < 1e-8f)
+        {
+            return true;
+        }
+
+        return Span(s0, vs, r + (margin * MathF.Sqrt(len2)), ref enter, ref exit, ref startOverlap);
+    }
+
+    private static bool Finish(float enter, float exit, bool startOverlap, out float t, out bool endInside)
+    {
+        t = startOverlap ? 0f : enter;
+        endInside = exit >= 1f;
+        return true;
+    }
 }

@@ -50,8 +50,11 @@ public sealed class PhysicsWorld
     private List<Contact> nextContacts = [];
     private HashSet<long> contactKeys = [];
     private HashSet<long> nextContactKeys = [];
+    private readonly List<Volume> sortedVolumes = [];
+    private SweepEntry[] entries = new SweepEntry[64];
+    private int[] sorted = new int[64];
     private float[] sortKeys = new float[64];
-    private int[] sortOrder = new int[64];
+    private int sortedAxis = -1;
     private long pass;
     private int nextId;
 
@@ -235,11 +238,6 @@ public sealed class PhysicsWorld
         return da != db ? da > db : a.Id < b.Id;
     }
 
-    private static bool BoundsOverlap(Volume a, Volume b) =>
-        a.BoundsMin.X <= b.BoundsMax.X && b.BoundsMin.X <= a.BoundsMax.X
-        && a.BoundsMin.Y <= b.BoundsMax.Y && b.BoundsMin.Y <= a.BoundsMax.Y
-        && a.BoundsMin.Z <= b.BoundsMax.Z && b.BoundsMin.Z <= a.BoundsMax.Z;
-
     private int GatherLive()
     {
         live.Clear();
@@ -306,11 +304,12 @@ public sealed class PhysicsWorld
             return;
         }
 
-        if (sortKeys.Length < n)
+        if (entries.Length < n)
         {
-            int size = Math.Max(n, sortKeys.Length * 2);
+            int size = Math.Max(n, entries.Length * 2);
+            entries = new SweepEntry[size];
+            sorted = new int[size];
             sortKeys = new float[size];
-            sortOrder = new int[size];
         }
 
         // Sort along the axis where the volumes spread most: fewest false neighbours.
@@ -326,24 +325,44 @@ public sealed class PhysicsWorld
 
         var spread = sum2 - (sum * sum / n);
         int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+
+        // Bounds copied into one array, turned so the sweep axis comes first: the sweep reads only this.
         for (int i = 0; i < n; i++)
         {
-            sortKeys[i] = live[i].BoundsMin[axis];
-            sortOrder[i] = i;
+            var v = live[i];
+            entries[i] = new SweepEntry(Turn(v.BoundsMin, axis), Turn(v.BoundsMax, axis), v.Moved);
         }
 
-        sortKeys.AsSpan(0, n).Sort(sortOrder.AsSpan(0, n));
+        // Volumes barely move between passes, so last pass's order, mended by insertion, is nearly
+        // sorted already; a changed set of volumes or axis sorts afresh.
+        if (!(axis == sortedAxis && ReuseOrder(n) && InsertionSort(n)))
+        {
+            for (int i = 0; i < n; i++)
+            {
+                sortKeys[i] = entries[i].Min.X;
+                sorted[i] = i;
+            }
+
+            sortKeys.AsSpan(0, n).Sort(sorted.AsSpan(0, n));
+            sortedAxis = axis;
+        }
+
+        sortedVolumes.Clear();
+        for (int k = 0; k < n; k++)
+        {
+            sortedVolumes.Add(live[sorted[k]]);
+        }
+
         sweepOpen.Clear();
         for (int k = 0; k < n; k++)
         {
-            int i = sortOrder[k];
-            var a = live[i];
-            float minA = a.BoundsMin[axis];
+            int i = sorted[k];
+            ref readonly var a = ref entries[i];
             for (int m = sweepOpen.Count - 1; m >= 0; m--)
             {
                 int j = sweepOpen[m];
-                var b = live[j];
-                if (b.BoundsMax[axis] < minA)
+                ref readonly var b = ref entries[j];
+                if (b.Max.X < a.Min.X)
                 {
                     int last = sweepOpen.Count - 1;
                     sweepOpen[m] = sweepOpen[last];
@@ -351,14 +370,74 @@ public sealed class PhysicsWorld
                     continue;
                 }
 
-                if ((a.Moved || b.Moved) && !ReferenceEquals(a.StepRoot, b.StepRoot) && BoundsOverlap(a, b))
+                if ((a.Moved || b.Moved)
+                    && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z)
                 {
-                    candidates.Add(MoverFirst(a, b) ? new Candidate(i, j, PairKey(a, b)) : new Candidate(j, i, PairKey(a, b)));
+                    var va = live[i];
+                    var vb = live[j];
+                    if (!ReferenceEquals(va.StepRoot, vb.StepRoot))
+                    {
+                        candidates.Add(MoverFirst(va, vb) ? new Candidate(i, j, PairKey(va, vb)) : new Candidate(j, i, PairKey(va, vb)));
+                    }
                 }
             }
 
             sweepOpen.Add(i);
         }
+    }
+
+    private static Vector3 Turn(Vector3 v, int axis) => axis switch
+    {
+        0 => v,
+        1 => new Vector3(v.Y, v.Z, v.X),
+        _ => new Vector3(v.Z, v.X, v.Y),
+    };
+
+    /// <summary>Puts last pass's order into <c>sorted</c> when the same volumes take part; false otherwise.</summary>
+    private bool ReuseOrder(int n)
+    {
+        if (sortedVolumes.Count != n)
+        {
+            return false;
+        }
+
+        for (int k = 0; k < n; k++)
+        {
+            var v = sortedVolumes[k];
+            if (v.LiveStamp != pass || v.PhysicsSlot < 0)
+            {
+                return false;
+            }
+
+            sorted[k] = v.StepIndex;
+        }
+
+        return true;
+    }
+
+    /// <summary>Mends a nearly sorted order; gives up (false) when too much moved for that to pay.</summary>
+    private bool InsertionSort(int n)
+    {
+        int budget = 16 * n;
+        for (int k = 1; k < n; k++)
+        {
+            int item = sorted[k];
+            float key = entries[item].Min.X;
+            int m = k - 1;
+            while (m >= 0 && entries[sorted[m]].Min.X > key)
+            {
+                sorted[m + 1] = sorted[m];
+                m--;
+                if (--budget < 0)
+                {
+                    return false;
+                }
+            }
+
+            sorted[m + 1] = item;
+        }
+
+        return true;
     }
 
     private void SweepCandidates()
@@ -374,7 +453,7 @@ public sealed class PhysicsWorld
             sa.Center -= a.Displacement;
             var sb = b.Shape;
             sb.Center -= b.Displacement;
-            cand.Hit = Intersect.FirstContact(sa, sb, a.Displacement - b.Displacement, out cand.T, out cand.Start);
+            cand.Hit = Intersect.FirstContact(sa, sb, a.Displacement - b.Displacement, out cand.T, out cand.Start, out cand.EndInside);
             cand.WasInContact = contactKeys.Contains(cand.Key);
             if (cand.Hit)
             {
@@ -478,7 +557,11 @@ public sealed class PhysicsWorld
             var a = live[cand.A];
             var b = live[cand.B];
             bool known = cand.WasInContact || cand.Notified;
-            if (!Intersect.Overlaps(a.Shape, b.Shape, known ? ContactHold : 0f))
+
+            // The sweep already shows most lasting overlaps (walkers on the ground) at the end pose,
+            // unless a stop moved one of them since.
+            bool inside = cand.EndInside && (stops.Count == 0 || (!stops.ContainsKey(a.StepRoot!) && !stops.ContainsKey(b.StepRoot!)));
+            if (!inside && !Intersect.Overlaps(a.Shape, b.Shape, known ? ContactHold : 0f))
             {
                 continue;
             }
@@ -573,6 +656,7 @@ public sealed class PhysicsWorld
         public float T;
         public bool Hit;
         public bool Start;
+        public bool EndInside;
         public bool WasInContact;
         public bool Notified;
 
@@ -598,6 +682,9 @@ public sealed class PhysicsWorld
         // Ties keep broad-phase order, so a pass is the same every run.
         public int CompareTo(HitRef other) => T != other.T ? T.CompareTo(other.T) : Index.CompareTo(other.Index);
     }
+
+    /// <summary>Swept bounds with the sweep axis as X.</summary>
+    private readonly record struct SweepEntry(Vector3 Min, Vector3 Max, bool Moved);
 
     private readonly record struct Notice(Volume A, Volume B, bool Collision);
 

@@ -170,15 +170,27 @@ public sealed class UISystem
         order.Clear();
         roots.Clear();
         world.CollectActiveRoots(roots);
-        roots.Sort(static (a, b) =>
+
+        // Roots come in creation order; only a sort order set somewhere calls for sorting.
+        bool anySortOrder = false;
+        for (int i = 0; i < roots.Count && !anySortOrder; i++)
         {
-            int sa = a.Get<UIElement>()?.SortOrder ?? 0;
-            int sb = b.Get<UIElement>()?.SortOrder ?? 0;
-            return sa != sb ? sa.CompareTo(sb) : a.Serial.CompareTo(b.Serial);
-        });
-        foreach (var r in roots)
+            anySortOrder = (roots[i].Get<UIElement>()?.SortOrder ?? 0) != 0;
+        }
+
+        if (anySortOrder)
         {
-            Collect(r);
+            roots.Sort(static (a, b) =>
+            {
+                int sa = a.Get<UIElement>()?.SortOrder ?? 0;
+                int sb = b.Get<UIElement>()?.SortOrder ?? 0;
+                return sa != sb ? sa.CompareTo(sb) : a.Serial.CompareTo(b.Serial);
+            });
+        }
+
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
         }
     }
 
@@ -189,17 +201,20 @@ public sealed class UISystem
             return;
         }
 
-        foreach (var c in o.Components)
+        // Indexed loops: this walk runs every frame over every object, and interface enumerators allocate.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UIElement el && el.Enabled && !el.IsDestroyed)
+            if (components[i] is UIElement el && el.Enabled && !el.IsDestroyed)
             {
                 order.Add(el);
             }
         }
 
-        foreach (var ch in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(ch);
+            Collect(children[i]);
         }
     }
 }

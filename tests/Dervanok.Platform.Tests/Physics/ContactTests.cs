@@ -183,4 +183,37 @@ public sealed class ContactTests
         s.Step();
         Assert.Equal(2, s.Journal.Count);
     }
+
+    [Fact]
+    public void Many_movers_overtaking_each_other_each_pass_every_gate_exactly_once()
+    {
+        using var s = new PhysicsScene();
+        const int Gates = 10;
+        const int Runners = 60;
+        for (int g = 0; g < Gates; g++)
+        {
+            s.Box($"gate{g}", new Vector3(10f + (g * 7f), 0f, 0f), new Vector3(0.2f, 2f, 200f), trigger: true);
+        }
+
+        var rng = new Random(3);
+        for (int r = 0; r < Runners; r++)
+        {
+            // Different speeds, so runners pass one another and the broad phase's order keeps changing.
+            var o = r % 2 == 0
+                ? s.Sphere($"runner{r}", new Vector3(-rng.NextSingle() * 20f, 0f, -90f + (r * 3f)), 0.3f, trigger: r % 4 == 0)
+                : s.Box($"runner{r}", new Vector3(-rng.NextSingle() * 20f, 0f, -90f + (r * 3f)), new Vector3(0.4f), trigger: true);
+            o.Add(new Flyer { Velocity = new Vector3(5f + (rng.NextSingle() * 120f), 0f, 0f) });
+        }
+
+        s.Step(1000);
+        for (int r = 0; r < Runners; r++)
+        {
+            for (int g = 0; g < Gates; g++)
+            {
+                Assert.Equal(1, s.Count($"gate{g}>runner{r}:trigger"));
+            }
+        }
+
+        Assert.Equal(Runners * Gates * 2, s.Journal.Count);
+    }
 }
