@@ -13,6 +13,9 @@ public static class LevelSelectorScene
     public const string LockPicture = "ui/lock";
     public const string NoPreviewPicture = "ui/nopreview";
 
+    /// <summary>The main menu the selector leads back to, when the game has one.</summary>
+    public const string MenuScene = "MainMenu";
+
     private static readonly Rgba Slate = Rgba.FromHex(0x18202a);
     private static readonly Rgba ButtonNormal = Rgba.FromHex(0x2b3644);
     private static readonly Rgba ButtonHover = Rgba.FromHex(0x3b4a5e);
@@ -92,6 +95,18 @@ public static class LevelSelectorScene
         playButton.OnClick = selector.PlayGame;
         prevButton.OnClick = selector.GoPrev;
         nextButton.OnClick = selector.GoNext;
+        selectorObj.Add(new KeyShortcut { key = "return", altkey = "enter", button = playButton });
+        selectorObj.Add(new KeyShortcut { key = "left", button = prevButton });
+        selectorObj.Add(new KeyShortcut { key = "right", button = nextButton });
+
+        // With a main menu in the game, the selector offers the way back to it.
+        if (world.Scenes.Contains(MenuScene))
+        {
+            var menuObj = world.CreateObject("BackButton", bar);
+            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 96, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
+            heading.Get<Label>()!.Rect = new UIRect(128, 0, 300, 64);
+            selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
+        }
     }
 
     private static Picture PaintLock()

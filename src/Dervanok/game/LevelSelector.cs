@@ -79,9 +79,6 @@ public sealed class LevelSelector : Component
         lockimage?.SetActive(locked);
     }
 
-    /// <summary>Whether the level on screen can be played now.</summary>
-    public bool IsPlayable => playbutton is not null && playbutton.ActiveInHierarchy;
-
     protected override void OnStart()
     {
         var music = GameMusic.gm;
@@ -98,29 +95,6 @@ public sealed class LevelSelector : Component
 
         ShowLevel(g);
         TogglePlayButton();
-    }
-
-    protected override void OnFrame()
-    {
-        // Keyboard twins of the on-screen controls, for players who keep a hand on the keys.
-        var input = Input;
-        if (World.UI.TopModal is not null || World.UI.Focused is not null)
-        {
-            return;
-        }
-
-        if (input.GetKeyDown("right"))
-        {
-            GoNext();
-        }
-        else if (input.GetKeyDown("left"))
-        {
-            GoPrev();
-        }
-        else if ((input.GetKeyDown("return") || input.GetKeyDown("enter")) && IsPlayable)
-        {
-            PlayGame();
-        }
     }
 
     private GameData? Progress()

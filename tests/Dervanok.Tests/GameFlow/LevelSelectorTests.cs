@@ -150,4 +150,26 @@ public sealed class LevelSelectorTests
         Assert.Equal([false, false, true, false], dots.Select(d => d.Rect.Width == LevelDots.SelectedSize).ToArray());
         Assert.True(dots[0].Rect.Center.X < dots[3].Rect.Center.X);
     }
+
+    [Fact]
+    public void Keys_do_nothing_behind_an_open_modal_panel_and_escape_goes_back_to_the_menu()
+    {
+        using var w = SelectorAt(3);
+        var modal = w.World.CreateObject("Dialog");
+        modal.Add(new Panel { Rect = new UIRect(100, 100, 600, 280), Modal = true, SortOrder = 50 });
+        w.Driver.Tap("right");
+        w.Driver.Tap("return");
+        w.Driver.Step();
+        Assert.Equal("Level 3", Screen(w).Label);
+        Assert.Equal("LevelSelector", w.World.ActiveSceneName);
+
+        modal.Destroy();
+        w.Driver.Step();
+        w.Driver.Tap("right");
+        Assert.Equal("Level 4", Screen(w).Label);
+
+        w.Driver.Tap("escape");
+        w.Driver.Step();
+        Assert.Equal(Dervanok.Content.LevelSelectorScene.MenuScene, w.World.ActiveSceneName);
+    }
 }
