@@ -94,7 +94,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     public int Run()
     {
         bool shotTaken = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
             PollInput();

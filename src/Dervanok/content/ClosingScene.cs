@@ -1,32 +1,46 @@
+using System.Numerics;
+using Dervanok.Game;
 using Dervanok.Platform;
 
 namespace Dervanok.Content;
 
-/// <summary>The closing scene "CS" after the last level: "To Be Continued..." and a way back to the selector.</summary>
+/// <summary>
+/// The closing scene "CS" after the last level: the convoy leaves the outpost at dusk while the
+/// camera follows it; "To Be Continued...", then "TheEnd". The selector stays one click away.
+/// </summary>
 public static class ClosingScene
 {
     public const string Name = "CS";
 
+    /// <summary>Seconds until the scene moves on to "TheEnd" by itself.</summary>
+    public const float EndAfter = 13f;
+
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Pictures.RegisterShared("ui/closing", () => LevelPictures.PaintBackdrop(800, 480, 23, 1));
         world.Scenes.Register(Name, Build);
     }
 
     private static void Build(World world)
     {
         IntroScene.EnsureServices(world);
-        world.Environment.Background = Rgba.FromHex(0x0d1016);
+        MenuBackdrop.Build(world, dusk: true, circlingCamera: false);
+
+        var truck = BuildTruck(world);
+        var cam = world.CreateObject("ClosingCamera");
+        cam.Position = new Vector3(4, 3.2f, -16);
+        cam.Add<Camera>().FieldOfView = 45f;
+        cam.Add<CamLookAt>().looktarget = truck.FindChild("TruckFocus");
 
         var root = world.CreateObject("ClosingScreen");
-        root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/closing") });
-        var shade = world.CreateObject("ClosingShade", root);
-        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 90), CornerRadius = 0 });
+        var band = world.CreateObject("ClosingBand", root);
+        band.Add(new Panel { Rect = new UIRect(0, 120, 800, 160), Color = new Rgba(6, 8, 12, 140), CornerRadius = 0 });
         var text = world.CreateObject("ClosingText", root);
-        text.Add(new Label { Rect = new UIRect(0, 150, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        text.Add(new Label { Rect = new UIRect(0, 140, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Translate(text, "To Be Continued...");
         var sub = world.CreateObject("ClosingSubtitle", root);
-        sub.Add(new Label { Rect = new UIRect(0, 232, 800, 30), Text = "Every mission cleared. More are on the way.", FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center });
+        sub.Add(new Label { Rect = new UIRect(0, 226, 800, 30), Text = "Every mission cleared. More are on the way.", FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Bilingual(sub, "Every mission cleared. More are on the way.", "Semua misi selesai. Misi baru segera datang.");
 
         var back = world.CreateObject("BackButton");
         back.Add(new Button
@@ -40,5 +54,51 @@ public static class ClosingScene
             TextColor = LevelHud.Ink,
             OnClick = () => world.LoadScene(LevelSelectorScene.Name),
         });
+
+        // The words come first, the subtitle and the way out a little later.
+        var timing = world.CreateObject("ClosingTiming");
+        timing.Add(new ShowAfterSeconds { timer = 2f, target = sub });
+        var later = timing.Add<ActivateChildsAfterSeconds>();
+        later.childs.Add(back);
+        later.timer = 3f;
+        timing.Add(new OpenSceneByTimer { timer = EndAfter, scene = TheEndScene.Name });
+    }
+
+    private static SceneObject BuildTruck(World world)
+    {
+        var truck = world.CreateObject("ConvoyTruck");
+        truck.Position = new Vector3(14, 0, -4);
+        Part(world, truck, "Cab", new Vector3(0, 1.4f, 2.4f), new Vector3(2.4f, 1.8f, 1.8f), 0x4b5a34);
+        Part(world, truck, "Bed", new Vector3(0, 1.3f, -0.8f), new Vector3(2.5f, 1.2f, 4.4f), 0x3f4c2c);
+        Part(world, truck, "Canvas", new Vector3(0, 2.5f, -0.8f), new Vector3(2.4f, 1.4f, 4.2f), 0x6b6a4a);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -1.2f : 1.2f;
+            float z = i < 2 ? 2.0f : -1.8f;
+            var wheel = Part(world, truck, "Wheel", new Vector3(x, 0.5f, z), new Vector3(1f, 0.5f, 1f), 0x1c1c1c, MeshShape.Cylinder);
+            wheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        }
+
+        var focus = world.CreateObject("TruckFocus", truck);
+        focus.LocalPosition = new Vector3(0, 1.6f, 0);
+        truck.Add<Drive>();
+        return truck;
+    }
+
+    private static SceneObject Part(World world, SceneObject parent, string name, Vector3 at, Vector3 size, uint color, MeshShape shape = MeshShape.Box)
+    {
+        var o = world.CreateObject(name, parent);
+        o.LocalPosition = at;
+        o.LocalScale = size;
+        o.Add(new MeshRenderer { Shape = shape, Color = Rgba.FromHex(color) });
+        return o;
+    }
+
+    /// <summary>Drives the convoy truck down the road, away from the outpost.</summary>
+    private sealed class Drive : Component
+    {
+        public float speed = 5f;
+
+        protected override void OnFrame() => Owner.Position += new Vector3(0, 0, speed * Time.DeltaTime);
     }
 }

@@ -7,12 +7,12 @@ namespace Dervanok.Content;
 
 /// <summary>
 /// The scene the app opens: starts the services that live for the whole run (progress, music,
-/// encoded preferences, coin wallet) and shows the title, then moves on to the level selector.
+/// encoded preferences, coin wallet) and shows the title, then moves on to the main menu.
 /// </summary>
 public static class IntroScene
 {
     public const string Name = "Intro";
-    public const string NextScene = "LevelSelector";
+    public const string NextScene = MainMenuScene.Name;
     public const float IntroSeconds = 4f;
 
     /// <summary>This game's own identifier in the coin wallet's storage key.</summary>
@@ -32,6 +32,7 @@ public static class IntroScene
     public static void EnsureServices(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameStateServices.EnsureStarted(world);
         if (world.FindComponent<Game.Game>() is not null)
         {
             return;
@@ -70,6 +71,14 @@ public static class IntroScene
         sub.Add(new Label { Rect = new UIRect(0, 268, 800, 28), Text = "S N I P E R", FontSize = 20, Color = LevelHud.Gold, Align = TextAlign.Center });
         var hint = world.CreateObject("IntroHint", root);
         hint.Add(new Label { Rect = new UIRect(0, 430, 800, 30), Text = "One shot. One mission.", FontSize = 16, Color = new Rgba(220, 220, 220, 200), Align = TextAlign.Center, Shadow = true });
+
+        // The title stands alone first; its line, the subtitle and then the hint follow.
+        var reveal = world.CreateObject("IntroReveal");
+        var subtitle = reveal.Add<ActivateChildsAfterSeconds>();
+        subtitle.childs.Add(line);
+        subtitle.childs.Add(sub);
+        subtitle.timer = 0.8f;
+        reveal.Add(new ShowAfterSeconds { timer = 1.6f, target = hint });
 
         var timer = world.CreateObject("IntroTimer");
         timer.Add(new IntroTimer { wait = IntroSeconds, scene = NextScene });

@@ -18,7 +18,7 @@ public static class MainMenuScene
 
     public static void Build(World world)
     {
-        GameStateServices.EnsureStarted(world);
+        IntroScene.EnsureServices(world);
         MenuBackdrop.Build(world);
 
         var actions = world.CreateObject("MenuActions");
@@ -32,13 +32,13 @@ public static class MainMenuScene
         BuildMoreGames(world, links);
 
         var footer = world.CreateObject("Footer");
-        var invite = MenuStyle.AddButton(world, footer, "VisitSite", new UIRect(16, 446, 330, 26), GameLanguage.VisitInvitation, () => links.OpenLink(PindorSocials.MakerSite), size: 14f);
+        var invite = MenuStyle.AddButton(world, footer, "VisitSite", new UIRect(300, 444, 500, 30), GameLanguage.VisitInvitation, () => links.OpenLink(PindorSocials.MakerSite), size: 14f);
         invite.Normal = Rgba.Clear;
         invite.Hover = new Rgba(255, 255, 255, 30);
         invite.TextColor = MenuStyle.Accent;
         MenuStyle.Translate(invite.Owner, GameLanguage.VisitInvitation);
 
-        var version = MenuStyle.AddLabel(world, footer, "Version", new UIRect(640, 448, 144, 22), "", 14f, TextAlign.Right);
+        var version = MenuStyle.AddLabel(world, footer, "Version", new UIRect(32, 448, 240, 22), "", 14f);
         version.Color = MenuStyle.MutedText;
         version.Shadow = true;
         version.Owner.Add<VersionInfo>();
@@ -49,7 +49,7 @@ public static class MainMenuScene
         var side = world.CreateObject("MenuColumn");
         var panel = side.Add<Panel>();
         panel.Rect = new UIRect(0, 0, 300, 480);
-        panel.Color = new Rgba(8, 11, 16, 200);
+        panel.Color = new Rgba(8, 11, 16, 228);
         panel.CornerRadius = 0f;
 
         var title = MenuStyle.AddLabel(world, side, "Title", new UIRect(28, 36, 260, 64), "DERVANOK", 54f);
@@ -59,7 +59,7 @@ public static class MainMenuScene
         tagline.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(tagline.Owner, "One shot. One mission.", "Satu tembakan. Satu misi.");
 
-        var play = MenuStyle.AddButton(world, side, "PlayButton", new UIRect(30, 158, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
+        var play = MenuStyle.AddButton(world, side, "MenuPlayButton", new UIRect(30, 158, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
         MenuStyle.Translate(play.Owner, "Play");
 
         SceneObject? settingsPanel = null;
@@ -80,14 +80,12 @@ public static class MainMenuScene
 
     private static void BuildLanguageBar(World world, GameLanguageButtons languages, SceneThingy scenes)
     {
+        LevelHud.AddCoinBalance(world, 0);
         var bar = world.CreateObject("LanguageBar");
-        var coins = MenuStyle.AddLabel(world, bar, "CoinBalance", new UIRect(468, 16, 130, 32), "", 18f, TextAlign.Right);
-        coins.Color = MenuStyle.Accent;
-        coins.Shadow = true;
 
         // The menu opens again after a change, so the parts chosen once per scene start follow too.
-        var en = MenuStyle.AddButton(world, bar, "EnglishButton", new UIRect(608, 16, 84, 32), "English", () => Choose(GameLanguage.English), size: 16f);
-        var id = MenuStyle.AddButton(world, bar, "IndonesianButton", new UIRect(698, 16, 86, 32), "Indonesia", () => Choose(GameLanguage.Indonesian), size: 16f);
+        var en = MenuStyle.AddButton(world, bar, "EnglishButton", new UIRect(440, 16, 86, 32), "English", () => Choose(GameLanguage.English), size: 16f);
+        var id = MenuStyle.AddButton(world, bar, "IndonesianButton", new UIRect(530, 16, 86, 32), "Indonesia", () => Choose(GameLanguage.Indonesian), size: 16f);
         var mark = bar.Add<LanguageMark>();
         mark.english = en;
         mark.indonesian = id;

@@ -12,8 +12,11 @@ public static class MenuBackdrop
 {
     public static readonly Vector3 Focus = new(0, 7, 0);
 
-    /// <summary>Builds the backdrop; <paramref name="dusk"/> picks the darker evening light of the end screen.</summary>
-    public static SceneObject Build(World world, bool dusk = false)
+    /// <summary>
+    /// Builds the backdrop; <paramref name="dusk"/> picks the darker evening light of the end screens.
+    /// Without <paramref name="circlingCamera"/> the scene brings its own camera.
+    /// </summary>
+    public static SceneObject Build(World world, bool dusk = false, bool circlingCamera = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         var env = world.Environment;
@@ -86,6 +89,11 @@ public static class MenuBackdrop
             float h = 5f + (float)(rng.NextDouble() * 5f);
             Mesh(world, root, "Trunk", MeshShape.Cylinder, at + new Vector3(0, h / 2f, 0), new Vector3(0.6f, h, 0.6f), Rgba.FromHex(0x4a3626));
             Mesh(world, root, "Crown", MeshShape.Sphere, at + new Vector3(0, h + 1.5f, 0), new Vector3(4.5f, 5.5f, 4.5f), Rgba.FromHex(i % 3 == 0 ? 0x2f4a24u : 0x3a5a2au));
+        }
+
+        if (!circlingCamera)
+        {
+            return root;
         }
 
         var cam = world.CreateObject("MenuCamera");

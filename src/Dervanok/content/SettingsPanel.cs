@@ -45,11 +45,8 @@ public static class SettingsPanel
         view.sensitivity = AddStepper(world, root, "Sensitivity", 112f, "Mouse sensitivity", "Sensitivitas mouse", () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
 
         view.invertY = AddToggle(world, root, "InvertYToggle", 162f, "Invert Y", "Balik sumbu Y", on => settings.InvertY = on);
-        view.fullScreen = AddToggle(world, root, "FullScreenToggle", 210f, "Full screen", "Layar penuh", on =>
-        {
-            settings.FullScreen = on;
-            world.Screen.SetResolution(world.Screen.Width, world.Screen.Height, on);
-        });
+        // The desktop host follows the stored setting, as it does for F11.
+        view.fullScreen = AddToggle(world, root, "FullScreenToggle", 210f, "Full screen", "Layar penuh", on => settings.FullScreen = on);
 
         var back = MenuStyle.AddButton(world, root, "SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), "Back", onClose, primary: true);
         MenuStyle.Translate(back.Owner, "Back");

@@ -15,7 +15,7 @@ public static class TheEndScene
 
     public static void Build(World world)
     {
-        GameStateServices.EnsureStarted(world);
+        IntroScene.EnsureServices(world);
         MenuBackdrop.Build(world, dusk: true);
 
         var shade = world.CreateObject("EndShade");

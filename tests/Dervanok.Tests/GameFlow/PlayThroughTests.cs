@@ -22,11 +22,14 @@ public sealed class PlayThroughTests : IDisposable
         }
     }
 
-    /// <summary>Intro, selector, level 1 completed and paid, back on the selector at level 2.</summary>
+    /// <summary>Intro, main menu, selector, level 1 completed and paid, back on the selector at level 2.</summary>
     internal static void PlayFirstLevel(FlowWorld w)
     {
         var d = w.Driver;
         d.StepSeconds(4.1f, 0.1f);
+        Assert.Equal("MainMenu", w.World.ActiveSceneName);
+        Assert.True(d.Click("MenuPlayButton"));
+        d.Step();
         Assert.Equal("LevelSelector", w.World.ActiveSceneName);
         Assert.Equal("Level 1", d.Find("LevelText").Get<Label>()!.Text);
         Assert.Equal("100", d.Find("CoinAmount").Get<Label>()!.Text);
@@ -56,6 +59,8 @@ public sealed class PlayThroughTests : IDisposable
         using var reopened = SqlitePrefs.Open(folder);
         using var second = new FlowWorld(reopened).Open();
         second.Driver.StepSeconds(4.1f, 0.1f);
+        Assert.True(second.Driver.Click("MenuPlayButton"));
+        second.Driver.Step();
         Assert.Equal("LevelSelector", second.World.ActiveSceneName);
         Assert.Equal(2, Progress.gdt!.unlockedlevel);
         Assert.Equal("Level 2", second.Driver.Find("LevelText").Get<Label>()!.Text);

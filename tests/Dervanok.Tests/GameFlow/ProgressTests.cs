@@ -88,6 +88,8 @@ public sealed class ProgressTests
         Assert.True(music.Owner.IsKeptAcrossScenes);
 
         w.Driver.StepSeconds(4.1f, 0.1f);
+        Assert.True(w.Driver.Click("MenuPlayButton"));
+        w.Driver.Step();
         Assert.Equal("LevelSelector", w.World.ActiveSceneName);
         Assert.Same(music, w.Music);
         Assert.Equal(1, music.PlayCount);
@@ -107,12 +109,12 @@ public sealed class ProgressTests
     }
 
     [Fact]
-    public void The_intro_moves_on_to_the_level_selector_after_four_seconds()
+    public void The_intro_moves_on_to_the_main_menu_after_four_seconds()
     {
         using var w = new FlowWorld().Open();
         w.Driver.StepSeconds(3.9f, 0.1f);
         Assert.Equal("Intro", w.World.ActiveSceneName);
         w.Driver.StepSeconds(0.2f, 0.1f);
-        Assert.Equal("LevelSelector", w.World.ActiveSceneName);
+        Assert.Equal("MainMenu", w.World.ActiveSceneName);
     }
 }

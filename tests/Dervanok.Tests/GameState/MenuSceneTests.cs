@@ -58,7 +58,7 @@ public sealed class MenuSceneTests
         var prefs = new MemoryPrefs();
         using (var d = Start(prefs))
         {
-            Assert.Equal("Play", TextOf(d, "PlayButton"));
+            Assert.Equal("Play", TextOf(d, "MenuPlayButton"));
             Assert.Equal("How to Play", TextOf(d, "HowToPlayTitle"));
             Assert.Equal(GameLanguage.VisitInvitation, TextOf(d, "VisitSite"));
             Assert.True(d.FindAny("HowToPlayEnglish").ActiveSelf);
@@ -67,7 +67,7 @@ public sealed class MenuSceneTests
             Assert.True(d.Click("IndonesianButton"));
             d.Step();
             Assert.Equal("id", prefs.GetString("GameLanguage"));
-            Assert.Equal("Mainkan", TextOf(d, "PlayButton"));
+            Assert.Equal("Mainkan", TextOf(d, "MenuPlayButton"));
             Assert.Equal("Cara Main", TextOf(d, "HowToPlayTitle"));
             Assert.Equal("Pengaturan", TextOf(d, "SettingsButton"));
             Assert.Equal("Game Lainnya", TextOf(d, "MoreGamesButton"));
@@ -78,10 +78,10 @@ public sealed class MenuSceneTests
 
         using (var d = Start(prefs))
         {
-            Assert.Equal("Mainkan", TextOf(d, "PlayButton"));
+            Assert.Equal("Mainkan", TextOf(d, "MenuPlayButton"));
             Assert.True(d.Click("EnglishButton"));
             d.Step();
-            Assert.Equal("Play", TextOf(d, "PlayButton"));
+            Assert.Equal("Play", TextOf(d, "MenuPlayButton"));
             Assert.True(d.FindAny("HowToPlayEnglish").ActiveSelf);
         }
 
@@ -120,7 +120,7 @@ public sealed class MenuSceneTests
         using var d = Start(new MemoryPrefs());
         Assert.True(d.Click("QuitButton"));
         Assert.True(d.World.QuitRequested);
-        Assert.True(d.Click("PlayButton"));
+        Assert.True(d.Click("MenuPlayButton"));
         d.Step();
         Assert.Equal("LevelSelector", d.World.ActiveSceneName);
     }
@@ -134,7 +134,7 @@ public sealed class MenuSceneTests
         Assert.Single(d.World.FindAllWithTag("Untagged"), o => o.Name == SettingsPanel.ObjectName);
 
         // The modal panel takes the clicks; the menu behind it does not react.
-        Assert.False(d.Click("PlayButton"));
+        Assert.False(d.Click("MenuPlayButton"));
         d.Step();
         Assert.Equal(MainMenuScene.Name, d.World.ActiveSceneName);
 

@@ -39,7 +39,6 @@ public sealed class SettingsPanelTests
             d.Step();
             Assert.Equal("100%", d.Find("VolumeValue").Require<Label>().Text);
             Assert.Equal("90%", d.Find("SensitivityValue").Require<Label>().Text);
-            Assert.True(d.World.Screen.FullScreenRequested);
         }
 
         var stored = new PlayerSettings(prefs);
