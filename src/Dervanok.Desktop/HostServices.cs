@@ -33,8 +33,8 @@ internal sealed class HostServices : IDisposable
             Log.Error($"data folder '{dataDir}' cannot be made ({ex.Message}); settings will not be kept");
         }
 
-        // The persistent store and the real HTTP client are swapped in here once they exist.
-        return new HostServices(dataDir, new MemoryPrefs(), new OfflineWebClient());
+        // The real HTTP client is swapped in here once the online parts use it.
+        return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new OfflineWebClient());
     }
 
     public void Dispose()

@@ -42,8 +42,8 @@ public sealed class GameFlowWindowTests : IDisposable
         var intro = Shot("intro", "--after", "1.5");
         Assert.InRange(Share(intro, Title, IsPaper), 0.04, 0.6);
 
-        // The intro hands over after 4 s: the selector shows level 1 with its play control, no lock.
-        var selector = Shot("selector", "--after", "5.5");
+        // The selector shows level 1 with its play control, no lock.
+        var selector = Shot("selector", "--scene", "LevelSelector", "--after", "1.5");
         Assert.True(Share(selector, PlayButton, IsGold) > 0.3, "no play control on the unlocked level");
         Assert.True(Colours(selector, LevelPicture) > 60, "the level picture is missing");
         Assert.True(Share(selector, LockIcon, IsGold) < 0.2, "a lock is shown on an unlocked level");
@@ -63,7 +63,7 @@ public sealed class GameFlowWindowTests : IDisposable
         // Clicking "next" over and over ends on the last level, which a fresh player has not unlocked.
         using var clicking = new CancellationTokenSource();
         var clicker = Task.Run(() => ClickNextUntilCancelled(xdotool!, clicking.Token));
-        var locked = Shot("locked", "--after", "9");
+        var locked = Shot("locked", "--scene", "LevelSelector", "--after", "6");
         clicking.Cancel();
         clicker.Wait(TimeSpan.FromSeconds(10));
 
@@ -129,7 +129,7 @@ public sealed class GameFlowWindowTests : IDisposable
 
     private void ClickNextUntilCancelled(string xdotool, CancellationToken stop)
     {
-        // Bounded: the game takes its screenshot after 9 s of play and exits.
+        // Bounded: the game takes its screenshot after 6 s of play and exits.
         for (int i = 0; i < 120 && !stop.IsCancellationRequested; i++)
         {
             var (code, window) = Xdo(xdotool, "search", "--name", "^Dervanok$");

@@ -28,24 +28,24 @@ public static class ClosingScene
 
         var truck = BuildTruck(world);
         var cam = world.CreateObject("ClosingCamera");
-        cam.Position = new Vector3(4, 3.2f, -16);
+        cam.Position = new Vector3(19, 2.4f, -16);
         cam.Add<Camera>().FieldOfView = 45f;
         cam.Add<CamLookAt>().looktarget = truck.FindChild("TruckFocus");
 
         var root = world.CreateObject("ClosingScreen");
         var band = world.CreateObject("ClosingBand", root);
-        band.Add(new Panel { Rect = new UIRect(0, 120, 800, 160), Color = new Rgba(6, 8, 12, 140), CornerRadius = 0 });
+        band.Add(new Panel { Rect = new UIRect(0, 30, 800, 150), Color = new Rgba(6, 8, 12, 140), CornerRadius = 0 });
         var text = world.CreateObject("ClosingText", root);
-        text.Add(new Label { Rect = new UIRect(0, 140, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        text.Add(new Label { Rect = new UIRect(0, 46, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
         MenuStyle.Translate(text, "To Be Continued...");
         var sub = world.CreateObject("ClosingSubtitle", root);
-        sub.Add(new Label { Rect = new UIRect(0, 226, 800, 30), Text = "Every mission cleared. More are on the way.", FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center, Shadow = true });
+        sub.Add(new Label { Rect = new UIRect(0, 132, 800, 30), Text = "Every mission cleared. More are on the way.", FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center, Shadow = true });
         MenuStyle.Bilingual(sub, "Every mission cleared. More are on the way.", "Semua misi selesai. Misi baru segera datang.");
 
         var back = world.CreateObject("BackButton");
         back.Add(new Button
         {
-            Rect = UIRect.Centered(400, 330, 240, 44),
+            Rect = UIRect.Centered(400, 420, 240, 44),
             Text = "LEVEL SELECT",
             FontSize = 22,
             Normal = Rgba.FromHex(0xc98f22),

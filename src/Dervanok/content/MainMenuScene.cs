@@ -74,8 +74,24 @@ public static class MainMenuScene
         });
         MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
 
-        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 278, 240, 46), "Quit", world.Quit);
+        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 278, 240, 46), "About", () => ShowAbout(world));
+        MenuStyle.Translate(about.Owner, "About");
+
+        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 336, 240, 46), "Quit", world.Quit);
         MenuStyle.Bilingual(quit.Owner, "Quit", "Keluar");
+    }
+
+    private static void ShowAbout(World world)
+    {
+        var alert = PindorAlert.me;
+        var gl = GameLanguage.gl;
+        if (alert is null || gl is null)
+        {
+            Log.Error("about: the alert or language service has not started");
+            return;
+        }
+
+        alert.Alert(gl.Say("About"), "DERVANOK " + world.App.Version + "\n" + gl.Say(GameLanguage.VisitInvitation));
     }
 
     private static void BuildLanguageBar(World world, GameLanguageButtons languages, SceneThingy scenes)
