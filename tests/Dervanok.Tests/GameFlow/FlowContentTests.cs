@@ -59,6 +59,9 @@ public sealed class FlowContentTests
     {
         using var w = new FlowWorld().Open(ClosingScene.Name);
         Assert.Equal("To Be Continued...", w.Driver.Find("ClosingText").Get<Label>()!.Text);
+
+        // The way back appears a moment after the words.
+        w.Driver.StepSeconds(3.1f, 0.1f);
         Assert.True(w.Driver.Click("BackButton"));
         w.Driver.Step();
         Assert.Equal(LevelSelectorScene.Name, w.World.ActiveSceneName);
