@@ -14,7 +14,6 @@ public static class GameContent
         ArgumentNullException.ThrowIfNull(world);
         Sounds.Register(world);
         DemoScene.Register(world);
-        LevelPictures.Register(world, Levels.Count);
         LevelHud.RegisterTemplates(world);
         IntroScene.Register(world);
         LevelSelectorScene.Register(world);

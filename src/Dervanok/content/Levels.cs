@@ -20,6 +20,9 @@ public static class Levels
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // Pictures follow the level count wherever it is decided, so every level has one.
+        LevelPictures.Register(world, Count);
         for (int n = 1; n <= Count; n++)
         {
             int level = n;
