@@ -94,7 +94,7 @@ public sealed class PindorPrefsTests
         using (d)
         {
             var stored = p.Encrypt("5000");
-            using var log = new LogCapture();
+            using var log = new ThreadLog();
             Assert.Equal("5000", p.Decrypt(stored));
             Assert.Equal(["5", "0", "0", "0", ""], log.Infos.ToArray());
 
@@ -110,7 +110,7 @@ public sealed class PindorPrefsTests
         var (d, p) = Started("ab");
         using (d)
         {
-            using var log = new LogCapture();
+            using var log = new ThreadLog();
             Assert.Equal(p.CharEncrypt('a')[..4] + "ab", p.CharEncrypt('a'));
             Assert.Equal("", p.Decrypt(p.Encrypt("abc")));
             Assert.Contains(log.Errors, e => e.Contains("separator", StringComparison.Ordinal));

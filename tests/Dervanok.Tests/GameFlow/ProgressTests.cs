@@ -47,7 +47,7 @@ public sealed class ProgressTests
     {
         var prefs = new MemoryPrefs();
         prefs.SetString("brevakto", stored);
-        using var log = new LogCapture();
+        using var log = new ThreadLog();
         using var w = new FlowWorld(prefs).Open();
         Assert.Contains(log.Errors, e => e.Contains("brevakto", StringComparison.Ordinal));
         Assert.Equal(stored, prefs.GetString(Progress.ProgressBackupKey));

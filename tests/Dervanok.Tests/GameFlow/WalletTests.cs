@@ -162,7 +162,7 @@ public sealed class WalletTests
         prefs.SetString(KeyFor("test"), Codec.Encrypt(start.ToString(CultureInfo.InvariantCulture)));
         using var d = Wallet(prefs);
         d.StepSeconds(1.1f, 0.1f);
-        using var log = new LogCapture();
+        using var log = new ThreadLog();
         if (pay >= 0)
         {
             PindorCoins.cc!.AddCoin(pay);
@@ -194,7 +194,7 @@ public sealed class WalletTests
         }
 
         prefs.SetString(KeyFor("test"), raw);
-        using var log = new LogCapture();
+        using var log = new ThreadLog();
         using var d = Wallet(prefs);
         d.StepSeconds(1.1f, 0.1f);
         Assert.Contains(log.Errors, e => e.Contains("not a number", StringComparison.Ordinal));
@@ -213,7 +213,7 @@ public sealed class WalletTests
         var prefs = new MemoryPrefs();
         using var d = Wallet(prefs, popup: false);
         d.StepSeconds(1.1f, 0.1f);
-        using var log = new LogCapture();
+        using var log = new ThreadLog();
         PindorCoins.cc!.AddCoin(25);
         d.Step();
         Assert.Equal(125, PindorCoins.cc.currentcoin);
