@@ -76,7 +76,14 @@ public sealed partial class GameManager : Component
     {
         Prefs.SetString(SceneKey, currentScene);
         Prefs.SetString(ActionKey, currentAction);
-        Prefs.SetString(ProfileKey, JsonRecord.Serialize(gdt ?? new PindorGameData()));
+        if (gdt is null)
+        {
+            // Writing an empty record here would replace the stored profile and its player id.
+            Log.Error("SaveData before the profile was loaded; the stored profile is left as it is");
+            return;
+        }
+
+        Prefs.SetString(ProfileKey, JsonRecord.Serialize(gdt));
     }
 
     public void ResetGameData()

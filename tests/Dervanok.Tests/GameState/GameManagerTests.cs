@@ -123,6 +123,22 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void Saving_before_a_profile_is_loaded_keeps_the_stored_profile()
+    {
+        var prefs = new MemoryPrefs();
+        const string stored = "{\"poin\":5,\"nickname\":\"Ayu\",\"playerid\":\"54321\"}";
+        prefs.SetString("gamedata", stored);
+        using var d = new HeadlessDriver(new WorldOptions { Prefs = prefs });
+        var gm = d.World.CreateObject("GameManager").Add<GameManager>();
+        using var log = new LogCapture();
+        gm.currentAction = "a3";
+        gm.SaveData();
+        Assert.Equal(stored, prefs.GetString("gamedata"));
+        Assert.Equal("a3", prefs.GetString("currentAction"));
+        Assert.NotEmpty(log.Errors);
+    }
+
+    [Fact]
     public void An_empty_nickname_is_stored_as_given()
     {
         var prefs = new MemoryPrefs();
