@@ -15,7 +15,6 @@ namespace Dervanok.Desktop;
 internal sealed unsafe class DesktopHost : IDisposable
 {
     public const float MaxFrameDelta = 0.1f;
-    private const int MaxRenderScale = 3;
 
     private readonly DesktopOptions options;
     private readonly HostServices services;
@@ -23,16 +22,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly StringBuilder typed = new();
     private readonly bool[] keyHeld = new bool[KeyMap.All.Count];
     private World world = null!;
-    private SceneRenderer scene = null!;
-    private UIRenderer ui = null!;
-    private FontSet fonts = null!;
-    private FontSet boldFonts = null!;
-    private TextureCache textures = null!;
+    private FrameDrawer drawer = null!;
     private RaylibAudio? audio;
-    private RenderTexture2D canvas;
-    private int logicalWidth = ScreenInfo.LogicalWidth;
-    private int logicalHeight = ScreenInfo.LogicalHeight;
-    private float renderScale = 1f;
     private int screenRequestSeen;
     private int settingsSeen = int.MinValue;
     private bool fullScreen;
@@ -41,7 +32,6 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool lastWantsCapture;
     private bool dropDelta;
     private bool focused = true;
-    private double lastSweep;
 
     public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
     {
@@ -63,12 +53,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.InitWindow(ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight, "Dervanok");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
-        string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-        fonts = new FontSet(Path.Combine(assets, "DejaVuSans.ttf"));
-        boldFonts = new FontSet(Path.Combine(assets, "DejaVuSans-Bold.ttf"));
-        textures = new TextureCache();
-        scene = new SceneRenderer();
-        ui = new UIRenderer(fonts, boldFonts, textures);
+        drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         audio = RaylibAudio.TryOpen();
         world = new World(new WorldOptions
         {
@@ -87,7 +72,6 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         focused = Raylib.IsWindowFocused();
         world.Input.HasFocus = focused;
-        CreateCanvas();
     }
 
     /// <summary>Runs frames until the window closes (or the screenshot is taken). Returns the exit code.</summary>
@@ -101,21 +85,23 @@ internal sealed unsafe class DesktopHost : IDisposable
             world.Step(dt);
             ApplyRequests();
             audio?.Update();
-            DrawFrame(out bool wantShot);
+            bool wantShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            drawer.Draw(world, clock.Elapsed.TotalSeconds);
             if (FirstFrameSeconds < 0)
             {
                 FirstFrameSeconds = clock.Elapsed.TotalSeconds;
+                Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
             }
 
             if (options.ScreenshotPath is not null && !shotTaken && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
             {
                 shotTaken = true;
-                return SaveCanvas(options.ScreenshotPath) ? 0 : 1;
+                return drawer.SaveCanvas(options.ScreenshotPath) ? 0 : 1;
             }
 
             if (wantShot)
             {
-                SaveCanvas(Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+                drawer.SaveCanvas(Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
             }
         }
 
@@ -125,8 +111,6 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Renders the first camera of each scene to DIR/NAME.png at 400×240, without UI.</summary>
     public int RenderPreviews(string dir, IReadOnlyList<string> scenes)
     {
-        Directory.CreateDirectory(dir);
-        var target = Raylib.LoadRenderTexture(400, 240);
         int failures = 0;
         foreach (var name in scenes)
         {
@@ -143,103 +127,25 @@ internal sealed unsafe class DesktopHost : IDisposable
                 world.Step(1f / 60f);
             }
 
-            scene.Prepare(world);
-            var cam = scene.FirstCamera(world);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
-            if (cam is not null)
-            {
-                scene.DrawView(world, cam, 400, 240, sky: true);
-            }
-            else
-            {
-                Log.Error($"scene '{name}' has no active camera; its preview is blank");
-            }
-
-            Raylib.EndTextureMode();
-
-            // Show something while working, and keep the window responsive.
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 400, -240), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
-            Raylib.EndDrawing();
-            if (!ExportTexture(target, Path.Combine(dir, name + ".png")))
+            if (!drawer.SaveCameraView(world, Path.Combine(dir, name + ".png"), 400, 240))
             {
                 failures++;
             }
         }
 
-        Raylib.UnloadRenderTexture(target);
         return failures == 0 ? 0 : 1;
     }
 
     public void Dispose()
     {
         world?.Dispose();
-        ui?.Dispose();
-        scene?.Dispose();
-        textures?.Dispose();
-        fonts?.Dispose();
-        boldFonts?.Dispose();
+        drawer?.Dispose();
         audio?.Dispose();
-        if (canvas.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(canvas);
-        }
 
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
         }
-    }
-
-    private static bool ExportTexture(RenderTexture2D target, string path)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"cannot write '{path}': {ex.Message}");
-            return false;
-        }
-
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(&img);
-        bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
-        Raylib.UnloadImage(img);
-        if (ok)
-        {
-            Log.Info($"saved picture {path}");
-        }
-        else
-        {
-            Log.Error($"could not save picture '{path}'");
-        }
-
-        return ok;
-    }
-
-    private bool SaveCanvas(string path) => ExportTexture(canvas, path);
-
-    private void CreateCanvas()
-    {
-        if (canvas.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(canvas);
-        }
-
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalWidth, logicalHeight);
-
-        // Drawing at the window's size keeps text and edges sharp when the window is large.
-        renderScale = Math.Clamp(box.Scale, 1f, MaxRenderScale);
-        canvas = Raylib.LoadRenderTexture((int)MathF.Round(logicalWidth * renderScale), (int)MathF.Round(logicalHeight * renderScale));
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
     }
 
     private void PollInput()
@@ -301,7 +207,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
 
         // Mouse.
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalWidth, logicalHeight);
+        var box = drawer.Box;
         var mouse = Raylib.GetMousePosition();
         bool wants = input.WantsCursorCaptured;
         if (wants && !lastWantsCapture)
@@ -393,12 +299,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             screenRequestSeen = screen.RequestVersion;
             int w = Math.Clamp(screen.Width, 160, 3840);
             int h = Math.Clamp(screen.Height, 120, 2160);
-            if (w != logicalWidth || h != logicalHeight)
-            {
-                logicalWidth = w;
-                logicalHeight = h;
-                CreateCanvas();
-            }
+            drawer.SetLogicalSize(w, h);
         }
 
         if (PlayerSettings.Version != settingsSeen)
@@ -426,45 +327,5 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         Raylib.ToggleBorderlessWindowed();
         fullScreen = on;
-    }
-
-    private void DrawFrame(out bool screenshotKey)
-    {
-        screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (Raylib.IsWindowResized())
-        {
-            CreateCanvas();
-        }
-
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalWidth, logicalHeight);
-        float wanted = Math.Clamp(box.Scale, 1f, MaxRenderScale);
-        if (MathF.Abs(wanted - renderScale) > 0.01f)
-        {
-            CreateCanvas();
-        }
-
-        double now = clock.Elapsed.TotalSeconds;
-        int cw = canvas.Texture.Width;
-        int ch = canvas.Texture.Height;
-        scene.Prepare(world);
-        Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
-        scene.DrawCameras(world, cw, ch);
-        var cam2d = new Camera2D { Zoom = renderScale };
-        Raylib.BeginMode2D(cam2d);
-        ui.Draw(world, logicalWidth, logicalHeight, now);
-        Raylib.EndMode2D();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch), new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
-        Raylib.EndDrawing();
-
-        if (now - lastSweep > 1.0)
-        {
-            lastSweep = now;
-            textures.Sweep(now);
-        }
     }
 }

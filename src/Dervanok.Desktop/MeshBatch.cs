@@ -20,10 +20,14 @@ public readonly struct LightModel
 
     public float Ambient { get; }
 
-    /// <summary>Brightness of a surface facing <paramref name="n"/>: a little sky fill from above plus the sun.</summary>
+    /// <summary>
+    /// Brightness of a surface facing <paramref name="n"/>: a little sky fill from above plus the
+    /// sun, whose light wraps a little past the edge so faces at a grazing angle do not go flat.
+    /// </summary>
     public float Intensity(Vector3 n)
     {
-        float diffuse = MathF.Max(0f, Vector3.Dot(n, ToLight));
+        const float wrap = 0.3f;
+        float diffuse = MathF.Max(0f, (Vector3.Dot(n, ToLight) + wrap) / (1f + wrap));
         float sky = 0.8f + (0.2f * n.Y);
         return (Ambient * sky) + ((1f - Ambient) * diffuse);
     }

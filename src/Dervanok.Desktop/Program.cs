@@ -34,9 +34,11 @@ public static class Program
         try
         {
             host.Open(options.Scene ?? GameContent.FirstScene);
-            return options.PreviewDir is not null
+            int code = options.PreviewDir is not null
                 ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
                 : host.Run();
+            Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB");
+            return code;
         }
         catch (Exception ex)
         {

@@ -113,6 +113,71 @@ public static class DemoScene
             index = (index + 1) % Captions.Length;
             label.Text = Captions[index];
         };
+
+        BuildCard(world, label);
+    }
+
+    /// <summary>A card of controls and a dialog, so every kind of control can be seen and tried.</summary>
+    private static void BuildCard(World world, Label title)
+    {
+        var card = world.CreateObject("Card");
+        var panel = card.Add<Panel>();
+        panel.Rect = new UIRect(574f, 126f, 206f, 214f);
+        panel.Color = new Rgba(18, 24, 33, 228);
+        panel.CornerRadius = 12f;
+
+        var heading = world.CreateObject("Card title", card).Add<Label>();
+        heading.Rect = new UIRect(16f, 10f, 174f, 28f);
+        heading.Text = "Controls";
+        heading.FontSize = 20f;
+
+        var toggle = world.CreateObject("Music toggle", card).Add<Toggle>();
+        toggle.Rect = new UIRect(14f, 46f, 180f, 30f);
+        toggle.Text = "Music";
+        toggle.FontSize = 18f;
+        toggle.SetWithoutNotify(true);
+
+        var field = world.CreateObject("Nickname", card).Add<InputField>();
+        field.Rect = new UIRect(14f, 88f, 178f, 38f);
+        field.Placeholder = "Nickname";
+        field.CharacterLimit = 12;
+        field.FontSize = 18f;
+        field.OnEndEdit = text =>
+        {
+            if (text.Length > 0)
+            {
+                title.Text = "Hello, " + text;
+            }
+        };
+
+        var dialog = world.CreateObject("Dialog");
+        dialog.Hide();
+        var dp = dialog.Add<Panel>();
+        dp.Rect = UIRect.Centered(400f, 240f, 360f, 180f);
+        dp.Modal = true;
+        dp.Color = new Rgba(30, 38, 50, 245);
+        dp.CornerRadius = 14f;
+        dialog.Get<Panel>()!.SortOrder = 10;
+        var text = world.CreateObject("Dialog text", dialog).Add<Label>();
+        text.Rect = new UIRect(20f, 18f, 320f, 90f);
+        text.Text = "A modal panel dims the view and keeps clicks from what lies behind it.";
+        text.FontSize = 18f;
+        text.Align = TextAlign.Center;
+        var close = world.CreateObject("Close", dialog).Add<Button>();
+        close.Rect = new UIRect(120f, 118f, 120f, 44f);
+        close.Text = "Close";
+        close.Normal = Rgba.FromHex(0x3f8f4f);
+        close.Hover = Rgba.FromHex(0x4fa85f);
+        close.PressedColor = Rgba.FromHex(0x2f6f3c);
+        close.OnClick = dialog.Hide;
+
+        var open = world.CreateObject("Open dialog", card).Add<Button>();
+        open.Rect = new UIRect(14f, 140f, 178f, 44f);
+        open.Text = "Open dialog";
+        open.FontSize = 18f;
+        open.Hint = "D";
+        open.OnClick = dialog.Show;
+        world.CreateObject("Dialog key").Add<KeyOpens>().Target = dialog;
     }
 
     private static void AddBlock(World world, string name, Vector3 pos, Vector3 size, uint color, float yaw)
@@ -124,6 +189,20 @@ public static class DemoScene
         var r = o.Add<MeshRenderer>();
         r.Color = Rgba.FromHex(color);
         r.Static = true;
+    }
+
+    /// <summary>Opens the dialog with the D key, as the hint on its button says.</summary>
+    private sealed class KeyOpens : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Input.GetKeyDown("d"))
+            {
+                Target?.Show();
+            }
+        }
     }
 
     /// <summary>Turns its object slowly so the demo shows a moving mesh.</summary>
