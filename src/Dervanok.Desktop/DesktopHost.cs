@@ -50,7 +50,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight, "Dervanok");
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
@@ -86,22 +86,21 @@ internal sealed unsafe class DesktopHost : IDisposable
             ApplyRequests();
             audio?.Update();
             bool wantShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            drawer.Draw(world, clock.Elapsed.TotalSeconds);
+            bool finalShot = options.ScreenshotPath is not null && !shotTaken && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+            string? shotPath = finalShot ? options.ScreenshotPath
+                : wantShot ? Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png")
+                : null;
+            bool saved = drawer.Draw(world, clock.Elapsed.TotalSeconds, shotPath);
             if (FirstFrameSeconds < 0)
             {
                 FirstFrameSeconds = clock.Elapsed.TotalSeconds;
                 Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
             }
 
-            if (options.ScreenshotPath is not null && !shotTaken && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+            if (finalShot)
             {
                 shotTaken = true;
-                return drawer.SaveCanvas(options.ScreenshotPath) ? 0 : 1;
-            }
-
-            if (wantShot)
-            {
-                drawer.SaveCanvas(Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+                return saved ? 0 : 1;
             }
         }
 

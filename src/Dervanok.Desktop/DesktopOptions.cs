@@ -13,6 +13,7 @@ public sealed class DesktopOptions
           --after SECONDS         when to take that screenshot (default 2)
           --services URL          talk to the online services at URL (a local server)
           --fullscreen            start in full screen (F11 toggles)
+          --window WxH            open the window at W×H pixels (default 800x480)
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
           --scenes A,B,C          the scenes for --render-previews
           --help                  show this text
@@ -29,6 +30,10 @@ public sealed class DesktopOptions
     public string? ServicesUrl { get; private set; }
 
     public bool FullScreen { get; private set; }
+
+    public int WindowWidth { get; private set; } = 800;
+
+    public int WindowHeight { get; private set; } = 480;
 
     public string? PreviewDir { get; private set; }
 
@@ -71,6 +76,7 @@ public sealed class DesktopOptions
                 case "--services":
                 case "--render-previews":
                 case "--scenes":
+                case "--window":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v))
                     {
@@ -133,6 +139,20 @@ public sealed class DesktopOptions
                 break;
             case "--render-previews":
                 PreviewDir = value;
+                break;
+            case "--window":
+                var wh = value.Split('x', 'X');
+                if (wh.Length != 2
+                    || !int.TryParse(wh[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
+                    || !int.TryParse(wh[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+                    || w < 160 || h < 96 || w > 16384 || h > 16384)
+                {
+                    error = $"--window needs a size such as 1280x768, not '{value}'";
+                    return false;
+                }
+
+                WindowWidth = w;
+                WindowHeight = h;
                 break;
             case "--scenes":
                 PreviewScenes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -6,11 +6,11 @@ namespace Dervanok.Desktop;
 /// <summary>
 /// The bundled TTF rasterised at a few sizes, each loaded on first use, with the glyphs of English
 /// and Indonesian texts (Basic Latin, Latin-1, Latin Extended-A and common punctuation). Text is
-/// drawn from the size at or above the one asked for, so it stays sharp. Window thread only.
+/// drawn from the nearest size at or above the one asked for, so it stays sharp. Window thread only.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = [16, 24, 34, 48, 72];
+    private static readonly int[] Sizes = [12, 16, 20, 24, 28, 34, 40, 48, 60, 72, 96];
 
     private readonly string path;
     private readonly Font?[] fonts = new Font?[Sizes.Length];
@@ -110,8 +110,9 @@ internal sealed unsafe class FontSet : IDisposable
             }
             else
             {
-                Raylib.GenTextureMipmaps(&font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                // Sizes are close enough to what is drawn that plain bilinear filtering stays sharp,
+                // and it is much cheaper than mipmaps for a software renderer.
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
         }
         else

@@ -5,20 +5,17 @@ using Raylib_cs;
 namespace Dervanok.Desktop;
 
 /// <summary>
-/// Draws a world's frame: its cameras and UI into the logical canvas (a render texture at the
-/// window's scale, so text stays sharp in a large window), then the canvas letterboxed into the
-/// window. Owns every GPU resource of drawing. Window thread only, after the window opened.
+/// Draws a world's frame: its cameras and UI in the logical canvas, scaled to fit the window with
+/// bars where the shapes differ, so UI coordinates never change. Owns every GPU resource of
+/// drawing. Window thread only, after the window opened.
 /// </summary>
 internal sealed unsafe class FrameDrawer : IDisposable
 {
-    public const int MaxRenderScale = 3;
-
     private readonly FontSet fonts;
     private readonly FontSet boldFonts;
     private readonly TextureCache textures = new();
     private readonly SceneRenderer scene = new();
     private readonly UIRenderer ui;
-    private RenderTexture2D canvas;
     private double lastSweep;
 
     public FrameDrawer(string assetsDir)
@@ -32,8 +29,6 @@ internal sealed unsafe class FrameDrawer : IDisposable
 
     public int LogicalHeight { get; private set; } = ScreenInfo.LogicalHeight;
 
-    public float RenderScale { get; private set; } = 1f;
-
     public SceneRenderer Scene => scene;
 
     public UIRenderer UI => ui;
@@ -45,53 +40,57 @@ internal sealed unsafe class FrameDrawer : IDisposable
 
     public void SetLogicalSize(int width, int height)
     {
-        if (width == LogicalWidth && height == LogicalHeight && canvas.Id != 0)
-        {
-            return;
-        }
-
         LogicalWidth = width;
         LogicalHeight = height;
-        CreateCanvas();
     }
 
-    /// <summary>Draws one frame to the window (between nothing: it begins and ends the drawing).</summary>
-    public void Draw(World world, double now)
+    /// <summary>
+    /// Draws one frame to the window (it begins and ends the drawing). The canvas is drawn straight
+    /// into its letterboxed place in the window, through a viewport for 3D and a scale for 2D:
+    /// an offscreen canvas copied into the window costs a software renderer a whole extra pass.
+    /// With <paramref name="screenshotPath"/>, the canvas as drawn is also written to that file.
+    /// </summary>
+    public bool Draw(World world, double now, string? screenshotPath = null)
     {
         var box = Box;
-        float wanted = Math.Clamp(box.Scale, 1f, MaxRenderScale);
-        if (canvas.Id == 0 || MathF.Abs(wanted - RenderScale) > 0.01f)
+        int sw = Raylib.GetScreenWidth();
+        int sh = Raylib.GetScreenHeight();
+        scene.Prepare(world);
+        Raylib.BeginDrawing();
+        BeginOpaqueBlending();
+        if (box.OffsetX > 0 || box.OffsetY > 0 || box.Width < sw || box.Height < sh)
         {
-            CreateCanvas();
+            Raylib.ClearBackground(Color.Black);
         }
 
-        int cw = canvas.Texture.Width;
-        int ch = canvas.Texture.Height;
-        scene.Prepare(world);
-        Raylib.BeginTextureMode(canvas);
-        BeginOpaqueBlending();
-        Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
-        scene.DrawCameras(world, cw, ch);
-        Raylib.BeginMode2D(new Camera2D { Zoom = RenderScale });
+        var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
+        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+        Raylib.BeginMode2D(cam2d);
+        Raylib.DrawRectangle(0, 0, LogicalWidth, LogicalHeight, SceneRenderer.ToColor(world.Environment.Background));
+        scene.DrawCameras(world, box, sw, sh);
+        ui.PixelScale = box.Scale;
         ui.Draw(world, LogicalWidth, LogicalHeight, now);
         Raylib.EndMode2D();
+        Raylib.EndScissorMode();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        bool saved = false;
+        if (screenshotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ImageCrop(&img, new Rectangle(box.OffsetX, box.OffsetY, MathF.Round(box.Width), MathF.Round(box.Height)));
+            saved = Export(img, screenshotPath);
+        }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch), new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
-
         if (now - lastSweep > 1.0)
         {
             lastSweep = now;
             textures.Sweep(now);
         }
-    }
 
-    /// <summary>Writes the canvas as last drawn to a PNG; the folders on the way are made.</summary>
-    public bool SaveCanvas(string path) => Export(canvas, path);
+        return saved;
+    }
 
     /// <summary>Renders the first camera of the world, without UI, into a picture file.</summary>
     public bool SaveCameraView(World world, string path, int width, int height)
@@ -99,12 +98,13 @@ internal sealed unsafe class FrameDrawer : IDisposable
         var target = Raylib.LoadRenderTexture(width, height);
         scene.Prepare(world);
         var cam = scene.FirstCamera(world);
+        var box = new Letterbox(0f, 0f, 1f, width, height);
         Raylib.BeginTextureMode(target);
         BeginOpaqueBlending();
         Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
         if (cam is not null)
         {
-            scene.DrawView(world, cam, width, height, sky: true);
+            scene.DrawView(world, cam, box, width, height, sky: true);
         }
         else
         {
@@ -117,10 +117,14 @@ internal sealed unsafe class FrameDrawer : IDisposable
         // Show the picture while working, so the window is not a frozen black box.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), width, height);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        var fit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), width, height);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(fit.OffsetX, fit.OffsetY, fit.Width, fit.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
-        bool ok = Export(target, path);
+
+        // Render textures are stored bottom row first.
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(&img);
+        bool ok = Export(img, path);
         Raylib.UnloadRenderTexture(target);
         return ok;
     }
@@ -132,11 +136,6 @@ internal sealed unsafe class FrameDrawer : IDisposable
         textures.Dispose();
         fonts.Dispose();
         boldFonts.Dispose();
-        if (canvas.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(canvas);
-            canvas = default;
-        }
     }
 
     /// <summary>
@@ -150,7 +149,8 @@ internal sealed unsafe class FrameDrawer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    private static bool Export(RenderTexture2D target, string path)
+    /// <summary>Writes an image as PNG (and unloads it); the folders on the way are made.</summary>
+    private static bool Export(Raylib_cs.Image img, string path)
     {
         string full;
         try
@@ -165,12 +165,10 @@ internal sealed unsafe class FrameDrawer : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"cannot write '{path}': {ex.Message}");
+            Raylib.UnloadImage(img);
             return false;
         }
 
-        // Render textures are stored bottom row first.
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(&img);
         Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
@@ -184,17 +182,5 @@ internal sealed unsafe class FrameDrawer : IDisposable
         }
 
         return ok;
-    }
-
-    private void CreateCanvas()
-    {
-        if (canvas.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(canvas);
-        }
-
-        RenderScale = Math.Clamp(Box.Scale, 1f, MaxRenderScale);
-        canvas = Raylib.LoadRenderTexture((int)MathF.Round(LogicalWidth * RenderScale), (int)MathF.Round(LogicalHeight * RenderScale));
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
     }
 }

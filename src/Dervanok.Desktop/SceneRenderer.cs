@@ -8,9 +8,10 @@ namespace Dervanok.Desktop;
 
 /// <summary>
 /// Draws the 3D view of a world: every active camera in depth order, each over the whole canvas.
-/// Meshes that never move are merged into one uploaded buffer, rebuilt only when that set changes;
-/// moving meshes are gathered into one dynamic buffer each frame. Either way a camera costs two
-/// draw calls, whatever the number of objects. Window thread only.
+/// Meshes that never move are merged once (transformed and lit), and merged again only when that
+/// set changes; moving meshes are gathered each frame. For each camera the triangles it can see
+/// (inside its view, facing it) go to the GPU in one buffer and one draw call, whatever the number
+/// of objects. Window thread only.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -52,8 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshBatch staticBatch = new();
     private readonly MeshBatch dynamicBatch = new();
-    private readonly GpuBuffer staticGpu = new(dynamic: false);
-    private readonly GpuBuffer dynamicGpu = new(dynamic: true);
+    private readonly MeshBatch viewBatch = new();
+    private readonly GpuBuffer viewGpu = new(dynamic: true);
     private readonly List<PCamera> cameras = [];
     private readonly Shader shader;
     private readonly int locMvp;
@@ -72,10 +73,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
     }
 
-    /// <summary>Vertices drawn for static and moving meshes in the last frame (benchmarks).</summary>
-    public int StaticVertices => staticGpu.VertexCount;
+    /// <summary>Vertices of the static and moving meshes, and those the last camera drew (benchmarks).</summary>
+    public int StaticVertices => staticBatch.VertexCount;
 
-    public int DynamicVertices => dynamicGpu.VertexCount;
+    public int DynamicVertices => dynamicBatch.VertexCount;
+
+    public int DrawnVertices => viewGpu.VertexCount;
 
     /// <summary>Times the static set was merged and uploaded.</summary>
     public int StaticRebuilds { get; private set; }
@@ -99,28 +102,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             staticWorld = worldId;
             staticBatch.Clear();
             Gather(world, staticBatch, wantStatic: true, light);
-            staticGpu.Upload(staticBatch);
             StaticRebuilds++;
         }
 
         dynamicBatch.Clear();
         Gather(world, dynamicBatch, wantStatic: false, light);
-        dynamicGpu.Upload(dynamicBatch);
     }
 
-    /// <summary>Draws every active camera of the world in depth order into the current target.</summary>
-    public void DrawCameras(World world, int width, int height)
+    /// <summary>
+    /// Draws every active camera of the world in depth order into the canvas area
+    /// <paramref name="box"/> of a target <paramref name="targetWidth"/> × <paramref name="targetHeight"/>
+    /// pixels. The current 2D transform must map canvas coordinates to that area (the sky is drawn
+    /// through it).
+    /// </summary>
+    public void DrawCameras(World world, Letterbox box, int targetWidth, int targetHeight)
     {
         CollectCameras(world);
         foreach (var cam in cameras)
         {
-            DrawView(world, cam, width, height, cam.DrawSky);
+            DrawView(world, cam, box, targetWidth, targetHeight, cam.DrawSky);
         }
     }
 
-    /// <summary>Draws one camera's view, sky included.</summary>
-    public void DrawView(World world, PCamera cam, int width, int height, bool sky)
+    /// <summary>Draws one camera's view, sky included, as <see cref="DrawCameras"/> does.</summary>
+    public void DrawView(World world, PCamera cam, Letterbox box, int targetWidth, int targetHeight, bool sky)
     {
+        int width = box.CanvasWidth;
+        int height = box.CanvasHeight;
         var env = world.Environment;
         var eye = cam.Owner.Position;
         var forward = cam.Owner.Forward;
@@ -148,6 +156,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(eye, eye + forward, up);
         var mvp = Raymath.MatrixMultiply(view, proj);
 
+        var frustum = new ViewFrustum(eye, forward, up, fov, width / (float)Math.Max(height, 1), near, far);
+        viewBatch.Clear();
+        viewBatch.AddVisible(staticBatch, frustum);
+        viewBatch.AddVisible(dynamicBatch, frustum);
+        viewGpu.Upload(viewBatch);
+
+        // GL counts viewport rows from the bottom.
+        Rlgl.Viewport((int)box.OffsetX, targetHeight - (int)MathF.Round(box.OffsetY + box.Height), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -158,11 +174,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        staticGpu.Draw();
-        dynamicGpu.Draw();
+        viewGpu.Draw();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     /// <summary>The first active camera in draw order, or null.</summary>
@@ -174,8 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        staticGpu.Dispose();
-        dynamicGpu.Dispose();
+        viewGpu.Dispose();
         Raylib.UnloadShader(shader);
     }
 

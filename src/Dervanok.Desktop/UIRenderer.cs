@@ -27,12 +27,29 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly Dictionary<(UIElement, int), long> layoutUse = [];
     private readonly List<(UIElement, int)> stale = [];
     private long frame;
+    private float pixelScale = 1f;
 
     public UIRenderer(FontSet fonts, FontSet boldFonts, TextureCache textures)
     {
         this.fonts = fonts;
         this.boldFonts = boldFonts;
         this.textures = textures;
+    }
+
+    /// <summary>Window pixels per canvas pixel, so text is drawn from a font size that stays sharp.</summary>
+    public float PixelScale
+    {
+        get => pixelScale;
+        set
+        {
+            if (value != pixelScale)
+            {
+                // Widths were measured with the previous font size.
+                pixelScale = value;
+                layouts.Clear();
+                layoutUse.Clear();
+            }
+        }
     }
 
     /// <summary>Cached text layouts; benchmarks check it stays flat.</summary>
@@ -161,9 +178,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         var color = C(l.Color);
         if (l.Shadow)
         {
-            var sc = new Color(0, 0, 0, (int)(l.Color.A * 0.45f));
-            DrawLayout(layout, r, l.Align, l.MiddleVertically, sc, bold: false, new Vector2(0f, 2f));
-            DrawLayout(layout, r, l.Align, l.MiddleVertically, new Color(0, 0, 0, (int)(l.Color.A * 0.7f)), bold: false, new Vector2(1f, 1f));
+            float off = MathF.Max(1f, size / 18f);
+            DrawLayout(layout, r, l.Align, l.MiddleVertically, new Color(0, 0, 0, (int)(l.Color.A * 0.6f)), bold: false, new Vector2(off * 0.7f, off));
         }
 
         DrawLayout(layout, r, l.Align, l.MiddleVertically, color, bold: false, Vector2.Zero);
@@ -317,8 +333,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             // A long entry shows its end, where the caret is.
             if (!empty && textWidth > inner.Width)
             {
-                var font = fonts.Get(f.FontSize, out int fi);
-                _ = font;
+                fonts.Get(f.FontSize * PixelScale, out int fi);
                 var cps = layout.Codepoints;
                 while (skip < cps.Length && textWidth > inner.Width)
                 {
@@ -353,7 +368,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
         layout ??= new TextLayout();
         var set = bold ? boldFonts : fonts;
-        set.Get(size, out int index);
+        set.Get(size * PixelScale, out int index);
         layout.Build(text, size, maxWidth, cp => set.Advance(index, cp, size), stamp);
         layouts[key] = layout;
         return layout;
@@ -397,7 +412,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             return;
         }
 
-        var font = (bold ? boldFonts : fonts).Get(size, out _);
+        var font = (bold ? boldFonts : fonts).Get(size * PixelScale, out _);
         fixed (int* p = cps)
         {
             Raylib.DrawTextCodepoints(font, p + start, count, pos, size, 0f, color);

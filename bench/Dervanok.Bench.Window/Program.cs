@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Dervanok.Desktop;
+using Dervanok.Platform;
+using Raylib_cs;
+
+namespace Dervanok.Bench.Window;
+
+/// <summary>
+/// Window benchmark: 2,000 lit boxes and 20 labels through our renderer (moving and static), the
+/// same boxes through a bare raylib loop with one DrawCube each, then the game's start-up time and
+/// peak memory. Run on demand under a display:
+/// dotnet run --project bench/Dervanok.Bench.Window -c Release [-- --frames 300 --boxes 2000]
+/// </summary>
+public static partial class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = Arg(args, "--frames", 300);
+        int boxes = Arg(args, "--boxes", 2000);
+        if (!Dervanok.Desktop.Program.HasDisplay())
+        {
+            Console.Error.WriteLine("the window benchmark needs a display (DISPLAY or WAYLAND_DISPLAY)");
+            return 3;
+        }
+
+        Log.SetSinks(new StandardErrorSink { ShowInfo = false });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(800, 480, "Dervanok window benchmark");
+        Raylib.SetTargetFPS(0);
+
+        var positions = Grid(boxes);
+        var drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
+
+        // The machine may be shared: rounds interleave the variants and the best round counts.
+        double movingMs = double.MaxValue, staticMs = double.MaxValue, bareMs = double.MaxValue, movingGarbage = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            var (m, g) = Ours(drawer, positions, frames, moving: true);
+            movingMs = Math.Min(movingMs, m);
+            movingGarbage = g;
+            staticMs = Math.Min(staticMs, Ours(drawer, positions, frames, moving: false).MedianMs);
+            bareMs = Math.Min(bareMs, Bare(positions, frames));
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"vertices drawn by our renderer: {drawer.Scene.DrawnVertices} of {boxes * 36}"));
+        drawer.Dispose();
+        Raylib.CloseWindow();
+
+        var (firstFrameMs, gamePeakMb) = GameStartup();
+
+        Console.WriteLine(FormattableString.Invariant($"boxes {boxes}, frames {frames}, window 800x480, no vsync"));
+        Console.WriteLine(FormattableString.Invariant($"ours, moving boxes + 20 labels: {movingMs:F2} ms/frame (median), {movingGarbage:F0} bytes allocated/frame"));
+        Console.WriteLine(FormattableString.Invariant($"ours, static boxes + 20 labels: {staticMs:F2} ms/frame (median)"));
+        Console.WriteLine(FormattableString.Invariant($"bare raylib, DrawCube each:     {bareMs:F2} ms/frame (median)"));
+        Console.WriteLine(FormattableString.Invariant($"ratio moving/bare {movingMs / bareMs:F2}, static/bare {staticMs / bareMs:F2} (budget 0.70)"));
+        Console.WriteLine(FormattableString.Invariant($"game: first frame {firstFrameMs} ms after process start (budget 1500), peak memory {gamePeakMb} MB (budget 200)"));
+        Console.WriteLine(FormattableString.Invariant($"benchmark process peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB"));
+        return 0;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+
+    private static Vector3[] Grid(int n)
+    {
+        var list = new Vector3[n];
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(n * 1.25f));
+        for (int i = 0; i < n; i++)
+        {
+            list[i] = new Vector3(((i % cols) - (cols / 2f)) * 2.2f, 0.5f + ((i * 7) % 3 * 0.6f), (i / cols) * 2.2f);
+        }
+
+        return list;
+    }
+
+    private static readonly Vector3 Eye = new(0f, 28f, -30f);
+    private static readonly Vector3 Target = new(0f, 0f, 40f);
+
+    private static (double MedianMs, double BytesPerFrame) Ours(FrameDrawer drawer, Vector3[] positions, int frames, bool moving)
+    {
+        using var world = new World();
+        var cam = world.CreateObject("Camera");
+        cam.Position = Eye;
+        cam.LookAt(Target);
+        cam.Add<Dervanok.Platform.Camera>().FieldOfView = 60f;
+        var objs = new SceneObject[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var o = world.CreateObject("Box");
+            o.Position = positions[i];
+            var r = o.Add<MeshRenderer>();
+            r.Color = new Rgba((byte)(90 + (i * 37 % 140)), (byte)(110 + (i * 53 % 120)), (byte)(80 + (i * 29 % 150)));
+            r.Static = !moving;
+            objs[i] = o;
+        }
+
+        for (int i = 0; i < 20; i++)
+        {
+            var l = world.CreateObject("Label").Add<Label>();
+            l.Rect = new UIRect(10f + (i % 4 * 195f), 10f + (i / 4 * 28f), 190f, 26f);
+            l.Text = $"Label {i}: Tembak!";
+            l.FontSize = 18f;
+            l.Shadow = true;
+        }
+
+        var times = new List<double>(frames);
+        long allocated = 0;
+        var sw = new Stopwatch();
+        var clock = Stopwatch.StartNew();
+        for (int f = -30; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            if (moving)
+            {
+                var q = Quaternion.CreateFromYawPitchRoll(f * 0.01f, 0f, 0f);
+                for (int i = 0; i < objs.Length; i++)
+                {
+                    objs[i].LocalRotation = q;
+                }
+            }
+
+            world.Step(1f / 60f);
+            drawer.Draw(world, clock.Elapsed.TotalSeconds);
+            sw.Stop();
+            if (f >= 0)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+
+        return (Median(times), allocated / (double)frames);
+    }
+
+    private static double Bare(Vector3[] positions, int frames)
+    {
+        var camera = new Camera3D(Eye, Target, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var colors = new Color[positions.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            colors[i] = new Color(90 + (i * 37 % 140), 110 + (i * 53 % 120), 80 + (i * 29 % 150), 255);
+        }
+
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int f = -30; f < frames; f++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < positions.Length; i++)
+            {
+                Raylib.DrawCube(positions[i], 1f, 1f, 1f, colors[i]);
+            }
+
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            sw.Stop();
+            if (f >= 0)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+
+        return Median(times);
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs.Count == 0 ? 0 : xs[xs.Count / 2];
+    }
+
+    /// <summary>Starts the real game, which logs when its first frame is shown and its peak memory.</summary>
+    private static (string FirstFrameMs, string PeakMb) GameStartup()
+    {
+        var dir = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
+        var temp = Path.Combine(Path.GetTempPath(), "dervanok-bench-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
+        foreach (var a in new[] { Path.Combine(dir, "Dervanok.Desktop.dll"), "--scene", "Demo", "--screenshot", Path.Combine(temp, "s.png"), "--after", "1", "--data-dir", temp })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var text = err.Result;
+        try
+        {
+            Directory.Delete(temp, true);
+        }
+        catch (IOException)
+        {
+        }
+
+        return (FirstFrame().Match(text).Groups[1].Value, Peak().Match(text).Groups[1].Value);
+    }
+
+    [GeneratedRegex(@"first frame shown (\d+) ms")]
+    private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"peak memory (\d+) MB")]
+    private static partial Regex Peak();
+}
