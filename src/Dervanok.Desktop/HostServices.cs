@@ -3,16 +3,19 @@ using Dervanok.Platform;
 namespace Dervanok.Desktop;
 
 /// <summary>
-/// Where the desktop game keeps its things: the data folder, the preferences store, the web client
-/// and the log. The one place that picks the real implementations.
+/// Where the desktop game keeps its things: the data folder with the preferences store, the log
+/// file, the web client and the services' address. The one place that picks the real implementations.
 /// </summary>
 internal sealed class HostServices : IDisposable
 {
-    private HostServices(string dataDir, IPrefs prefs, IWebClient web)
+    private readonly FileLogSink? logFile;
+
+    private HostServices(string dataDir, IPrefs prefs, IWebClient web, FileLogSink? logFile)
     {
         DataDir = dataDir;
         Prefs = prefs;
         Web = web;
+        this.logFile = logFile;
     }
 
     public string DataDir { get; }
@@ -23,7 +26,11 @@ internal sealed class HostServices : IDisposable
 
     public static HostServices Create(DesktopOptions options)
     {
-        string dataDir = options.DataDir ?? DefaultDataDir();
+        // A data folder given on the command line holds the log too.
+        string dataDir = options.DataDir ?? DataPaths.DefaultDataDir();
+        string logDir = options.DataDir ?? DataPaths.DefaultStateDir();
+        var logFile = new FileLogSink(Path.Combine(logDir, FileLogSink.DefaultFileName));
+        Log.SetSinks(new StandardErrorSink(), logFile);
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -33,25 +40,19 @@ internal sealed class HostServices : IDisposable
             Log.Error($"data folder '{dataDir}' cannot be made ({ex.Message}); settings will not be kept");
         }
 
-        // The real HTTP client is swapped in here once the online parts use it.
-        return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new OfflineWebClient());
+        if (options.ServicesUrl is not null)
+        {
+            ServiceHosts.UseBaseAddress(options.ServicesUrl);
+        }
+
+        return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new HttpWebClient(), logFile);
     }
 
     public void Dispose()
     {
         (Prefs as IDisposable)?.Dispose();
         (Web as IDisposable)?.Dispose();
-    }
-
-    private static string DefaultDataDir()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "dervanok");
-        }
-
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(string.IsNullOrEmpty(appData) ? Path.GetTempPath() : appData, "dervanok");
+        Log.SetSinks(new StandardErrorSink());
+        logFile?.Dispose();
     }
 }
