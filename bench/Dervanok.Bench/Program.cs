@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Dervanok.Bench;
 using Dervanok.Platform;
 
@@ -74,6 +75,24 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  time per frame
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated         {bytesPerFrame:F1} bytes per frame ({bytes} bytes, {gcs} gen-0 collections)"));
 Console.WriteLine($"  last pass         {pass.Movers} movers, {pass.PairsTested} pairs tested, {pass.Contacts} contacts, {pass.Notices} notices");
 Console.WriteLine($"  over the run      {Bullet.Entries - entriesBefore} trigger entries and {Bullet.Strikes - strikesBefore} strikes by bullets");
+
+// Aiming checks: rays from the firing line down the range, against every volume.
+const int Rays = 2000;
+int rayHits = 0;
+long rayBytes = GC.GetAllocatedBytesForCurrentThread();
+long rayStart = Stopwatch.GetTimestamp();
+for (int i = 0; i < Rays; i++)
+{
+    var origin = new Vector3(((i % 100) - 50f) * 0.9f, 1.2f, -10f);
+    if (world.Physics.Raycast(origin, Vector3.UnitZ, 300f, out _))
+    {
+        rayHits++;
+    }
+}
+
+double rayUs = Stopwatch.GetElapsedTime(rayStart).TotalMicroseconds / Rays;
+rayBytes = GC.GetAllocatedBytesForCurrentThread() - rayBytes;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  raycast           {rayUs:F1} us per ray over all volumes ({rayHits} of {Rays} hit, {rayBytes} bytes allocated)"));
 
 if (check && (mean > 1.0 || bytes > 0))
 {

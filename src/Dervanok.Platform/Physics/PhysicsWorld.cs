@@ -123,7 +123,26 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            v.ComputeShape(out var s);
+            // The shape of the last pass still holds when nothing about the volume changed since.
+            VolumeShape s;
+            if (v.WasLive && v.SeenPoseVersion == v.Owner.PoseVersion && v.SeenShapeVersion == v.ShapeVersion)
+            {
+                s = v.Shape;
+            }
+            else
+            {
+                v.ComputeShape(out s);
+            }
+
+            // Bounding sphere first: most volumes lie well off the ray.
+            var m = s.Center - origin;
+            float along = Vector3.Dot(m, dir);
+            float bound = s.IsBox ? s.Half.Length() : s.Radius;
+            if (along + bound < 0f || along - bound > best || m.LengthSquared() - (along * along) > bound * bound)
+            {
+                continue;
+            }
+
             if (s.IsBox)
             {
                 if (Intersect.RayBox(origin, dir, best, s, out float d, out var n))

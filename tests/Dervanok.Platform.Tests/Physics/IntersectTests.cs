@@ -100,6 +100,11 @@ public sealed class IntersectTests
         Assert.True(physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 100f, out hit, ignore: shooter));
         Assert.Equal("target", hit.Object.Name);
         Assert.False(physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 14f, out _, ignore: shooter));
+
+        // Moved since the last step: the ray sees where it stands now.
+        target.Position = new Vector3(0f, 0f, 6f);
+        Assert.True(physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 14f, out hit, ignore: shooter));
+        Assert.Equal(10.5f, hit.Distance, 4);
         target.Hide();
         Assert.False(physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 100f, out _, ignore: shooter));
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.Zero, 100f, out _));
