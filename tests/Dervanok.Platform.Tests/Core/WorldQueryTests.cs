@@ -99,7 +99,8 @@ public sealed class WorldQueryTests
         using var d = new HeadlessDriver(new WorldOptions { Browser = browser });
         Assert.Equal(opens, d.World.OpenUrl(url));
         Assert.Equal(opens ? 1 : 0, browser.Opened.Count);
-        Assert.Equal(!opens, log.Errors.Any());
+        // Other tests log in parallel: look for this refusal only.
+        Assert.Equal(!opens, log.Errors.Any(e => e.StartsWith($"refused to open '{url}'", StringComparison.Ordinal)));
     }
 
     [Fact]
