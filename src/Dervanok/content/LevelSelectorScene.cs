@@ -84,7 +84,7 @@ public static class LevelSelectorScene
         var nextButton = next.Add(new Button { Rect = new UIRect(658, 222, 56, 72), Text = ">", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
 
         var footer = world.CreateObject("Footer");
-        footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });
+        var footerLabel = footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });
 
         var selectorObj = world.CreateObject("LevelSelector");
         var selector = selectorObj.Add<LevelSelector>();
@@ -105,6 +105,7 @@ public static class LevelSelectorScene
             var menuObj = world.CreateObject("BackButton", bar);
             var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 96, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
             heading.Get<Label>()!.Rect = new UIRect(128, 0, 300, 64);
+            footerLabel.Text = "Left / Right to browse, Enter to play, Esc for the menu";
             selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
         }
     }

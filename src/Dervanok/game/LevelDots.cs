@@ -12,6 +12,8 @@ public sealed class LevelDots : Component
     public const float SelectedSize = 16f;
 
     private readonly List<Panel> dots = [];
+    private float dotSize = DotSize;
+    private float selectedSize = SelectedSize;
     private int shownSelected = -1;
     private int shownUnlocked = -1;
 
@@ -34,10 +36,18 @@ public sealed class LevelDots : Component
         int count = Math.Max(Game.maxlevel, 0);
         float step = count > 1 ? Math.Min(22f, maxwidth / (count - 1)) : 0f;
         float first = centerx - (step * (count - 1) / 2f);
+
+        // Many levels: the dots shrink with their spacing so they never overlap.
+        if (count > 1 && step * 0.75f < DotSize)
+        {
+            dotSize = step * 0.75f;
+            selectedSize = dotSize * SelectedSize / DotSize;
+        }
+
         for (int i = 0; i < count; i++)
         {
             var o = World.CreateObject("LevelDot", Owner);
-            dots.Add(o.Add(new Panel { Rect = UIRect.Centered(first + (i * step), centery, DotSize, DotSize), CornerRadius = DotSize / 2f }));
+            dots.Add(o.Add(new Panel { Rect = UIRect.Centered(first + (i * step), centery, dotSize, dotSize), CornerRadius = dotSize / 2f }));
         }
 
         Refresh();
@@ -60,7 +70,7 @@ public sealed class LevelDots : Component
             int level = i + 1;
             var dot = dots[i];
             var c = dot.Rect.Center;
-            float size = level == shownSelected ? SelectedSize : DotSize;
+            float size = level == shownSelected ? selectedSize : dotSize;
             dot.Rect = UIRect.Centered(c.X, c.Y, size, size);
             dot.CornerRadius = size / 2f;
             dot.Color = level <= shownUnlocked ? unlockedcolor : lockedcolor;

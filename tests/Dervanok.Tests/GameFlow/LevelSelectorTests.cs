@@ -151,6 +151,25 @@ public sealed class LevelSelectorTests
         Assert.True(dots[0].Rect.Center.X < dots[3].Rect.Center.X);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(60)]
+    public void Level_dots_fit_the_bar_without_overlapping_however_many_levels_there_are(int levels)
+    {
+        using var w = SelectorAt(1, levels);
+        var dots = w.Driver.Component<LevelDots>().Dots;
+        Assert.Equal(levels, dots.Count);
+        for (int i = 1; i < dots.Count; i++)
+        {
+            var a = dots[i - 1].Rect;
+            var b = dots[i].Rect;
+            Assert.True(a.X + a.Width <= b.X, $"dots {i} and {i + 1} overlap");
+        }
+
+        Assert.True(dots[0].Rect.X >= 230 && dots[^1].Rect.X + dots[^1].Rect.Width <= 620, "the dots leave the space between the heading and the coins");
+    }
+
     [Fact]
     public void Keys_do_nothing_behind_an_open_modal_panel_and_escape_goes_back_to_the_menu()
     {
