@@ -84,12 +84,27 @@ public sealed class StandardErrorSink : ILogSink
     }
 }
 
-/// <summary>Collects log lines for tests. Dispose to detach it.</summary>
+/// <summary>
+/// Collects log lines for tests. By default it sees only lines logged from the code that made it
+/// (its execution context, which flows into tasks, threads and web completions it starts), so tests
+/// running side by side do not see each other's lines. Dispose to detach it.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
-    private readonly ConcurrentQueue<(LogLevel Level, string Message)> lines = new();
+    private static readonly AsyncLocal<LogCapture?> Scope = new();
 
-    public LogCapture() => Log.AddSink(this);
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> lines = new();
+    private readonly LogCapture? outer;
+    private readonly bool everywhere;
+
+    /// <param name="everywhere">Capture lines from every thread of the process, not only this test's.</param>
+    public LogCapture(bool everywhere = false)
+    {
+        this.everywhere = everywhere;
+        outer = Scope.Value;
+        Scope.Value = this;
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => [.. lines];
 
@@ -99,7 +114,33 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public bool Contains(string fragment) => lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
-    public void Write(LogLevel level, string message) => lines.Enqueue((level, message));
+    public void Write(LogLevel level, string message)
+    {
+        if (everywhere || InScope())
+        {
+            lines.Enqueue((level, message));
+        }
+    }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose()
+    {
+        Log.RemoveSink(this);
+        if (ReferenceEquals(Scope.Value, this))
+        {
+            Scope.Value = outer;
+        }
+    }
+
+    private bool InScope()
+    {
+        for (var c = Scope.Value; c is not null; c = c.outer)
+        {
+            if (ReferenceEquals(c, this))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
