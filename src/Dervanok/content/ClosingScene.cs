@@ -43,6 +43,7 @@ public static class ClosingScene
         MenuStyle.Bilingual(sub, "Every mission cleared. More are on the way.", "Semua misi selesai. Misi baru segera datang.");
 
         var back = world.CreateObject("BackButton");
+        var clicks = back.Add<BClicks>();
         back.Add(new Button
         {
             Rect = UIRect.Centered(400, 420, 240, 44),
@@ -52,7 +53,7 @@ public static class ClosingScene
             Hover = Rgba.FromHex(0xe2a93b),
             PressedColor = Rgba.FromHex(0x9c6d14),
             TextColor = LevelHud.Ink,
-            OnClick = () => world.LoadScene(LevelSelectorScene.Name),
+            OnClick = () => clicks.OpenScene(LevelSelectorScene.Name),
         });
 
         // The words come first, the subtitle and the way out a little later.
