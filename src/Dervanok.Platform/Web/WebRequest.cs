@@ -2,15 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Dervanok.Platform;
 
-public enum WebResult
-{
-    InProgress,
-    Success,
-    ConnectionError,
-    ProtocolError,
-    DataProcessingError,
-}
-
 /// <summary>
 /// One web transfer. It runs off the game thread; its outcome becomes visible (<see cref="IsDone"/>)
 /// only at the routine point of a frame, on the game thread. Disposing cancels a transfer in flight
@@ -125,46 +116,4 @@ public class WebRequest : IDisposable
         ResponseCode = pendingStatus;
         IsDone = true;
     }
-}
-
-/// <summary>Completed requests waiting for the game thread. Filled from any thread, drained at the routine point.</summary>
-public sealed class WebDeliveryQueue
-{
-    private readonly ConcurrentQueue<WebRequest> done = new();
-
-    public void Enqueue(WebRequest r) => done.Enqueue(r);
-
-    /// <summary>Game thread: makes finished outcomes visible.</summary>
-    public void DeliverAll()
-    {
-        while (done.TryDequeue(out var r))
-        {
-            r.Deliver();
-        }
-    }
-
-    public bool IsEmpty => done.IsEmpty;
-}
-
-/// <summary>Starts web transfers. Implementations complete requests through <see cref="WebRequest.Complete"/>.</summary>
-public interface IWebClient
-{
-    /// <summary>Starts a GET whose body is read as text.</summary>
-    void StartGet(WebRequest request);
-
-    /// <summary>Starts a POST of <see cref="WebRequest.Form"/>, URL-encoded as UTF-8 in the given order.</summary>
-    void StartPostForm(WebRequest request);
-
-    /// <summary>Starts a GET whose body is decoded as a picture; bytes that are no picture give a data-processing error.</summary>
-    void StartGetPicture(WebRequest request);
-}
-
-/// <summary>A web client for worlds that must not reach the network: every request fails as a connection error.</summary>
-public sealed class OfflineWebClient : IWebClient
-{
-    public void StartGet(WebRequest request) => request.Complete(WebResult.ConnectionError, "offline");
-
-    public void StartPostForm(WebRequest request) => request.Complete(WebResult.ConnectionError, "offline");
-
-    public void StartGetPicture(WebRequest request) => request.Complete(WebResult.ConnectionError, "offline");
 }

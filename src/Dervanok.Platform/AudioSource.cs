@@ -1,36 +1,5 @@
 namespace Dervanok.Platform;
 
-/// <summary>A sound in memory: mono samples in -1..1 at a sample rate. Made in code by content.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, int sampleRate, float[] samples)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        Name = name;
-        SampleRate = sampleRate;
-        Samples = samples;
-    }
-
-    public string Name { get; }
-
-    public int SampleRate { get; }
-
-    public float[] Samples { get; }
-
-    public float Length => Samples.Length / (float)SampleRate;
-}
-
-/// <summary>What plays sound for real; the desktop host provides one, headless worlds none.</summary>
-public interface IAudioBackend
-{
-    void Play(AudioSource source);
-
-    void Stop(AudioSource source);
-
-    /// <summary>Called each frame for playing sources whose volume may have changed.</summary>
-    void SetVolume(AudioSource source, float volume);
-}
-
 /// <summary>
 /// Plays a clip. The playing state is kept here in real time, so headless and windowed runs agree:
 /// a source plays for its clip's length (forever when looping) or until stopped.

@@ -1,0 +1,9 @@
+using System.Collections.Concurrent;
+
+namespace Dervanok.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Dervanok.Platform;
+
+public enum WaitKind : byte
+{
+    NextFrame,
+    Seconds,
+    Request,
+}

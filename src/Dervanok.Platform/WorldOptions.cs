@@ -1,0 +1,20 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Dervanok.Platform;
+
+/// <summary>What a world is made with. Defaults give a quiet headless world.</summary>
+public sealed class WorldOptions
+{
+    public IPrefs? Prefs { get; init; }
+
+    public IWebClient? WebClient { get; init; }
+
+    public int? Seed { get; init; }
+
+    public IBrowser? Browser { get; init; }
+
+    public IAudioBackend? Audio { get; init; }
+
+    public AppInfo? App { get; init; }
+}
