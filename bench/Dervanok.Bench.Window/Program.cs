@@ -48,6 +48,12 @@ public static partial class Program
         }
 
         Console.WriteLine(FormattableString.Invariant($"vertices drawn by our renderer: {drawer.Scene.DrawnVertices} of {boxes * 36}"));
+        double fieldMs = double.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            fieldMs = Math.Min(fieldMs, Battlefield(drawer, frames));
+        }
+
         drawer.Dispose();
         Raylib.CloseWindow();
 
@@ -58,6 +64,7 @@ public static partial class Program
         Console.WriteLine(FormattableString.Invariant($"ours, static boxes + 20 labels: {staticMs:F2} ms/frame (median)"));
         Console.WriteLine(FormattableString.Invariant($"bare raylib, DrawCube each:     {bareMs:F2} ms/frame (median)"));
         Console.WriteLine(FormattableString.Invariant($"ratio moving/bare {movingMs / bareMs:F2}, static/bare {staticMs / bareMs:F2} (budget 0.70)"));
+        Console.WriteLine(FormattableString.Invariant($"battlefield, 50 moving figures of 15 primitives, 300 static blocks, 10 labels: {fieldMs:F2} ms/frame = {1000 / fieldMs:F0} fps (needed: 120)"));
         Console.WriteLine(FormattableString.Invariant($"game: first frame {firstFrameMs} ms after process start (budget 1500), peak memory {gamePeakMb} MB (budget 200)"));
         Console.WriteLine(FormattableString.Invariant($"benchmark process peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB"));
         return 0;
@@ -139,6 +146,80 @@ public static partial class Program
         }
 
         return (Median(times), allocated / (double)frames);
+    }
+
+    /// <summary>A scene shaped like a level: figures made of boxes, spheres and cylinders that all move, scenery that does not.</summary>
+    private static double Battlefield(FrameDrawer drawer, int frames)
+    {
+        using var world = new World();
+        var cam = world.CreateObject("Camera");
+        cam.Position = new Vector3(0f, 6f, -20f);
+        cam.LookAt(new Vector3(0f, 1f, 60f));
+        cam.Add<Dervanok.Platform.Camera>().FieldOfView = 60f;
+        var ground = world.CreateObject("Ground");
+        ground.LocalScale = new Vector3(600f, 1f, 600f);
+        var g = ground.Add<MeshRenderer>();
+        g.Shape = MeshShape.Plane;
+        g.Static = true;
+        g.Color = new Rgba(110, 140, 80);
+        for (int i = 0; i < 300; i++)
+        {
+            var o = world.CreateObject("Block");
+            o.Position = new Vector3(((i % 30) - 15) * 9f, 2f, 10f + ((i / 30) * 14f));
+            o.LocalScale = new Vector3(4f, 4f + (i % 4), 3f);
+            var r = o.Add<MeshRenderer>();
+            r.Static = true;
+            r.Color = new Rgba(160, 150, 130);
+        }
+
+        var figures = new List<SceneObject>();
+        for (int i = 0; i < 50; i++)
+        {
+            var root = world.CreateObject("Figure");
+            root.Position = new Vector3(((i % 10) - 5) * 6f, 0f, 15f + ((i / 10) * 12f));
+            for (int k = 0; k < 15; k++)
+            {
+                var part = world.CreateObject("Part", root);
+                part.LocalPosition = new Vector3((k % 3) * 0.3f, 0.2f + (k * 0.12f), 0f);
+                part.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+                var r = part.Add<MeshRenderer>();
+                r.Shape = k == 14 ? MeshShape.Sphere : k % 4 == 0 ? MeshShape.Cylinder : MeshShape.Box;
+                r.Color = new Rgba(90, 100, 70);
+            }
+
+            figures.Add(root);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            var l = world.CreateObject("Label").Add<Label>();
+            l.Rect = new UIRect(10f, 10f + (i * 30f), 300f, 26f);
+            l.Text = $"HUD line {i}";
+            l.Shadow = true;
+        }
+
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        var clock = Stopwatch.StartNew();
+        for (int f = -30; f < frames; f++)
+        {
+            sw.Restart();
+            var q = Quaternion.CreateFromYawPitchRoll(f * 0.02f, 0f, 0f);
+            foreach (var fig in figures)
+            {
+                fig.LocalRotation = q;
+            }
+
+            world.Step(1f / 60f);
+            drawer.Draw(world, clock.Elapsed.TotalSeconds);
+            sw.Stop();
+            if (f >= 0)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+
+        return Median(times);
     }
 
     private static double Bare(Vector3[] positions, int frames)

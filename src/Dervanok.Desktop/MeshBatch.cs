@@ -3,6 +3,32 @@ using Dervanok.Platform;
 
 namespace Dervanok.Desktop;
 
+/// <summary>Where detail is judged from: a camera's eye and how many pixels a unit spans at unit distance.</summary>
+public readonly struct DetailView
+{
+    public DetailView(Vector3 eye, float fovDegrees, int canvasHeight)
+    {
+        Eye = eye;
+        PixelsPerUnit = canvasHeight / (2f * MathF.Tan(Math.Clamp(fovDegrees, 0.1f, 179f) * MathF.PI / 360f));
+    }
+
+    public Vector3 Eye { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Rough size on screen of something <paramref name="size"/> units across at <paramref name="centre"/>; huge when no camera is known.</summary>
+    public float PixelsAcross(Vector3 centre, float size)
+    {
+        if (PixelsPerUnit <= 0f)
+        {
+            return float.MaxValue;
+        }
+
+        float d = MathF.Max(Vector3.Distance(centre, Eye), 0.01f);
+        return size * PixelsPerUnit / d;
+    }
+}
+
 /// <summary>The scene's sunlight as the batch shades with it.</summary>
 public readonly struct LightModel
 {
@@ -38,7 +64,7 @@ public readonly struct LightModel
 /// colour, ready to go to the GPU in one buffer and one draw. Buffers grow and are kept, so a batch
 /// refilled every frame makes no garbage.
 /// </summary>
-public sealed class MeshBatch
+public sealed unsafe class MeshBatch
 {
     private float[] positions = new float[3 * 4096];
     private uint[] colors = new uint[4096];
@@ -84,6 +110,20 @@ public sealed class MeshBatch
 
     /// <summary>Adds one renderer's primitive at its current pose.</summary>
     public void Add(MeshRenderer r, in LightModel light) => Add(PrimitiveGeometry.For(r.Shape), MeshMatrix(r), r.Color, r.Unlit, light);
+
+    /// <summary>Adds one renderer's primitive with as much detail as it needs seen from <paramref name="lod"/>.</summary>
+    public void Add(MeshRenderer r, in LightModel light, in DetailView lod)
+    {
+        var m = MeshMatrix(r);
+        var g = PrimitiveGeometry.For(r.Shape);
+        if (r.Shape is MeshShape.Sphere or MeshShape.Cylinder)
+        {
+            float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            g = PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, scale));
+        }
+
+        Add(g, m, r.Color, r.Unlit, light);
+    }
 
     public void Add(PrimitiveGeometry g, Matrix4x4 m, Rgba color, bool unlit, in LightModel light)
     {
@@ -164,20 +204,29 @@ public sealed class MeshBatch
             Reserve(part.Count);
             int end = part.Start + part.Count;
             int v = VertexCount;
-            for (int t = part.Start; t < end; t += 3)
+            fixed (float* sp = srcPos, dp = positions)
+            fixed (uint* sc = srcCol, dc = colors)
             {
-                int pi = t * 3;
-                var toEye = new Vector3(eye.X - srcPos[pi], eye.Y - srcPos[pi + 1], eye.Z - srcPos[pi + 2]);
-                if (Vector3.Dot(normals[t / 3], toEye) <= 0f)
+                for (int t = part.Start; t < end; t += 3)
                 {
-                    continue;
-                }
+                    float* a = sp + (t * 3);
+                    var n = normals[t / 3];
+                    if ((n.X * (eye.X - a[0])) + (n.Y * (eye.Y - a[1])) + (n.Z * (eye.Z - a[2])) <= 0f)
+                    {
+                        continue;
+                    }
 
-                Array.Copy(srcPos, pi, positions, v * 3, 9);
-                colors[v] = srcCol[t];
-                colors[v + 1] = srcCol[t + 1];
-                colors[v + 2] = srcCol[t + 2];
-                v += 3;
+                    float* d = dp + (v * 3);
+                    for (int k = 0; k < 9; k++)
+                    {
+                        d[k] = a[k];
+                    }
+
+                    dc[v] = sc[t];
+                    dc[v + 1] = sc[t + 1];
+                    dc[v + 2] = sc[t + 2];
+                    v += 3;
+                }
             }
 
             VertexCount = v;

@@ -25,9 +25,14 @@ public sealed class PrimitiveGeometry
 
     public static PrimitiveGeometry Box { get; } = MakeBox();
 
-    public static PrimitiveGeometry Sphere { get; } = MakeSphere(14, 9);
+    public static PrimitiveGeometry Sphere { get; } = MakeSphere(12, 8);
 
-    public static PrimitiveGeometry Cylinder { get; } = MakeCylinder(14);
+    public static PrimitiveGeometry Cylinder { get; } = MakeCylinder(12);
+
+    /// <summary>Round shapes at three levels of detail, coarsest first, for meshes that look small on screen.</summary>
+    public static PrimitiveGeometry[] SphereDetail { get; } = [MakeSphere(6, 4), Sphere, MakeSphere(18, 12)];
+
+    public static PrimitiveGeometry[] CylinderDetail { get; } = [MakeCylinder(6), Cylinder, MakeCylinder(20)];
 
     public static PrimitiveGeometry Plane { get; } = MakePlane();
 
@@ -50,6 +55,22 @@ public sealed class PrimitiveGeometry
         MeshShape.Plane => Plane,
         _ => Box,
     };
+
+    /// <summary>
+    /// The shape at a detail fitting its size on screen: round shapes under about 12 pixels across
+    /// get the coarse version, over about 60 the fine one. Boxes and planes have only one.
+    /// </summary>
+    public static PrimitiveGeometry For(MeshShape shape, float screenPixels)
+    {
+        int level = screenPixels < 12f ? 0 : screenPixels > 60f ? 2 : 1;
+        return shape switch
+        {
+            MeshShape.Sphere => SphereDetail[level],
+            MeshShape.Cylinder => CylinderDetail[level],
+            MeshShape.Plane => Plane,
+            _ => Box,
+        };
+    }
 
     private static PrimitiveGeometry MakeBox()
     {

@@ -101,12 +101,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             staticSignature = signature;
             staticWorld = worldId;
             staticBatch.Clear();
-            Gather(world, staticBatch, wantStatic: true, light);
+            GatherStatic(world, staticBatch, light);
             StaticRebuilds++;
         }
 
+        // Moving round shapes get the detail the top camera needs (the scope, when it is up).
+        CollectCameras(world);
+        var lod = cameras.Count > 0
+            ? new DetailView(cameras[^1].Owner.Position, cameras[^1].FieldOfView, ScreenInfo.LogicalHeight)
+            : default;
         dynamicBatch.Clear();
-        Gather(world, dynamicBatch, wantStatic: false, light);
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is MeshRenderer { Static: false } r && Drawable(r))
+                {
+                    dynamicBatch.Add(r, light, lod);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -261,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return h;
     }
 
-    private static void Gather(World world, MeshBatch batch, bool wantStatic, in LightModel light)
+    private static void GatherStatic(World world, MeshBatch batch, in LightModel light)
     {
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -270,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var comps = o.Components;
             for (int j = 0; j < comps.Count; j++)
             {
-                if (comps[j] is MeshRenderer r && r.Static == wantStatic && Drawable(r))
+                if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
                 {
                     batch.Add(r, light);
                 }

@@ -18,7 +18,7 @@ public sealed class TextLayout
 
     public int[] Codepoints { get; private set; } = [];
 
-    public IReadOnlyList<(int Start, int Count, float Width)> Lines => lines;
+    public List<(int Start, int Count, float Width)> Lines => lines;
 
     public float Width { get; private set; }
 

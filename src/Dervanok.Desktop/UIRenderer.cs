@@ -380,8 +380,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         float lineH = size * 1.2f;
         float total = lineH * layout.Lines.Count;
         float y = middle ? r.Y + ((r.Height - total) / 2f) : r.Y;
-        foreach (var (start, count, width) in layout.Lines)
+        var lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var (start, count, width) = lines[i];
             float x = align switch
             {
                 TextAlign.Center => r.X + ((r.Width - width) / 2f),
