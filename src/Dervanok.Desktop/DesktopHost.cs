@@ -48,13 +48,18 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
     public void Open(string sceneName)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-        audio = RaylibAudio.TryOpen();
+        if (options.PreviewDir is null)
+        {
+            AlsaQuiet.Apply();
+            audio = RaylibAudio.TryOpen();
+        }
+
         world = new World(new WorldOptions
         {
             Prefs = services.Prefs,

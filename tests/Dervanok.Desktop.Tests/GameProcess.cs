@@ -51,3 +51,53 @@ public static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }
+
+/// <summary>Drives the game window with xdotool, as a player's mouse and keyboard would.</summary>
+public static class WindowHand
+{
+    public static string? Tool => VirtualDisplay.FindOnPath("xdotool");
+
+    public static (int Code, string Output) Xdo(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Tool ?? "xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(5000))
+        {
+            p.Kill();
+        }
+
+        return (p.HasExited ? p.ExitCode : -1, output);
+    }
+
+    /// <summary>Waits (bounded) for the game window, lets its first frames pass, then runs the xdotool steps against it.</summary>
+    public static bool WhenShown(string display, Task running, Func<string, string[][]> steps)
+    {
+        for (int i = 0; i < 80 && !running.IsCompleted; i++)
+        {
+            var (code, window) = Xdo(display, "search", "--name", "^Dervanok$");
+            var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id is not null)
+            {
+                running.Wait(TimeSpan.FromMilliseconds(700));
+                foreach (var step in steps(id))
+                {
+                    Xdo(display, step);
+                }
+
+                return true;
+            }
+
+            running.Wait(TimeSpan.FromMilliseconds(100));
+        }
+
+        return false;
+    }
+}

@@ -69,6 +69,37 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(ground.G > ground.B + 20 && ground.G > ground.R, $"ground at (80,440) is {ground}");
     }
 
+    [SkippableFact]
+    public void Previews_show_each_scene_through_its_first_camera_without_the_interface()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        var dir = Path.Combine(temp, "previews");
+        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
+            "--render-previews", dir, "--scenes", "Demo,NoSuchScene", "--data-dir", Path.Combine(temp, "data"));
+
+        // The missing scene is reported and fails the run; the others are still made.
+        Assert.True(code != 0, output);
+        Assert.Contains("NoSuchScene", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "NoSuchScene.png")));
+        var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "Demo.png")), ColorComponents.RedGreenBlue);
+        Assert.Equal(400, img.Width);
+        Assert.Equal(240, img.Height);
+        var sky = Pixel(img, 30, 40);
+        Assert.True(sky.B > sky.R + 20, $"sky at (30,40) is {sky}");
+        var ground = Pixel(img, 40, 225);
+        Assert.True(ground.G > ground.B + 20, $"ground at (40,225) is {ground}");
+
+        // No title text: nothing near white where the title would be.
+        for (int y = 10; y < 35; y++)
+        {
+            for (int x = 125; x < 275; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                Assert.False(r > 240 && g > 240 && b > 240, $"interface drawn into the preview at ({x},{y})");
+            }
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_game_exits_with_a_message()
     {

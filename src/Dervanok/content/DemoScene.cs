@@ -191,14 +191,14 @@ public static class DemoScene
         r.Static = true;
     }
 
-    /// <summary>Opens the dialog with the D key, as the hint on its button says.</summary>
+    /// <summary>Opens the dialog with the D key, as the hint on its button says, unless the key is typed into a field.</summary>
     private sealed class KeyOpens : Component
     {
         public SceneObject? Target { get; set; }
 
         protected override void OnFrame()
         {
-            if (Input.GetKeyDown("d"))
+            if (Input.GetKeyDown("d") && World.UI.Focused is null)
             {
                 Target?.Show();
             }

@@ -1,0 +1,95 @@
+using StbImageSharp;
+
+namespace Dervanok.Desktop.Tests;
+
+/// <summary>The real window driven by a real pointer and keyboard (xdotool), checked through screenshots.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-input-" + Guid.NewGuid().ToString("N"));
+
+    public WindowInputTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void A_click_in_a_letterboxed_window_lands_on_the_button_under_the_pointer()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
+
+        // 1000×480: the canvas keeps its scale and gets 100-pixel bars left and right, so the
+        // button's centre (400, 430) on the canvas is at (500, 430) in the window.
+        var img = Run(["--window", "1000x480"], id =>
+        [
+            ["mousemove", "--window", id, "500", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+        ]);
+
+        // "Dervanok" is short; the caption after one click is long and reaches far left of it.
+        Assert.True(BrightShare(img, 215, 22, 80, 48) > 0.01, "the title did not change: the click missed the button");
+    }
+
+    [SkippableFact]
+    public void Typing_into_the_field_and_pressing_return_ends_the_edit()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be typed into");
+
+        var img = Run([], id =>
+        [
+            ["mousemove", "--window", id, "680", "233", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+            ["sleep", "0.2"],
+            ["type", "--delay", "60", "Budiman Wijayakusuma"],
+            ["sleep", "0.2"],
+            ["key", "BackSpace"],
+            ["sleep", "0.1"],
+            ["key", "Return"],
+        ]);
+
+        // The title greets the name, wider than "Dervanok"; its letters "d" did not open the
+        // dialog (which would dim the title), since keys typed into a field are not shortcuts.
+        Assert.True(BrightShare(img, 225, 22, 70, 48) > 0.01, "the title did not change: typing or return did not arrive, or a dialog dims it");
+    }
+
+    private static double BrightShare(ImageResult img, int x0, int y0, int w, int h)
+    {
+        int hit = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = ((y * img.Width) + x) * 3;
+                if (img.Data[i] > 235 && img.Data[i + 1] > 235 && img.Data[i + 2] > 235)
+                {
+                    hit++;
+                }
+            }
+        }
+
+        return hit / (double)(w * h);
+    }
+
+    private ImageResult Run(string[] extra, Func<string, string[][]> steps)
+    {
+        var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
+        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "4", "--data-dir", Path.Combine(temp, "data"), .. extra];
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), args));
+        Assert.True(WindowHand.WhenShown(display.Display, run, steps), "the game window never appeared");
+        var (code, output) = run.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal(800, img.Width);
+        Assert.Equal(480, img.Height);
+        return img;
+    }
+}
