@@ -17,7 +17,11 @@ public static class GameContent
         LevelHud.RegisterTemplates(world);
         IntroScene.Register(world);
         LevelSelectorScene.Register(world);
+        SoldierTemplate.Register(world);
+        BulletTemplates.Register(world);
+        RifleRig.Register(world);
         Levels.Register(world);
+        ShowcaseScenes.Register(world);
         ClosingScene.Register(world);
         AlertWindow.Register(world);
         MainMenuScene.Register(world);

@@ -193,16 +193,16 @@ public static class RifleRig
 
     private static void BuildRifleModel(World world, SceneObject rifle)
     {
-        var metal = Rgba.FromHex(0x23262a);
-        var dark = Rgba.FromHex(0x15171a);
-        var stock = Rgba.FromHex(0x4b3a2a);
+        var metal = Rgba.FromHex(0x4a5058);
+        var dark = Rgba.FromHex(0x30353b);
+        var stock = Rgba.FromHex(0x7a5636);
         Part(world, rifle, "RifleStock", new Vector3(0.07f, 0.13f, 0.42f), new Vector3(0, -0.05f, -0.12f), stock);
         Part(world, rifle, "RifleBody", new Vector3(0.075f, 0.08f, 0.42f), new Vector3(0, -0.01f, 0.28f), metal);
         Part(world, rifle, "RifleBarrel", new Vector3(0.03f, 0.03f, 0.6f), new Vector3(0, 0.0f, 0.78f), dark);
         Part(world, rifle, "ScopeTube", new Vector3(0.06f, 0.06f, 0.38f), new Vector3(0, 0.08f, 0.26f), dark);
         Part(world, rifle, "ScopeBell", new Vector3(0.085f, 0.085f, 0.09f), new Vector3(0, 0.08f, 0.47f), dark);
         Part(world, rifle, "ScopeEye", new Vector3(0.075f, 0.075f, 0.07f), new Vector3(0, 0.08f, 0.06f), dark);
-        Part(world, rifle, "Bolt", new Vector3(0.09f, 0.02f, 0.02f), new Vector3(-0.06f, 0.01f, 0.16f), metal);
+        Part(world, rifle, "Bolt", new Vector3(0.09f, 0.02f, 0.02f), new Vector3(0.06f, 0.01f, 0.16f), metal);
     }
 
     private static void Part(World world, SceneObject parent, string name, Vector3 size, Vector3 offset, Rgba color)

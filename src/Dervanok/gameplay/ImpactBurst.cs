@@ -80,7 +80,7 @@ public sealed class ImpactBurst : Component
             var d = dust[i];
             d.LocalPosition += dustVelocity[i] * dt;
             dustVelocity[i] *= MathF.Max(0f, 1f - (1.5f * dt));
-            float size = dustT < 1f ? (0.5f + (1.4f * MathF.Sqrt(dustT))) * (1f - (dustT * dustT)) : 0f;
+            float size = dustT < 1f ? (0.4f + (0.9f * MathF.Sqrt(dustT))) * (1f - (dustT * dustT)) : 0f;
             d.LocalScale = new Vector3(size);
         }
 

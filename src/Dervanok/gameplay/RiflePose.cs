@@ -9,9 +9,9 @@ namespace Dervanok.Gameplay;
 /// </summary>
 public sealed class RiflePose : Component
 {
-    public Vector3 lowered = new(-0.32f, -0.3f, 0.55f);
+    public Vector3 lowered = new(0.3f, -0.27f, 0.62f);
     public Vector3 raised = new(0f, -0.09f, 0.2f);
-    public Vector3 loweredAngles = new(4f, -6f, -8f);
+    public Vector3 loweredAngles = new(3f, 4f, 6f);
 
     public ScopeAnim? scope;
 

@@ -13,8 +13,8 @@ public sealed class ScopeSway : Component
     /// <summary>Sway amplitude in degrees: about a fifth of the view at the narrow zoom.</summary>
     public float amplitude = 0.6f;
 
-    /// <summary>How fast the view settles into or out of the steadied hold, per second.</summary>
-    public float settleRate = 6f;
+    /// <summary>How fast the view settles into or out of the steadied hold: the share of the sway per second.</summary>
+    public float settleRate = 4f;
 
     public float recoilPitch = 2.4f;
     public float recoilYaw = 0.5f;
@@ -49,7 +49,8 @@ public sealed class ScopeSway : Component
         clock += dt;
         bool steady = anim.GetBool("steady");
         float want = steady ? 0f : 1f;
-        wobble += (want - wobble) * MathF.Min(1f, settleRate * dt);
+        float step = settleRate * dt;
+        wobble = want > wobble ? MathF.Min(want, wobble + step) : MathF.Max(want, wobble - step);
 
         // A shot kicks when "shake" rises; "shake" stays set until the aim is released, so a later
         // shot while it is still set kicks as well.

@@ -103,9 +103,9 @@ public sealed class SniperControls : Component
         {
             float k = CurrentDegreesPerPixel;
 
-            // Looking along +Z the view's right is -X, so the mouse moving right turns the yaw down.
+            // Yaw grows toward the view's right; pitch grows looking down, as the mouse moving down does.
             float dy = invertY ? -m.Y : m.Y;
-            SetAim(yaw - (m.X * k), pitch + (dy * k));
+            SetAim(yaw + (m.X * k), pitch + (dy * k));
         }
 
         if (Input.GetMouseButtonDown(Input.RightButton))

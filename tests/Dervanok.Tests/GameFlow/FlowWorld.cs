@@ -10,9 +10,20 @@ internal sealed class FlowWorld : IDisposable
     {
         StaticSlots.ResetAll();
         Prefs = prefs ?? new MemoryPrefs();
-        Levels.Count = levels;
+        Levels.CountOverride = levels;
         Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 1 });
         GameContent.Register(World);
+
+        // Levels without soldiers, so these tests see the tracker, the selector and the progress alone.
+        for (int n = 1; n <= levels; n++)
+        {
+            int level = n;
+            World.Scenes.Register(Levels.SceneName(level), w =>
+            {
+                IntroScene.EnsureServices(w);
+                LevelHud.Build(w, level);
+            });
+        }
 
         // A short looping clip, so the music's playing state is real in a headless world.
         World.Clips.RegisterShared("music", new AudioClip("music", 8000, new float[8000]));
@@ -36,7 +47,7 @@ internal sealed class FlowWorld : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
-        Levels.Count = 5;
+        Levels.CountOverride = null;
         StaticSlots.ResetAll();
     }
 }

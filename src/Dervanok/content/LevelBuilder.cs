@@ -1,0 +1,425 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Dervanok.Game;
+using Dervanok.Gameplay;
+using Dervanok.Platform;
+
+namespace Dervanok.Content;
+
+/// <summary>
+/// Builds level scenes from the level data files (levels/level1.json, level2.json, …, embedded in
+/// the game): light and weather, ground and scenery (solid scenery stops bullets), escape points,
+/// soldiers, the shooter with rifle and scope, the pause menu, the failure message and the mission HUD.
+/// </summary>
+public static class LevelBuilder
+{
+    public const string ResourcePrefix = "levels/level";
+    public const string FailedName = "MissionFailed";
+    public const string BriefingName = "Briefing";
+    public const float EyeHeight = 1.6f;
+
+    private static List<string>? files;
+
+    /// <summary>The level files' texts in level order (level 1 first).</summary>
+    public static IReadOnlyList<string> Files => files ??= ReadFiles();
+
+    public static int Count => Files.Count;
+
+    /// <summary>The data of level <paramref name="level"/> (1-based); null, logged, when it is missing or unusable.</summary>
+    public static LevelData? Load(int level)
+    {
+        if (level < 1 || level > Files.Count)
+        {
+            Log.Error($"level {level} has no data file");
+            return null;
+        }
+
+        var data = LevelData.Parse(Files[level - 1], out var error);
+        if (data is null)
+        {
+            Log.Error($"level {level} data file is unusable: {error}");
+        }
+
+        return data;
+    }
+
+    /// <summary>Builds the scene of level <paramref name="level"/> into the world.</summary>
+    public static void Build(World world, int level)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        IntroScene.EnsureServices(world);
+        var data = Load(level);
+        if (data is null)
+        {
+            BuildUnavailable(world, level);
+            return;
+        }
+
+        Build(world, level, data);
+    }
+
+    public static void Build(World world, int level, LevelData data)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(data);
+        ApplySky(world, data.Sky);
+
+        Static(world, "Ground", MeshShape.Box, new Vector3(0, -0.5f, 300f), new Vector3(2400f, 1f, 2400f), LevelData.Color(data.Ground, Rgba.FromHex(0x5d7a3e)), solid: true);
+        foreach (var s in data.Scenery)
+        {
+            BuildScenery(world, s);
+        }
+
+        var eye = LevelData.Vec(data.Player.Position);
+        if (data.Player.Tower)
+        {
+            BuildPost(world, eye, data.Player.Yaw);
+        }
+
+        var escapes = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var e in data.Escapes)
+        {
+            escapes[e.Name] = BuildEscape(world, e);
+        }
+
+        var failed = BuildFailureMessage(world);
+        var uniform = LevelData.Color(data.Uniform, SoldierTemplate.DefaultUniform);
+        int n = 0;
+        foreach (var s in data.Soldiers)
+        {
+            var soldier = SoldierTemplate.Build(world, LevelData.Color(s.Uniform, uniform));
+            soldier.Name = "Soldier" + (++n).ToString(CultureInfo.InvariantCulture);
+            soldier.LocalPosition = LevelData.Vec(s.Position);
+            soldier.LocalEulerAngles = new Vector3(0, s.Yaw, 0);
+            var t = soldier.Require<Terrorist>();
+            t.mode = s.Mode;
+            t.gotext = failed;
+            var esc = data.EscapeFor(s);
+            t.runtarget = esc is null ? null : escapes[esc.Name];
+        }
+
+        var pause = PauseMenu.Build(world);
+        var controls = RifleRig.Build(world, eye, data.Player.Yaw, data.Player.Pitch, pause);
+        controls.yawRange = data.Player.YawRange;
+        controls.pitchUp = data.Player.PitchUp;
+        controls.pitchDown = data.Player.PitchDown;
+
+        BuildBriefing(world, level, data).Add<HideWhileScoped>().scopeView = world.FindAny(RifleRig.ScopeCameraName);
+        LevelHud.Build(world, level);
+        var missionText = world.FindAny(LevelHud.MissionTextName);
+        if (missionText is not null)
+        {
+            missionText.Add(new Animator("getbig"));
+            missionText.Add<MissionTextPulse>();
+        }
+    }
+
+    private static List<string> ReadFiles()
+    {
+        var asm = typeof(LevelBuilder).Assembly;
+        var found = new List<(int Number, string Name)>();
+        foreach (var name in asm.GetManifestResourceNames())
+        {
+            if (name.StartsWith(ResourcePrefix, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal)
+                && int.TryParse(name.AsSpan(ResourcePrefix.Length, name.Length - ResourcePrefix.Length - 5), NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+            {
+                found.Add((number, name));
+            }
+        }
+
+        found.Sort(static (a, b) => a.Number.CompareTo(b.Number));
+        var texts = new List<string>(found.Count);
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (found[i].Number != i + 1)
+            {
+                Log.Error($"level files stop at level {i}: the next file is level {found[i].Number}");
+                break;
+            }
+
+            texts.Add(ReadResource(asm, found[i].Name));
+        }
+
+        return texts;
+    }
+
+    private static string ReadResource(Assembly asm, string name)
+    {
+        using var stream = asm.GetManifestResourceStream(name);
+        if (stream is null)
+        {
+            return "";
+        }
+
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static void ApplySky(World world, LevelData.SkyData sky)
+    {
+        var env = world.Environment;
+        env.SkyTop = LevelData.Color(sky.Top, env.SkyTop);
+        env.SkyHorizon = LevelData.Color(sky.Horizon, env.SkyHorizon);
+        env.FogColor = LevelData.Color(sky.Fog, env.SkyHorizon);
+        env.FogStart = sky.FogStart;
+        env.FogEnd = MathF.Max(sky.FogEnd, sky.FogStart + 1f);
+        env.LightColor = LevelData.Color(sky.Light, env.LightColor);
+        var sun = LevelData.Vec(sky.Sun, env.LightDirection);
+        if (sun.LengthSquared() > 1e-6f)
+        {
+            env.LightDirection = Vector3.Normalize(sun);
+        }
+
+        env.Ambient = Math.Clamp(sky.Ambient, 0f, 1f);
+    }
+
+    private static void BuildScenery(World world, LevelData.SceneryData s)
+    {
+        var at = LevelData.Vec(s.Position);
+        var size = LevelData.Vec(s.Size, new Vector3(4, 3, 4));
+        switch (s.Kind)
+        {
+            case "house":
+                House(world, at, size, s.Yaw, LevelData.Color(s.Color, Rgba.FromHex(0xb9a88c)));
+                break;
+            case "wall":
+            case "box":
+            case "ruin":
+                Static(world, s.Kind, MeshShape.Box, at + new Vector3(0, size.Y / 2f, 0), size, LevelData.Color(s.Color, Rgba.FromHex(0x9a8f7e)), solid: true, s.Yaw);
+                break;
+            case "sandbags":
+                Sandbags(world, at, size, s.Yaw, LevelData.Color(s.Color, Rgba.FromHex(0xa89470)));
+                break;
+            case "rock":
+                Static(world, "Rock", MeshShape.Sphere, at + new Vector3(0, size.Y * 0.35f, 0), size, LevelData.Color(s.Color, Rgba.FromHex(0x7d776e)), solid: true, s.Yaw);
+                break;
+            case "hill":
+                Static(world, "Hill", MeshShape.Sphere, at, size, LevelData.Color(s.Color, Rgba.FromHex(0x6f8a55)), solid: true, s.Yaw);
+                break;
+            case "tree":
+                Tree(world, at, size.Y, LevelData.Color(s.Color, Rgba.FromHex(0x3f5e2c)));
+                break;
+            case "grass":
+                Grass(world, at, size, s.Density, s.Seed, LevelData.Color(s.Color, Rgba.FromHex(0x7d8f45)));
+                break;
+            case "road":
+                Static(world, "Road", MeshShape.Box, at + new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Z), LevelData.Color(s.Color, Rgba.FromHex(0x8b7d62)), solid: false, s.Yaw);
+                break;
+            default:
+                Log.Error($"level scenery of unknown kind \"{s.Kind}\" left out");
+                break;
+        }
+    }
+
+    private static SceneObject Static(World world, string name, MeshShape shape, Vector3 center, Vector3 size, Rgba color, bool solid, float yaw = 0f)
+    {
+        var o = world.CreateObject(name);
+        o.LocalPosition = center;
+        o.LocalEulerAngles = new Vector3(0, yaw, 0);
+        o.LocalScale = size;
+        o.Add(new MeshRenderer { Shape = shape, Color = color, Static = true });
+        if (solid)
+        {
+            // A sphere volume takes the largest axis of its scale, so a flattened hill or rock would
+            // stop bullets far outside what is drawn; a box inside the drawn shape stops them where
+            // a player sees the hit land.
+            o.Add(new BoxVolume { Size = shape == MeshShape.Sphere ? new Vector3(0.62f) : Vector3.One });
+        }
+
+        return o;
+    }
+
+    private static void House(World world, Vector3 at, Vector3 size, float yaw, Rgba wall)
+    {
+        var house = world.CreateObject("House");
+        house.LocalPosition = at;
+        house.LocalEulerAngles = new Vector3(0, yaw, 0);
+        Child(world, house, "Walls", MeshShape.Box, new Vector3(0, size.Y / 2f, 0), size, wall, solid: true);
+        var roof = wall.Scale(0.72f);
+        Child(world, house, "Roof", MeshShape.Box, new Vector3(0, size.Y + 0.1f, 0), new Vector3(size.X + 0.4f, 0.2f, size.Z + 0.4f), roof, solid: true);
+
+        // A low parapet round the flat roof: cover for whoever stands up there.
+        float ph = 0.7f;
+        Child(world, house, "Parapet", MeshShape.Box, new Vector3(0, size.Y + 0.2f + (ph / 2f), (size.Z / 2f) + 0.05f), new Vector3(size.X + 0.4f, ph, 0.3f), roof, solid: true);
+        Child(world, house, "Parapet", MeshShape.Box, new Vector3(0, size.Y + 0.2f + (ph / 2f), -(size.Z / 2f) - 0.05f), new Vector3(size.X + 0.4f, ph, 0.3f), roof, solid: true);
+        Child(world, house, "Parapet", MeshShape.Box, new Vector3((size.X / 2f) + 0.05f, size.Y + 0.2f + (ph / 2f), 0), new Vector3(0.3f, ph, size.Z + 0.4f), roof, solid: true);
+        Child(world, house, "Parapet", MeshShape.Box, new Vector3(-(size.X / 2f) - 0.05f, size.Y + 0.2f + (ph / 2f), 0), new Vector3(0.3f, ph, size.Z + 0.4f), roof, solid: true);
+
+        var glass = Rgba.FromHex(0x22272c);
+        int floors = Math.Max(1, (int)(size.Y / 3f));
+        int cols = Math.Max(1, (int)(size.X / 3.2f));
+        for (int f = 0; f < floors; f++)
+        {
+            float y = 1.7f + (f * 3f);
+            if (y > size.Y - 0.8f)
+            {
+                break;
+            }
+
+            for (int c = 0; c < cols; c++)
+            {
+                float x = -size.X / 2f + ((c + 0.5f) * size.X / cols);
+                bool door = f == 0 && c == cols / 2;
+                var winSize = door ? new Vector3(1.2f, 2.2f, 0.08f) : new Vector3(1.1f, 1.3f, 0.08f);
+                float wy = door ? 1.1f : y;
+                Child(world, house, "Window", MeshShape.Box, new Vector3(x, wy, -(size.Z / 2f) - 0.04f), winSize, door ? Rgba.FromHex(0x3a2a1e) : glass, solid: false);
+                Child(world, house, "Window", MeshShape.Box, new Vector3(x, y, (size.Z / 2f) + 0.04f), new Vector3(1.1f, 1.3f, 0.08f), glass, solid: false);
+            }
+        }
+    }
+
+    private static void Child(World world, SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Rgba color, bool solid)
+    {
+        var o = world.CreateObject(name, parent);
+        o.LocalPosition = at;
+        o.LocalScale = size;
+        o.Add(new MeshRenderer { Shape = shape, Color = color, Static = true });
+        if (solid)
+        {
+            o.Add(new BoxVolume());
+        }
+    }
+
+    private static void Sandbags(World world, Vector3 at, Vector3 size, float yaw, Rgba color)
+    {
+        var wall = world.CreateObject("Sandbags");
+        wall.LocalPosition = at;
+        wall.LocalEulerAngles = new Vector3(0, yaw, 0);
+        Child(world, wall, "SandbagWall", MeshShape.Box, new Vector3(0, size.Y / 2f, 0), size, color, solid: true);
+        int bags = Math.Max(1, (int)(size.X / 0.9f));
+        for (int i = 0; i < bags; i++)
+        {
+            float x = -size.X / 2f + ((i + 0.5f) * size.X / bags);
+            var tone = i % 2 == 0 ? color.Scale(1.08f) : color.Scale(0.9f);
+            Child(world, wall, "Sandbag", MeshShape.Sphere, new Vector3(x, size.Y, 0), new Vector3(size.X / bags * 1.1f, 0.35f, size.Z * 1.05f), tone, solid: false);
+        }
+    }
+
+    private static void Tree(World world, Vector3 at, float height, Rgba leaves)
+    {
+        height = MathF.Max(height, 2f);
+        var tree = world.CreateObject("Tree");
+        tree.LocalPosition = at;
+        Child(world, tree, "Trunk", MeshShape.Cylinder, new Vector3(0, height * 0.3f, 0), new Vector3(0.45f, height * 0.6f, 0.45f), Rgba.FromHex(0x5a4030), solid: true);
+        Child(world, tree, "Crown", MeshShape.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.6f, height * 0.55f, height * 0.6f), leaves, solid: false);
+        Child(world, tree, "Crown", MeshShape.Sphere, new Vector3(height * 0.12f, height * 0.9f, -height * 0.08f), new Vector3(height * 0.4f, height * 0.38f, height * 0.4f), leaves.Scale(1.12f), solid: false);
+    }
+
+    private static void Grass(World world, Vector3 at, Vector3 size, float density, int seed, Rgba color)
+    {
+        var rng = new Random(seed != 0 ? seed : (int)(at.X * 31f + at.Z * 17f));
+        int count = Math.Clamp((int)(size.X * size.Z * density / 100f), 1, 2000);
+        var patch = world.CreateObject("Grass");
+        patch.LocalPosition = at;
+        for (int i = 0; i < count; i++)
+        {
+            float x = ((float)rng.NextDouble() - 0.5f) * size.X;
+            float z = ((float)rng.NextDouble() - 0.5f) * size.Z;
+            float h = size.Y * (0.55f + (0.45f * (float)rng.NextDouble()));
+            float w = 0.25f + (0.35f * (float)rng.NextDouble());
+            var tone = color.Scale(0.8f + (0.35f * (float)rng.NextDouble()));
+            var o = world.CreateObject("Tuft", patch);
+            o.LocalPosition = new Vector3(x, h / 2f, z);
+            o.LocalEulerAngles = new Vector3(0, (float)rng.NextDouble() * 90f, 0);
+            o.LocalScale = new Vector3(w, h, w * 0.6f);
+            o.Add(new MeshRenderer { Shape = MeshShape.Box, Color = tone, Static = true });
+        }
+    }
+
+    private static void BuildPost(World world, Vector3 eye, float yaw)
+    {
+        float floor = eye.Y - EyeHeight;
+        var post = world.CreateObject("ShooterPost");
+        post.LocalPosition = new Vector3(eye.X, 0, eye.Z);
+        post.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var wood = Rgba.FromHex(0x6b5136);
+        if (floor > 0.3f)
+        {
+            Child(world, post, "PostFloor", MeshShape.Box, new Vector3(0, floor - 0.15f, 0.3f), new Vector3(3.4f, 0.3f, 3.4f), wood, solid: true);
+            for (int i = 0; i < 4; i++)
+            {
+                float x = i % 2 == 0 ? -1.5f : 1.5f;
+                float z = i < 2 ? -1.2f : 1.8f;
+                Child(world, post, "PostLeg", MeshShape.Box, new Vector3(x, (floor - 0.3f) / 2f, z), new Vector3(0.3f, floor - 0.3f, 0.3f), wood.Scale(0.8f), solid: true);
+            }
+        }
+
+        // Sandbags at the front edge of the post: a rest for the rifle and a frame for the view.
+        var bag = Rgba.FromHex(0xa89470);
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -1.4f + (i * 0.7f);
+            Child(world, post, "PostSandbag", MeshShape.Sphere, new Vector3(x, floor + 0.22f, 1.9f), new Vector3(0.8f, 0.42f, 0.55f), i % 2 == 0 ? bag : bag.Scale(0.9f), solid: false);
+        }
+    }
+
+    private static SceneObject BuildEscape(World world, LevelData.EscapeData e)
+    {
+        var at = LevelData.Vec(e.Position);
+        var size = LevelData.Vec(e.Size, new Vector3(6f, 4f, 6f));
+        var o = world.CreateObject(e.Name);
+        o.Tag = Terrorist.RunTargetTag;
+        o.LocalPosition = at;
+        o.LocalEulerAngles = new Vector3(0, e.Yaw, 0);
+        o.Add(new BoxVolume { IsTrigger = true, Size = size, Center = new Vector3(0, size.Y / 2f, 0) });
+        switch (e.Marker)
+        {
+            case "jeep":
+                var body = Rgba.FromHex(0x4d5633);
+                Child(world, o, "JeepBody", MeshShape.Box, new Vector3(0, 0.9f, 0), new Vector3(1.9f, 0.8f, 3.8f), body, solid: false);
+                Child(world, o, "JeepCab", MeshShape.Box, new Vector3(0, 1.6f, -0.4f), new Vector3(1.8f, 0.7f, 1.6f), body.Scale(0.85f), solid: false);
+                for (int i = 0; i < 4; i++)
+                {
+                    var w = world.CreateObject("JeepWheel", o);
+                    w.LocalPosition = new Vector3(i % 2 == 0 ? -0.95f : 0.95f, 0.45f, i < 2 ? -1.2f : 1.2f);
+                    w.LocalEulerAngles = new Vector3(0, 0, 90f);
+                    w.LocalScale = new Vector3(0.9f, 0.35f, 0.9f);
+                    w.Add(new MeshRenderer { Shape = MeshShape.Cylinder, Color = Rgba.FromHex(0x1c1c1c), Static = true });
+                }
+
+                break;
+            case "hatch":
+                Child(world, o, "Hatch", MeshShape.Box, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 2.2f, 1.6f), Rgba.FromHex(0x6f6454), solid: false);
+                Child(world, o, "HatchDoor", MeshShape.Box, new Vector3(0, 0.95f, -0.82f), new Vector3(0.9f, 1.8f, 0.06f), Rgba.FromHex(0x2b211a), solid: false);
+                break;
+            case "door":
+                Child(world, o, "Doorway", MeshShape.Box, new Vector3(0, 1.2f, 0), new Vector3(1.4f, 2.4f, 0.2f), Rgba.FromHex(0x1a1512), solid: false);
+                break;
+        }
+
+        return o;
+    }
+
+    private static SceneObject BuildFailureMessage(World world)
+    {
+        var o = world.CreateObject(FailedName);
+        o.Add(new Panel { Rect = UIRect.Centered(400, 200, 460, 120), Color = new Rgba(40, 8, 8, 220), BorderColor = Rgba.FromHex(0xd04a3a), CornerRadius = 10, SortOrder = 25 });
+        var text = world.CreateObject("MissionFailedText", o);
+        text.Add(new Label { Rect = new UIRect(0, 10, 460, 64), FontSize = 44, Color = Rgba.FromHex(0xff6a55), Align = TextAlign.Center, Shadow = true });
+        var sub = world.CreateObject("MissionFailedHint", o);
+        sub.Add(new Label { Rect = new UIRect(0, 74, 460, 30), Text = "An enemy escaped.", FontSize = 18, Color = Rgba.FromHex(0xf2d8d0), Align = TextAlign.Center });
+        o.Hide();
+        return o;
+    }
+
+    private static SceneObject BuildBriefing(World world, int level, LevelData data)
+    {
+        var o = world.CreateObject(BriefingName);
+        o.Add(new Panel { Rect = new UIRect(200, 92, 400, 86), Color = new Rgba(10, 14, 20, 190), BorderColor = LevelHud.Gold.WithAlpha(150), CornerRadius = 8, SortOrder = 8 });
+        var title = world.CreateObject("BriefingTitle", o);
+        title.Add(new Label { Rect = new UIRect(0, 6, 400, 30), Text = "Level " + level.ToString(CultureInfo.InvariantCulture) + ": " + data.Title, FontSize = 22, Color = LevelHud.Gold, Align = TextAlign.Center });
+        var text = world.CreateObject("BriefingText", o);
+        text.Add(new Label { Rect = new UIRect(12, 38, 376, 40), Text = data.Briefing, FontSize = 15, Color = LevelHud.Paper, Align = TextAlign.Center });
+        o.Add(new DestroyAfterSeconds { timer = 6f });
+        return o;
+    }
+
+    private static void BuildUnavailable(World world, int level)
+    {
+        world.Environment.Background = Rgba.FromHex(0x0d1016);
+        var o = world.CreateObject("LevelUnavailable");
+        o.Add(new Label { Rect = new UIRect(0, 200, 800, 60), Text = "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded.", FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+        o.Add(new OpenSceneByTimer { timer = 4f, scene = PauseController.SelectorScene });
+    }
+}

@@ -1,0 +1,45 @@
+using Dervanok.Gameplay;
+using Dervanok.Platform;
+
+namespace Dervanok.Content;
+
+/// <summary>The pause menu of a level: resume, settings, back to the level selector.</summary>
+public static class PauseMenu
+{
+    public const string ObjectName = "PauseMenu";
+
+    public static PauseController Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = world.CreateObject(ObjectName);
+        var dim = root.Add<Panel>();
+        dim.Rect = new UIRect(0, 0, ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight);
+        dim.Color = new Rgba(0, 0, 0, 140);
+        dim.CornerRadius = 0;
+        dim.Modal = true;
+        dim.SortOrder = 400;
+
+        var box = world.CreateObject("PauseBox", root);
+        var panel = MenuStyle.AddPanel(box, UIRect.Centered(400, 240, 320, 290));
+        _ = panel;
+        var title = MenuStyle.AddLabel(world, box, "PauseTitle", new UIRect(0, 16, 320, 44), "Paused", 32f, TextAlign.Center);
+        title.Color = MenuStyle.Accent;
+        MenuStyle.Bilingual(title.Owner, "Paused", "Jeda");
+
+        var controller = world.CreateObject("PauseControl").Add<PauseController>();
+        controller.menu = root;
+        controller.openSettings = close => SettingsPanel.Build(world, null, close);
+
+        var resume = MenuStyle.AddButton(world, box, "PauseResume", new UIRect(50, 76, 220, 46), "Resume", controller.Resume, primary: true);
+        resume.Hint = "Esc";
+        MenuStyle.Bilingual(resume.Owner, "Resume", "Lanjut");
+        var settings = MenuStyle.AddButton(world, box, "PauseSettings", new UIRect(50, 134, 220, 46), "Settings", controller.OpenSettings);
+        MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
+        var back = MenuStyle.AddButton(world, box, "PauseBack", new UIRect(50, 192, 220, 46), "Level select", controller.BackToSelector);
+        MenuStyle.Bilingual(back.Owner, "Level select", "Pilih level");
+        var hint = MenuStyle.AddLabel(world, box, "PauseHint", new UIRect(0, 250, 320, 26), "Mouse aims  RMB scope  Wheel zoom  Shift steady  LMB fire", 12f, TextAlign.Center);
+        hint.Color = MenuStyle.MutedText;
+        root.Hide();
+        return controller;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Dervanok.Platform;
+
+namespace Dervanok.Gameplay;
+
+/// <summary>
+/// Plays the shooter's part by itself for screenshots and level previews: raises the scope and
+/// holds the reticle on a soldier's head at either zoom, takes one shot so a soldier falls, or
+/// downs every soldier so the mission completes.
+/// </summary>
+public sealed class ShowcaseDirector : Component
+{
+    public const string Scope12 = "scope12";
+    public const string Scope3 = "scope3";
+    public const string Fall = "fall";
+    public const string Complete = "complete";
+
+    public string shot = Scope12;
+
+    private readonly List<Terrorist> soldiers = [];
+    private SniperControls? controls;
+    private Terrorist? target;
+    private float clock;
+    private float steadyClock = 10f;
+    private bool fired;
+    private bool zoomed;
+
+    public Terrorist? Target => target;
+
+    protected override void OnStart()
+    {
+        controls = World.FindComponent<SniperControls>();
+        soldiers.AddRange(World.FindComponents<Terrorist>());
+    }
+
+    protected override void OnFrame()
+    {
+        if (controls?.rifle is not { } rifle || controls.scope is not { } scope)
+        {
+            return;
+        }
+
+        clock += Time.DeltaTime;
+        if (shot == Complete)
+        {
+            if (clock > 0.2f)
+            {
+                foreach (var t in soldiers)
+                {
+                    t.Get<Animator>()?.SetBool("dying1", true);
+                }
+
+                Enabled = false;
+            }
+
+            return;
+        }
+
+        if (!rifle.IsRaised)
+        {
+            rifle.Kekeren();
+        }
+
+        target ??= Pick(scope.Owner.Position);
+        if (target is null || !rifle.IsScopeShown)
+        {
+            return;
+        }
+
+        if ((shot == Scope3 || shot == Fall) && !zoomed)
+        {
+            zoomed = true;
+            if (scope.ScopeCamera is { } cam && cam.FieldOfView != ScopeAnim.NarrowFov)
+            {
+                scope.ToggleFov();
+            }
+        }
+
+        steadyClock += Time.DeltaTime;
+        if (steadyClock > 3.5f)
+        {
+            steadyClock = 0f;
+            scope.Steady();
+        }
+
+        var head = HeadOf(target);
+        if (!fired)
+        {
+            float t = (Vector3.Distance(scope.Owner.Position, head) / SniperBullet.Speed) + Time.DeltaTime + GameTime.FixedStep;
+            controls.AimAt(head + (target.Owner.Forward * Terrorist.SpeedOf(target.mode) * t));
+        }
+
+        if (shot == Fall && !fired && clock > 0.7f)
+        {
+            fired = true;
+            scope.Shoot();
+        }
+    }
+
+    private static Vector3 HeadOf(Terrorist t)
+    {
+        var head = t.Owner.FindDescendant("Head");
+        return head is null ? t.Owner.Position + new Vector3(0, 1.7f, 0) : head.TransformPoint(new Vector3(0, 0.15f, 0));
+    }
+
+    private Terrorist? Pick(Vector3 eye)
+    {
+        Terrorist? best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in soldiers)
+        {
+            var head = HeadOf(t);
+            var dir = head - eye;
+            float d = dir.Length();
+            if (d < bestD && !World.Physics.Raycast(eye, dir, d - 0.3f, out _, includeTriggers: false))
+            {
+                bestD = d;
+                best = t;
+            }
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Dervanok.Content;
+using Dervanok.Gameplay;
+using Dervanok.Platform;
+
+namespace Dervanok.Tests.Gameplay;
+
+/// <summary>Checks every level file: a level designer's mistakes that would make a level unplayable.</summary>
+[Collection(GameTestCollection.Name)]
+public sealed class LevelContentTests
+{
+    private const float RouteSeconds = 150f;
+
+    public static TheoryData<int> AllLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n <= LevelBuilder.Count; n++)
+        {
+            data.Add(n);
+        }
+
+        return data;
+    }
+
+    [Fact]
+    public void There_are_at_least_six_levels_and_the_last_level_follows_the_files()
+    {
+        Assert.True(LevelBuilder.Count >= 6, $"{LevelBuilder.Count} level files");
+        using var w = new LevelWorld(1);
+        Assert.Equal(LevelBuilder.Count, Dervanok.Game.Game.maxlevel);
+        for (int n = 1; n <= LevelBuilder.Count; n++)
+        {
+            Assert.True(w.World.Scenes.Contains(Levels.SceneName(n)));
+            Assert.NotNull(w.World.LoadPicture(LevelPictures.PathOf(n)));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Level_builds_with_tagged_active_enemies_a_pulsing_mission_text_and_the_shooter(int level)
+    {
+        using var log = new LogCapture();
+        using var w = new LevelWorld(level);
+        var data = LevelBuilder.Load(level)!;
+        var soldiers = w.Soldiers;
+        Assert.Equal(data.Soldiers.Count, soldiers.Count);
+        Assert.True(soldiers.Count >= 3);
+        foreach (var t in soldiers)
+        {
+            Assert.Equal("Enemy", t.Owner.Tag);
+            Assert.True(t.Owner.ActiveInHierarchy);
+            Assert.NotNull(t.runtarget);
+            Assert.Equal("RunTarget", t.runtarget!.Tag);
+            Assert.NotNull(t.gotext);
+        }
+
+        Assert.Equal(soldiers.Count, Dervanok.Game.Levelinfo.allenemies);
+        var mission = w.Driver.Find("MissionText");
+        Assert.True(mission.Require<Animator>().HasParameter("getbig"));
+        Assert.NotNull(w.World.FindComponent<SniperControls>());
+        Assert.False(string.IsNullOrWhiteSpace(data.Title));
+        w.Driver.StepSeconds(1f, 0.05f);
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_soldier_is_seen_from_the_rifle_and_walks_into_no_wall_and_no_escape(int level)
+    {
+        using var w = new LevelWorld(level);
+        var physics = w.World.Physics;
+        var eye = w.Scope.Owner.Position;
+        var controls = w.Controls;
+        float fogEnd = w.World.Environment.FogEnd;
+        var escapes = w.World.FindAllWithTag("RunTarget");
+        foreach (var t in w.Soldiers)
+        {
+            var o = t.Owner;
+            var start = o.Position;
+            var headOffset = LevelWorld.HeadOf(t) - start;
+            float speed = Terrorist.SpeedOf(t.mode);
+            bool seen = false;
+            for (float s = 0; s <= RouteSeconds; s += 1f)
+            {
+                var at = start + (o.Forward * speed * s);
+                var head = at + headOffset;
+                if (!seen && CanSee(physics, controls, eye, head, fogEnd))
+                {
+                    seen = true;
+                }
+
+                var chest = at + new Vector3(0, 1f, 0);
+                var step = o.Forward * speed;
+                if (speed > 0f)
+                {
+                    Assert.False(physics.Raycast(chest, step, speed, out var wall, includeTriggers: false), $"{o.Name} walks into {Describe(wall)} after {s} s");
+                }
+
+                foreach (var e in escapes)
+                {
+                    var box = e.Require<BoxVolume>();
+                    var local = e.InverseTransformPoint(at) - box.Center;
+                    bool inside = MathF.Abs(local.X) < box.Size.X / 2f && MathF.Abs(local.Y) < box.Size.Y / 2f && MathF.Abs(local.Z) < box.Size.Z / 2f;
+                    Assert.False(inside, $"{o.Name} walks into the escape point {e.Name} after {s} s, unalarmed");
+                }
+            }
+
+            Assert.True(seen, $"{o.Name} of level {level} is never in sight of the rifle");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_alarmed_soldier_reaches_its_own_escape_point_without_running_through_walls(int level)
+    {
+        using var w = new LevelWorld(level);
+        var physics = w.World.Physics;
+        var soldiers = w.Soldiers;
+        var reached = new Dictionary<Terrorist, EntryCounter>();
+        foreach (var t in soldiers)
+        {
+            var target = t.runtarget!;
+            var from = t.Owner.Position + new Vector3(0, 1f, 0);
+            var to = target.Position + new Vector3(0, 1f, 0);
+            Assert.False(physics.Raycast(from, to - from, Vector3.Distance(from, to), out var wall, includeTriggers: false),
+                $"{t.Owner.Name} of level {level} would run through {Describe(wall)} to {target.Name}");
+            reached[t] = t.Owner.Add<EntryCounter>();
+            t.Owner.Require<Animator>().SetBool("runfast", true);
+        }
+
+        // The first escape fails the mission; its hand-over is stopped so the others can run on.
+        bool AllAway()
+        {
+            foreach (var s in soldiers)
+            {
+                if (s.enemyhidden)
+                {
+                    s.StopAllRoutines();
+                }
+            }
+
+            return soldiers.TrueForAll(s => s.enemyhidden);
+        }
+
+        Assert.True(w.Driver.StepUntil(AllAway, 90f, 0.05f),
+            "not every alarmed soldier of level " + level + " got away: " + string.Join(", ", soldiers.FindAll(s => !s.enemyhidden).Select(s => s.Owner.Name + " at " + s.Owner.Position + " to " + s.runtarget!.Position)));
+        foreach (var t in soldiers)
+        {
+            var first = reached[t].Entered.Find(o => o.Tag == "RunTarget");
+            Assert.Same(t.runtarget, first);
+        }
+    }
+
+    private static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
+    {
+        var dir = head - eye;
+        float dist = dir.Length();
+        if (dist > fogEnd * 0.8f)
+        {
+            return false;
+        }
+
+        float yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+        float off = MathF.Abs(((yaw - controls.BaseYaw + 540f) % 360f) - 180f);
+        float pitch = -MathF.Atan2(dir.Y, MathF.Sqrt((dir.X * dir.X) + (dir.Z * dir.Z))) * MathUtil.Rad2Deg;
+        if (off > controls.yawRange || pitch < -controls.pitchUp || pitch > controls.pitchDown)
+        {
+            return false;
+        }
+
+        return !physics.Raycast(eye, dir, dist - 0.3f, out _, includeTriggers: false);
+    }
+
+    private static string Describe(RaycastHit hit) => hit.Volume is null ? "?" : hit.Volume.Owner.Name + " at " + hit.Point;
+}
