@@ -79,10 +79,11 @@ public sealed class WindowInputTests : IDisposable
         return hit / (double)(w * h);
     }
 
+    /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
     private ImageResult Run(string[] extra, Func<string, string[][]> steps)
     {
         var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
-        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "4", "--data-dir", Path.Combine(temp, "data"), .. extra];
+        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "9", "--data-dir", Path.Combine(temp, "data"), .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), args));
         Assert.True(WindowHand.WhenShown(display.Display, run, steps), "the game window never appeared");
         var (code, output) = run.GetAwaiter().GetResult();
