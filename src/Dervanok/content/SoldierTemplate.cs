@@ -115,7 +115,7 @@ public static class SoldierTemplate
         Part(world, "Thigh" + side, leg, new Vector3(0.15f, 0.46f, 0.16f), new Vector3(0, -0.23f, 0), cloth, root, 3);
         knee = Joint(world, "Knee" + side, leg, new Vector3(0, -0.46f, 0));
         Part(world, "Shin" + side, knee, new Vector3(0.13f, 0.42f, 0.14f), new Vector3(0, -0.21f, 0), cloth, root, 3);
-        Mesh(world, "Boot" + side, knee, MeshShape.Box, new Vector3(0.13f, 0.09f, 0.25f), new Vector3(0, -0.44f, 0.05f), Boots);
+        Mesh(world, "Boot" + side, knee, MeshShape.Box, new Vector3(0.13f, 0.09f, 0.25f), new Vector3(0, -0.39f, 0.05f), Boots);
         return leg;
     }
 

@@ -17,6 +17,9 @@ public sealed class PauseController : Component
     /// <summary>Opens the settings panel; it calls back when closed. Set by the scene.</summary>
     public Func<Action, SceneObject>? openSettings;
 
+    /// <summary>Pause when the window loses focus; scenes that play themselves turn it off.</summary>
+    public bool pauseOnFocusLoss = true;
+
     private SceneObject? settings;
     private bool hadFocus = true;
 
@@ -34,7 +37,7 @@ public sealed class PauseController : Component
     protected override void OnFrame()
     {
         bool focus = Input.HasFocus;
-        if (!focus && hadFocus && !IsPaused)
+        if (!focus && hadFocus && !IsPaused && pauseOnFocusLoss)
         {
             Pause();
         }

@@ -30,6 +30,13 @@ public sealed class ShowcaseDirector : Component
     protected override void OnStart()
     {
         controls = World.FindComponent<SniperControls>();
+
+        // Nobody sits at a window that plays itself; losing focus must not pause it.
+        if (controls?.pause is not null)
+        {
+            controls.pause.pauseOnFocusLoss = false;
+        }
+
         soldiers.AddRange(World.FindComponents<Terrorist>());
     }
 
