@@ -41,15 +41,40 @@ public static class LevelPictures
 
     public static string PathOf(int level) => Prefix + level.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Registers one picture per level, 1 to <paramref name="count"/>; each is painted on first use.</summary>
+    /// <summary>
+    /// Registers one picture per level, 1 to <paramref name="count"/>: the level's rendered view
+    /// (levelpics/N.png, made with the desktop's --render-previews from the "LevelN/preview" scene)
+    /// where the game carries one, else a painted one. Each is made on first use.
+    /// </summary>
     public static void Register(World world, int count)
     {
         ArgumentNullException.ThrowIfNull(world);
         for (int n = 1; n <= count; n++)
         {
             int level = n;
-            world.Pictures.RegisterShared(PathOf(level), () => Paint(level));
+            world.Pictures.RegisterShared(PathOf(level), () => Rendered(level) ?? Paint(level));
         }
+    }
+
+    /// <summary>The level's rendered picture carried in the game, or null (logged when it is damaged).</summary>
+    public static Picture? Rendered(int level)
+    {
+        var name = "levelpics/" + level.ToString(CultureInfo.InvariantCulture) + ".png";
+        using var stream = typeof(LevelPictures).Assembly.GetManifestResourceStream(name);
+        if (stream is null)
+        {
+            return null;
+        }
+
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        var picture = Picture.Decode(bytes.ToArray(), PathOf(level), out var error);
+        if (picture is null)
+        {
+            Log.Error($"level picture '{name}' does not decode ({error}); a painted one is shown");
+        }
+
+        return picture;
     }
 
     /// <summary>Paints the picture of one level; the same number always gives the same picture.</summary>

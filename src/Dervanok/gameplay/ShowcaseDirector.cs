@@ -14,6 +14,10 @@ public sealed class ShowcaseDirector : Component
     public const string Scope3 = "scope3";
     public const string Fall = "fall";
     public const string Complete = "complete";
+    public const string Preview = "preview";
+
+    /// <summary>Field of view of the level picture: a little closer than the normal view.</summary>
+    public const float PreviewFov = 30f;
 
     public string shot = Scope12;
 
@@ -38,6 +42,28 @@ public sealed class ShowcaseDirector : Component
         }
 
         soldiers.AddRange(World.FindComponents<Terrorist>());
+        if (shot == Preview && controls is not null)
+        {
+            // The level's picture: the normal view turned toward the middle of the enemy, without the rifle.
+            var sum = Vector3.Zero;
+            foreach (var t in soldiers)
+            {
+                sum += t.Owner.Position;
+            }
+
+            if (soldiers.Count > 0)
+            {
+                controls.AimAt((sum / soldiers.Count) + new Vector3(0, 1.5f, 0));
+            }
+
+            controls.rifle?.Owner.Hide();
+            if (controls.mainCamera is not null)
+            {
+                controls.mainCamera.FieldOfView = PreviewFov;
+            }
+
+            Enabled = false;
+        }
     }
 
     protected override void OnFrame()

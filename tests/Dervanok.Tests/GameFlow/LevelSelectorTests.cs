@@ -132,8 +132,8 @@ public sealed class LevelSelectorTests
         Assert.Equal(5, pictures.Select(p => Convert.ToBase64String(p!.Rgba)).Distinct().Count());
         Assert.Null(w.World.LoadPicture("Levelpics/6"));
 
-        // The same level always paints the same picture, so previews do not flicker between runs.
-        Assert.Equal(pictures[2]!.Rgba, Dervanok.Content.LevelPictures.Paint(3).Rgba);
+        // The same level always shows the same picture (its rendered view, else a painted one), so previews do not flicker between runs.
+        Assert.Equal(pictures[2]!.Rgba, (Dervanok.Content.LevelPictures.Rendered(3) ?? Dervanok.Content.LevelPictures.Paint(3)).Rgba);
     }
 
     [Fact]

@@ -31,7 +31,9 @@ public sealed class LevelContentTests
         for (int n = 1; n <= LevelBuilder.Count; n++)
         {
             Assert.True(w.World.Scenes.Contains(Levels.SceneName(n)));
-            Assert.NotNull(w.World.LoadPicture(LevelPictures.PathOf(n)));
+            var rendered = LevelPictures.Rendered(n);
+            Assert.NotNull(rendered);
+            Assert.Equal(rendered.Rgba, w.World.LoadPicture(LevelPictures.PathOf(n))!.Rgba);
         }
     }
 

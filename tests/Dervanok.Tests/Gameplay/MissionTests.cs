@@ -75,4 +75,60 @@ public sealed class MissionTests
         d.Step();
         Assert.Equal("Level 1", d.Find("LevelText").Get<Label>()!.Text);
     }
+
+    public static TheoryData<int> AllLevels() => LevelContentTests.AllLevels();
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void A_steady_marksman_can_clear_every_level(int level)
+    {
+        using var w = new LevelWorld(level);
+        var d = w.Driver;
+        w.RaiseScope();
+        var info = w.World.FindComponent<Dervanok.Game.Levelinfo>()!;
+        float waited = 0f;
+        while (!info.completed)
+        {
+            var target = Visible(w);
+            if (target is null)
+            {
+                Assert.True(waited < 60f, $"level {level}: no soldier left in sight, {Dervanok.Game.Levelinfo.killeden} of {Dervanok.Game.Levelinfo.allenemies} down");
+                d.StepSeconds(1f, 0.05f);
+                waited += 1f;
+                continue;
+            }
+
+            w.SteadyAimFire(() => w.LeadFor(target, HeadlessDriver.DefaultDelta));
+            Assert.True(d.StepUntil(() => !target.isalive, 2.5f), $"level {level}: {target.Owner.Name} at {target.Owner.Position} survived an aimed shot");
+            d.Release("left shift");
+            d.StepSeconds(3.7f);
+        }
+
+        Assert.Equal(Dervanok.Game.Levelinfo.allenemies, Dervanok.Game.Levelinfo.killeden);
+    }
+
+    private static Terrorist? Visible(LevelWorld w)
+    {
+        var eye = w.Scope.Owner.Position;
+        Terrorist? best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in w.Soldiers)
+        {
+            if (!t.isalive)
+            {
+                continue;
+            }
+
+            var head = LevelWorld.HeadOf(t);
+            var dir = head - eye;
+            float dist = dir.Length();
+            if (dist < bestD && !w.World.Physics.Raycast(eye, dir, dist - 0.3f, out _, includeTriggers: false))
+            {
+                best = t;
+                bestD = dist;
+            }
+        }
+
+        return best;
+    }
 }
