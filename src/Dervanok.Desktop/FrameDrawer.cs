@@ -66,7 +66,10 @@ internal sealed unsafe class FrameDrawer : IDisposable
         var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         Raylib.BeginMode2D(cam2d);
-        Raylib.DrawRectangle(0, 0, LogicalWidth, LogicalHeight, SceneRenderer.ToColor(world.Environment.Background));
+        if (!scene.SkyCoversCanvas(world))
+        {
+            Raylib.DrawRectangle(0, 0, LogicalWidth, LogicalHeight, SceneRenderer.ToColor(world.Environment.Background));
+        }
         scene.DrawCameras(world, box, sw, sh);
         ui.PixelScale = box.Scale;
         ui.Draw(world, LogicalWidth, LogicalHeight, now);

@@ -16,12 +16,12 @@ public readonly struct DetailView
 
     public float PixelsPerUnit { get; }
 
-    /// <summary>Rough size on screen of something <paramref name="size"/> units across at <paramref name="centre"/>; huge when no camera is known.</summary>
+    /// <summary>Rough size on screen of something <paramref name="size"/> units across at <paramref name="centre"/>; middling when no camera is known.</summary>
     public float PixelsAcross(Vector3 centre, float size)
     {
         if (PixelsPerUnit <= 0f)
         {
-            return float.MaxValue;
+            return 30f;
         }
 
         float d = MathF.Max(Vector3.Distance(centre, Eye), 0.01f);
@@ -70,6 +70,8 @@ public sealed unsafe class MeshBatch
     private uint[] colors = new uint[4096];
     private Vector3[] triangleNormals = new Vector3[4096 / 3];
     private Part[] parts = new Part[256];
+    private Vector3[] scratchPos = new Vector3[64];
+    private uint[] scratchCol = new uint[64];
 
     public int VertexCount { get; private set; }
 
@@ -108,20 +110,15 @@ public sealed unsafe class MeshBatch
         return Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * o.WorldMatrix;
     }
 
-    /// <summary>Adds one renderer's primitive at its current pose.</summary>
-    public void Add(MeshRenderer r, in LightModel light) => Add(PrimitiveGeometry.For(r.Shape), MeshMatrix(r), r.Color, r.Unlit, light);
+    /// <summary>Adds one renderer's primitive at its current pose, at the detail its size in the world asks for.</summary>
+    public void Add(MeshRenderer r, in LightModel light) => Add(r, light, default);
 
     /// <summary>Adds one renderer's primitive with as much detail as it needs seen from <paramref name="lod"/>.</summary>
     public void Add(MeshRenderer r, in LightModel light, in DetailView lod)
     {
         var m = MeshMatrix(r);
-        var g = PrimitiveGeometry.For(r.Shape);
-        if (r.Shape is MeshShape.Sphere or MeshShape.Cylinder)
-        {
-            float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            g = PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, scale));
-        }
-
+        float size = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        var g = PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), size);
         Add(g, m, r.Color, r.Unlit, light);
     }
 
@@ -129,50 +126,78 @@ public sealed unsafe class MeshBatch
     {
         int n = g.VertexCount;
         Reserve(n);
-        var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
 
-        // A mirroring scale turns triangles inside out; swapping two corners keeps them facing out.
-        bool mirrored = m.GetDeterminant() < 0f;
-        int first = VertexCount;
-        var pos = g.Positions;
-        var nor = g.Normals;
-        int v = VertexCount;
-        float br = color.R * light.Color.X, bg = color.G * light.Color.Y, bb = color.B * light.Color.Z;
-        uint unlitColor = Pack(color.R, color.G, color.B, color.A);
-        uint packed = unlitColor;
-        for (int k = 0; k < n; k++)
+        // Corners and normals are shared between triangles: each is transformed and lit once.
+        var uniquePos = g.UniquePositions;
+        var uniqueNor = g.UniqueNormals;
+        if (scratchPos.Length < uniquePos.Length)
         {
-            int i = mirrored ? k - (k % 3) + ((3 - (k % 3)) % 3) : k;
-            var p = Vector3.Transform(pos[i], m);
-            int pi = v * 3;
-            positions[pi] = p.X;
-            positions[pi + 1] = p.Y;
-            positions[pi + 2] = p.Z;
-            if (!unlit && (!g.FlatFaces || i % 3 == 0))
+            scratchPos = new Vector3[uniquePos.Length];
+        }
+
+        if (scratchCol.Length < uniqueNor.Length)
+        {
+            scratchCol = new uint[uniqueNor.Length];
+        }
+
+        var centre = m.Translation;
+        float radius = 0f;
+        for (int i = 0; i < uniquePos.Length; i++)
+        {
+            var p = Vector3.Transform(uniquePos[i], m);
+            scratchPos[i] = p;
+            radius = MathF.Max(radius, (p - centre).LengthSquared());
+        }
+
+        if (unlit)
+        {
+            uint c = Pack(color.R, color.G, color.B, color.A);
+            Array.Fill(scratchCol, c, 0, uniqueNor.Length);
+        }
+        else
+        {
+            var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            float br = color.R * light.Color.X, bg = color.G * light.Color.Y, bb = color.B * light.Color.Z;
+            for (int i = 0; i < uniqueNor.Length; i++)
             {
-                var wn = Vector3.TransformNormal(nor[i], normalMatrix);
+                var wn = Vector3.TransformNormal(uniqueNor[i], normalMatrix);
                 float len = wn.Length();
                 wn = len > 1e-12f ? wn / len : Vector3.UnitY;
                 float lum = light.Intensity(wn);
-                packed = Pack(br * lum, bg * lum, bb * lum, color.A);
+                scratchCol[i] = Pack(br * lum, bg * lum, bb * lum, color.A);
             }
+        }
 
-            colors[v] = packed;
-            v++;
+        // A mirroring scale turns triangles inside out; swapping two corners keeps them facing out.
+        bool mirrored = m.GetDeterminant() < 0f;
+        var posIndex = g.PositionIndex;
+        var norIndex = g.NormalIndex;
+        int first = VertexCount;
+        int v = first;
+        for (int k = 0; k < n; k += 3)
+        {
+            int i0 = k, i1 = mirrored ? k + 2 : k + 1, i2 = mirrored ? k + 1 : k + 2;
+            var a = scratchPos[posIndex[i0]];
+            var b = scratchPos[posIndex[i1]];
+            var c = scratchPos[posIndex[i2]];
+            int pi = v * 3;
+            positions[pi] = a.X;
+            positions[pi + 1] = a.Y;
+            positions[pi + 2] = a.Z;
+            positions[pi + 3] = b.X;
+            positions[pi + 4] = b.Y;
+            positions[pi + 5] = b.Z;
+            positions[pi + 6] = c.X;
+            positions[pi + 7] = c.Y;
+            positions[pi + 8] = c.Z;
+            colors[v] = scratchCol[norIndex[i0]];
+            colors[v + 1] = scratchCol[norIndex[i1]];
+            colors[v + 2] = scratchCol[norIndex[i2]];
+            triangleNormals[v / 3] = Vector3.Cross(b - a, c - a);
+            v += 3;
         }
 
         VertexCount = v;
-        var centre = Vector3.Transform(Vector3.Zero, m);
-        float radius = 0f;
-        for (int t = first; t < v; t += 3)
-        {
-            var a = Vertex(t);
-            var b = Vertex(t + 1);
-            var c = Vertex(t + 2);
-            triangleNormals[t / 3] = Vector3.Cross(b - a, c - a);
-            radius = MathF.Max(radius, MathF.Max((a - centre).LengthSquared(), MathF.Max((b - centre).LengthSquared(), (c - centre).LengthSquared())));
-        }
-
         if (PartCount == parts.Length)
         {
             Array.Resize(ref parts, parts.Length * 2);

@@ -9,11 +9,10 @@ namespace Dervanok.Desktop;
 /// </summary>
 public sealed class PrimitiveGeometry
 {
-    private PrimitiveGeometry(Vector3[] positions, Vector3[] normals, bool flat)
+    private PrimitiveGeometry(Vector3[] positions, Vector3[] normals)
     {
         Positions = positions;
         Normals = normals;
-        FlatFaces = flat;
         float r = 0f;
         foreach (var p in positions)
         {
@@ -21,9 +20,11 @@ public sealed class PrimitiveGeometry
         }
 
         Radius = r;
+        (UniquePositions, PositionIndex) = Share(positions);
+        (UniqueNormals, NormalIndex) = Share(normals);
     }
 
-    public static PrimitiveGeometry Box { get; } = MakeBox();
+    public static PrimitiveGeometry Box { get; } = MakeBox(1);
 
     public static PrimitiveGeometry Sphere { get; } = MakeSphere(12, 8);
 
@@ -34,14 +35,32 @@ public sealed class PrimitiveGeometry
 
     public static PrimitiveGeometry[] CylinderDetail { get; } = [MakeCylinder(6), Cylinder, MakeCylinder(20)];
 
-    public static PrimitiveGeometry Plane { get; } = MakePlane();
+    public static PrimitiveGeometry Plane { get; } = MakePlane(1);
+
+    /// <summary>
+    /// Large boxes and planes split into a grid: fog and light are worked out per corner, so a
+    /// ground 500 units deep needs corners along its depth to fade into the distance.
+    /// </summary>
+    public static PrimitiveGeometry PlaneGrid { get; } = MakePlane(16);
+
+    public static PrimitiveGeometry BoxGrid { get; } = MakeBox(8);
+
+    /// <summary>World size above which a box or plane is drawn from its grid.</summary>
+    public const float GridSize = 40f;
 
     public Vector3[] Positions { get; }
 
     public Vector3[] Normals { get; }
 
-    /// <summary>Every triangle's three normals are equal, so light can be worked out once a triangle.</summary>
-    public bool FlatFaces { get; }
+    /// <summary>The distinct corner positions, and for each triangle corner which of them it is.</summary>
+    public Vector3[] UniquePositions { get; }
+
+    public int[] PositionIndex { get; }
+
+    /// <summary>The distinct normals, and for each triangle corner which of them it has.</summary>
+    public Vector3[] UniqueNormals { get; }
+
+    public int[] NormalIndex { get; }
 
     /// <summary>Distance of the farthest corner from the centre.</summary>
     public float Radius { get; }
@@ -57,25 +76,48 @@ public sealed class PrimitiveGeometry
     };
 
     /// <summary>
-    /// The shape at a detail fitting its size on screen: round shapes under about 12 pixels across
-    /// get the coarse version, over about 60 the fine one. Boxes and planes have only one.
+    /// The shape at a detail fitting it: round shapes under about 12 pixels across on screen get
+    /// the coarse version, over about 60 the fine one; boxes and planes larger than
+    /// <see cref="GridSize"/> in the world get their grid.
     /// </summary>
-    public static PrimitiveGeometry For(MeshShape shape, float screenPixels)
+    public static PrimitiveGeometry For(MeshShape shape, float screenPixels, float worldSize)
     {
         int level = screenPixels < 12f ? 0 : screenPixels > 60f ? 2 : 1;
         return shape switch
         {
             MeshShape.Sphere => SphereDetail[level],
             MeshShape.Cylinder => CylinderDetail[level],
-            MeshShape.Plane => Plane,
-            _ => Box,
+            MeshShape.Plane => worldSize > GridSize ? PlaneGrid : Plane,
+            _ => worldSize > GridSize ? BoxGrid : Box,
         };
     }
 
-    private static PrimitiveGeometry MakeBox()
+    private static (Vector3[] Unique, int[] Index) Share(Vector3[] values)
     {
-        var pos = new List<Vector3>(36);
-        var nor = new List<Vector3>(36);
+        var map = new Dictionary<Vector3, int>();
+        var unique = new List<Vector3>();
+        var index = new int[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            // Round away float noise so the seam of a sphere shares its corners too.
+            var key = new Vector3(MathF.Round(values[i].X, 5), MathF.Round(values[i].Y, 5), MathF.Round(values[i].Z, 5));
+            if (!map.TryGetValue(key, out int u))
+            {
+                u = unique.Count;
+                unique.Add(values[i]);
+                map[key] = u;
+            }
+
+            index[i] = u;
+        }
+
+        return ([.. unique], index);
+    }
+
+    private static PrimitiveGeometry MakeBox(int cells)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
         Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
@@ -83,24 +125,32 @@ public sealed class PrimitiveGeometry
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * MathF.Sign(n.Y) : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             u = Vector3.Cross(v, n);
-            var c = n * 0.5f;
-            var a = c - (u * 0.5f) - (v * 0.5f);
-            var b = c + (u * 0.5f) - (v * 0.5f);
-            var d = c + (u * 0.5f) + (v * 0.5f);
-            var e = c - (u * 0.5f) + (v * 0.5f);
-            AddQuad(pos, nor, a, b, d, e, n);
+            AddGrid(pos, nor, n * 0.5f, u, v, n, cells);
         }
 
-        return new PrimitiveGeometry([.. pos], [.. nor], true);
+        return new PrimitiveGeometry([.. pos], [.. nor]);
     }
 
-    private static PrimitiveGeometry MakePlane()
+    private static PrimitiveGeometry MakePlane(int cells)
     {
-        var pos = new List<Vector3>(6);
-        var nor = new List<Vector3>(6);
-        var n = Vector3.UnitY;
-        AddQuad(pos, nor, new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), n);
-        return new PrimitiveGeometry([.. pos], [.. nor], true);
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        AddGrid(pos, nor, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cells);
+        return new PrimitiveGeometry([.. pos], [.. nor]);
+    }
+
+    /// <summary>A unit square centred on <paramref name="centre"/>, spanned by u and v, as cells × cells quads.</summary>
+    private static void AddGrid(List<Vector3> pos, List<Vector3> nor, Vector3 centre, Vector3 u, Vector3 v, Vector3 n, int cells)
+    {
+        for (int j = 0; j < cells; j++)
+        {
+            for (int i = 0; i < cells; i++)
+            {
+                float u0 = (i / (float)cells) - 0.5f, u1 = ((i + 1) / (float)cells) - 0.5f;
+                float v0 = (j / (float)cells) - 0.5f, v1 = ((j + 1) / (float)cells) - 0.5f;
+                AddQuad(pos, nor, centre + (u * u0) + (v * v0), centre + (u * u1) + (v * v0), centre + (u * u1) + (v * v1), centre + (u * u0) + (v * v1), n);
+            }
+        }
     }
 
     private static PrimitiveGeometry MakeSphere(int slices, int stacks)
@@ -134,7 +184,7 @@ public sealed class PrimitiveGeometry
             }
         }
 
-        return new PrimitiveGeometry([.. pos], [.. nor], false);
+        return new PrimitiveGeometry([.. pos], [.. nor]);
     }
 
     private static PrimitiveGeometry MakeCylinder(int segments)
@@ -159,7 +209,7 @@ public sealed class PrimitiveGeometry
             AddOriented(pos, nor, bottom, r0 + bottom, r1 + bottom, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
         }
 
-        return new PrimitiveGeometry([.. pos], [.. nor], false);
+        return new PrimitiveGeometry([.. pos], [.. nor]);
     }
 
     private static void AddQuad(List<Vector3> pos, List<Vector3> nor, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)

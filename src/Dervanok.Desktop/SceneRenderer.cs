@@ -15,37 +15,35 @@ namespace Dervanok.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // Fog is worked out per corner: one value to carry to each pixel instead of a position, which
+    // a software rasteriser sets up for every triangle. Large faces are split into smaller ones, so
+    // the ground still fades smoothly into the distance.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 fragColor;
-        out vec3 worldPos;
         void main()
         {
-            fragColor = vertexColor;
-            worldPos = vertexPosition;
+            float d = length(vertexPosition - viewPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            f = f * (2.0 - f);
+            fragColor = vec4(mix(vertexColor.rgb, fogColor, f), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Fog grows with the square of the distance inside its range, so near things stay crisp and the
-    // far ridge melts into the horizon colour: depth reads even through a narrow scope.
     private const string FragmentShader = """
         #version 330
         in vec4 fragColor;
-        in vec3 worldPos;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            float d = length(worldPos - viewPos);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            f = f * (2.0 - f);
-            finalColor = vec4(mix(fragColor.rgb, fogColor, f), fragColor.a);
+            finalColor = fragColor;
         }
         """;
 
@@ -195,6 +193,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <summary>Whether the first camera paints sky over the whole canvas, so no background is needed under it.</summary>
+    public bool SkyCoversCanvas(World world)
+    {
+        CollectCameras(world);
+        return cameras.Count > 0 && cameras[0].DrawSky;
     }
 
     /// <summary>The first active camera in draw order, or null.</summary>

@@ -9,7 +9,12 @@ public sealed class RenderingLogicTests
     [Fact]
     public void Primitives_are_wound_outward_and_fit_the_unit_size()
     {
-        foreach (var g in new[] { PrimitiveGeometry.Box, PrimitiveGeometry.Sphere, PrimitiveGeometry.Cylinder, PrimitiveGeometry.Plane })
+        PrimitiveGeometry[] all =
+        [
+            PrimitiveGeometry.Box, PrimitiveGeometry.BoxGrid, PrimitiveGeometry.Plane, PrimitiveGeometry.PlaneGrid,
+            .. PrimitiveGeometry.SphereDetail, .. PrimitiveGeometry.CylinderDetail,
+        ];
+        foreach (var g in all)
         {
             Assert.Equal(0, g.VertexCount % 3);
             for (int i = 0; i < g.VertexCount; i += 3)
@@ -29,6 +34,73 @@ public sealed class RenderingLogicTests
         }
 
         Assert.Equal(36, PrimitiveGeometry.Box.VertexCount);
+        Assert.Equal(8, PrimitiveGeometry.Box.UniquePositions.Length);
+        Assert.Equal(6, PrimitiveGeometry.Box.UniqueNormals.Length);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Sphere, 5f, 1f, 0)]
+    [InlineData(MeshShape.Sphere, 30f, 1f, 1)]
+    [InlineData(MeshShape.Sphere, 200f, 1f, 2)]
+    [InlineData(MeshShape.Cylinder, 5f, 1f, 0)]
+    [InlineData(MeshShape.Cylinder, 200f, 1f, 2)]
+    public void Round_shapes_get_detail_by_their_size_on_screen(MeshShape shape, float pixels, float size, int level)
+    {
+        var detail = shape == MeshShape.Sphere ? PrimitiveGeometry.SphereDetail : PrimitiveGeometry.CylinderDetail;
+        Assert.Same(detail[level], PrimitiveGeometry.For(shape, pixels, size));
+    }
+
+    [Fact]
+    public void Large_grounds_and_walls_are_drawn_from_a_grid_so_fog_can_fade_along_them()
+    {
+        Assert.Same(PrimitiveGeometry.Plane, PrimitiveGeometry.For(MeshShape.Plane, 30f, 10f));
+        Assert.Same(PrimitiveGeometry.PlaneGrid, PrimitiveGeometry.For(MeshShape.Plane, 30f, 400f));
+        Assert.Same(PrimitiveGeometry.Box, PrimitiveGeometry.For(MeshShape.Box, 30f, 10f));
+        Assert.Same(PrimitiveGeometry.BoxGrid, PrimitiveGeometry.For(MeshShape.Box, 30f, 400f));
+
+        // A distant sphere seen through a narrow scope is big on screen: the scope gets the fine one.
+        var wide = new DetailView(Vector3.Zero, 60f, 480);
+        var scope = new DetailView(Vector3.Zero, 3f, 480);
+        Assert.True(wide.PixelsAcross(new Vector3(0, 0, 300), 0.5f) < 12f);
+        Assert.True(scope.PixelsAcross(new Vector3(0, 0, 300), 0.5f) > 12f);
+    }
+
+    [Fact]
+    public void A_camera_gets_only_the_faces_it_can_see()
+    {
+        var light = new LightModel(new SceneEnvironment());
+        var source = new MeshBatch();
+        source.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(0, 0, 10), Rgba.White, false, light);
+        source.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(0, 0, -10), Rgba.White, false, light);
+        source.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(500, 0, 10), Rgba.White, false, light);
+
+        // Looking along +Z from the origin: of the box ahead only its near face (two triangles);
+        // the box behind and the one far to the side are outside the view.
+        var view = new MeshBatch();
+        view.AddVisible(source, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f));
+        Assert.Equal(6, view.VertexCount);
+        for (int i = 0; i < view.VertexCount; i++)
+        {
+            Assert.Equal(9.5f, view.Vertex(i).Z, 3);
+        }
+
+        // From above and to a corner, three faces show.
+        var eye = new Vector3(5, 5, 5);
+        view.Clear();
+        view.AddVisible(source, new ViewFrustum(eye, new Vector3(0, 0, 10) - eye, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f));
+        Assert.Equal(18, view.VertexCount);
+    }
+
+    [Fact]
+    public void A_mirrored_mesh_keeps_its_faces_turned_outward()
+    {
+        var light = new LightModel(new SceneEnvironment());
+        var batch = new MeshBatch();
+        batch.Add(PrimitiveGeometry.Box, Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(0, 0, 10), Rgba.White, false, light);
+        var view = new MeshBatch();
+        view.AddVisible(batch, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 1f, 0.1f, 100f));
+        Assert.Equal(6, view.VertexCount);
+        Assert.Equal(9.5f, view.Vertex(0).Z, 3);
     }
 
     [Fact]
