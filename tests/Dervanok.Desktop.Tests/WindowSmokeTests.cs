@@ -100,6 +100,28 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_full_screen_setting_fills_the_screen_and_the_canvas_scales_with_it()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        var data = Path.Combine(temp, "data");
+        var prefs = Dervanok.Platform.SqlitePrefs.OpenOrFallback(data);
+        new Dervanok.Game.PlayerSettings(prefs).FullScreen = true;
+        (prefs as IDisposable)?.Dispose();
+
+        var png = Path.Combine(temp, "full.png");
+        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
+            "--scene", "Demo", "--screenshot", png, "--after", "2", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+
+        // The picture is the canvas as shown: larger than the window's own 800×480, same shape.
+        Assert.True(img.Width > 800, $"{img.Width}×{img.Height}: the window did not fill the screen");
+        Assert.Equal(800f / 480f, img.Width / (float)img.Height, 2);
+        var sky = Pixel(img, img.Width / 13, img.Height * 130 / 480);
+        Assert.True(sky.B > sky.R + 20, $"sky is {sky}");
+    }
+
     [Fact]
     public void Without_a_display_the_game_exits_with_a_message()
     {
