@@ -13,7 +13,7 @@ namespace Dervanok.Bench.Window;
 /// Window benchmark: 2,000 lit boxes and 20 labels through our renderer (moving and static), the
 /// same boxes through a bare raylib loop with one DrawCube each, then the game's start-up time and
 /// peak memory. Run on demand under a display:
-/// dotnet run --project bench/Dervanok.Bench.Window -c Release [-- --frames 300 --boxes 2000]
+/// dotnet run --project bench/Dervanok.Bench.Window -c Release [-- --frames 300 --boxes 2000 --shot boxes.png]
 /// </summary>
 public static partial class Program
 {
@@ -43,11 +43,11 @@ public static partial class Program
             var (m, g) = Ours(drawer, positions, frames, moving: true);
             movingMs = Math.Min(movingMs, m);
             movingGarbage = g;
-            staticMs = Math.Min(staticMs, Ours(drawer, positions, frames, moving: false).MedianMs);
+            staticMs = Math.Min(staticMs, Ours(drawer, positions, frames, moving: false, round == 0 ? ArgText(args, "--shot") : null).MedianMs);
             bareMs = Math.Min(bareMs, Bare(positions, frames));
         }
 
-        Console.WriteLine(FormattableString.Invariant($"vertices drawn by our renderer: {drawer.Scene.DrawnVertices} of {boxes * 36}"));
+        Console.WriteLine(FormattableString.Invariant($"triangles drawn by our renderer: {drawer.Scene.DrawnTriangles} of {boxes * 12}"));
         double fieldMs = double.MaxValue;
         for (int round = 0; round < 3; round++)
         {
@@ -91,7 +91,14 @@ public static partial class Program
     private static readonly Vector3 Eye = new(0f, 28f, -30f);
     private static readonly Vector3 Target = new(0f, 0f, 40f);
 
-    private static (double MedianMs, double BytesPerFrame) Ours(FrameDrawer drawer, Vector3[] positions, int frames, bool moving)
+    private static string? ArgText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Our renderer on the box field; with <paramref name="shot"/>, the last frame is also saved there to check what was drawn.</summary>
+    private static (double MedianMs, double BytesPerFrame) Ours(FrameDrawer drawer, Vector3[] positions, int frames, bool moving, string? shot = null)
     {
         using var world = new World();
         var cam = world.CreateObject("Camera");
@@ -143,6 +150,11 @@ public static partial class Program
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+        }
+
+        if (shot is not null)
+        {
+            drawer.Draw(world, clock.Elapsed.TotalSeconds, shot);
         }
 
         return (Median(times), allocated / (double)frames);

@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Dervanok.Desktop;
 
 /// <summary>
-/// One vertex array on the GPU holding a <see cref="MeshBatch"/>: positions and colours, drawn with
-/// a single call. Window thread only, between window open and close.
+/// One vertex array on the GPU holding a <see cref="DrawStream"/>: positions, colours and triangle
+/// indices, drawn with one call per chunk. Window thread only, between window open and close.
 /// </summary>
 internal sealed unsafe class GpuBuffer : IDisposable
 {
@@ -13,69 +13,88 @@ internal sealed unsafe class GpuBuffer : IDisposable
     private const uint PositionAttribute = 0;
     private const uint ColorAttribute = 3;
 
-    private readonly bool dynamic;
     private uint vao;
     private uint vboPositions;
     private uint vboColors;
-    private int capacity;
+    private uint ebo;
+    private int cornerCapacity;
+    private int indexCapacity;
+    private DrawStream? uploaded;
 
-    public GpuBuffer(bool dynamic) => this.dynamic = dynamic;
+    public int IndexCount { get; private set; }
 
-    public int VertexCount { get; private set; }
-
-    /// <summary>Copies the batch to the GPU, growing the buffers when it no longer fits.</summary>
-    public void Upload(MeshBatch batch)
+    /// <summary>Copies the stream to the GPU, growing the buffers when it no longer fits.</summary>
+    public void Upload(DrawStream stream)
     {
-        int n = batch.VertexCount;
-        if (n > capacity || (!dynamic && n != capacity))
+        int corners = stream.CornerCount;
+        int count = stream.IndexCount;
+        if (corners > cornerCapacity || count > indexCapacity || vao == 0)
         {
             Release();
-            Create(dynamic ? Math.Max(n, capacity * 2) : n);
+            Create(Math.Max(corners, cornerCapacity * 2), Math.Max(count, indexCapacity * 2));
         }
 
-        VertexCount = n;
-        if (n == 0)
+        uploaded = stream;
+        IndexCount = count;
+        if (count == 0)
         {
             return;
         }
 
-        fixed (float* p = batch.Positions)
+        fixed (float* p = stream.Positions)
         {
-            Rlgl.UpdateVertexBuffer(vboPositions, p, n * 3 * sizeof(float), 0);
+            Rlgl.UpdateVertexBuffer(vboPositions, p, corners * 3 * sizeof(float), 0);
         }
 
-        fixed (uint* c = batch.Colors)
+        fixed (uint* c = stream.Colors)
         {
-            Rlgl.UpdateVertexBuffer(vboColors, c, n * sizeof(uint), 0);
+            Rlgl.UpdateVertexBuffer(vboColors, c, corners * sizeof(uint), 0);
+        }
+
+        fixed (ushort* i = stream.Indices)
+        {
+            Rlgl.UpdateVertexBufferElements(ebo, i, count * sizeof(ushort), 0);
         }
     }
 
     /// <summary>Draws the triangles with the shader that is enabled.</summary>
     public void Draw()
     {
-        if (VertexCount == 0)
+        if (IndexCount == 0 || uploaded is null)
         {
             return;
         }
 
         Rlgl.EnableVertexArray(vao);
-        Rlgl.DrawVertexArray(0, VertexCount);
+        foreach (var chunk in uploaded.Chunks)
+        {
+            // Each chunk counts its indices from its own first corner.
+            Rlgl.EnableVertexBuffer(vboPositions);
+            Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 0, chunk.FirstCorner * 3 * sizeof(float));
+            Rlgl.EnableVertexBuffer(vboColors);
+            Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, 0, chunk.FirstCorner * sizeof(uint));
+            Rlgl.DrawVertexArrayElements(chunk.FirstIndex, chunk.IndexCount, null);
+        }
+
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
     }
 
     public void Dispose() => Release();
 
-    private void Create(int vertices)
+    private void Create(int corners, int count)
     {
-        capacity = Math.Max(vertices, 1);
+        cornerCapacity = Math.Max(corners, 1024);
+        indexCapacity = Math.Max(count, 3072);
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        vboPositions = Rlgl.LoadVertexBuffer(null, capacity * 3 * sizeof(float), dynamic);
+        vboPositions = Rlgl.LoadVertexBuffer(null, cornerCapacity * 3 * sizeof(float), true);
         Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(PositionAttribute);
-        vboColors = Rlgl.LoadVertexBuffer(null, capacity * sizeof(uint), dynamic);
+        vboColors = Rlgl.LoadVertexBuffer(null, cornerCapacity * sizeof(uint), true);
         Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(ColorAttribute);
+        ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
     }
 
@@ -85,11 +104,13 @@ internal sealed unsafe class GpuBuffer : IDisposable
         {
             Rlgl.UnloadVertexBuffer(vboPositions);
             Rlgl.UnloadVertexBuffer(vboColors);
+            Rlgl.UnloadVertexBuffer(ebo);
             Rlgl.UnloadVertexArray(vao);
         }
 
-        vao = vboPositions = vboColors = 0;
-        capacity = 0;
-        VertexCount = 0;
+        vao = vboPositions = vboColors = ebo = 0;
+        cornerCapacity = 0;
+        indexCapacity = 0;
+        IndexCount = 0;
     }
 }

@@ -20,8 +20,30 @@ public sealed class PrimitiveGeometry
         }
 
         Radius = r;
-        (UniquePositions, PositionIndex) = Share(positions);
-        (UniqueNormals, NormalIndex) = Share(normals);
+        (UniquePositions, var posIndex) = Share(positions);
+        (UniqueNormals, var norIndex) = Share(normals);
+
+        // Corners: distinct position and normal pairs, shared by the triangles that meet there.
+        var cornerOf = new Dictionary<(int, int), int>();
+        var cornerPos = new List<int>();
+        var cornerNor = new List<int>();
+        Triangles = new int[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var key = (posIndex[i], norIndex[i]);
+            if (!cornerOf.TryGetValue(key, out int c))
+            {
+                c = cornerPos.Count;
+                cornerPos.Add(key.Item1);
+                cornerNor.Add(key.Item2);
+                cornerOf[key] = c;
+            }
+
+            Triangles[i] = c;
+        }
+
+        CornerPosition = [.. cornerPos];
+        CornerNormal = [.. cornerNor];
     }
 
     public static PrimitiveGeometry Box { get; } = MakeBox(1);
@@ -52,15 +74,21 @@ public sealed class PrimitiveGeometry
 
     public Vector3[] Normals { get; }
 
-    /// <summary>The distinct corner positions, and for each triangle corner which of them it is.</summary>
+    /// <summary>The distinct positions, each transformed once per primitive.</summary>
     public Vector3[] UniquePositions { get; }
 
-    public int[] PositionIndex { get; }
-
-    /// <summary>The distinct normals, and for each triangle corner which of them it has.</summary>
+    /// <summary>The distinct normals, each lit once per primitive.</summary>
     public Vector3[] UniqueNormals { get; }
 
-    public int[] NormalIndex { get; }
+    /// <summary>For each corner, its position and its normal among the distinct ones.</summary>
+    public int[] CornerPosition { get; }
+
+    public int[] CornerNormal { get; }
+
+    /// <summary>Three corner numbers per triangle, wound as <see cref="Positions"/>.</summary>
+    public int[] Triangles { get; }
+
+    public int CornerCount => CornerPosition.Length;
 
     /// <summary>Distance of the farthest corner from the centre.</summary>
     public float Radius { get; }

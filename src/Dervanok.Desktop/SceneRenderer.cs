@@ -51,8 +51,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshBatch staticBatch = new();
     private readonly MeshBatch dynamicBatch = new();
-    private readonly MeshBatch viewBatch = new();
-    private readonly GpuBuffer viewGpu = new(dynamic: true);
+    private readonly DrawStream viewStream = new();
+    private readonly GpuBuffer viewGpu = new();
     private readonly List<PCamera> cameras = [];
     private readonly Shader shader;
     private readonly int locMvp;
@@ -71,12 +71,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
     }
 
-    /// <summary>Vertices of the static and moving meshes, and those the last camera drew (benchmarks).</summary>
-    public int StaticVertices => staticBatch.VertexCount;
+    /// <summary>Triangles of the static and moving meshes, and those the last camera drew (benchmarks).</summary>
+    public int StaticTriangles => staticBatch.TriangleCount;
 
-    public int DynamicVertices => dynamicBatch.VertexCount;
+    public int DynamicTriangles => dynamicBatch.TriangleCount;
 
-    public int DrawnVertices => viewGpu.VertexCount;
+    public int DrawnTriangles => viewGpu.IndexCount / 3;
 
     /// <summary>Times the static set was merged and uploaded.</summary>
     public int StaticRebuilds { get; private set; }
@@ -171,10 +171,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mvp = Raymath.MatrixMultiply(view, proj);
 
         var frustum = new ViewFrustum(eye, forward, up, fov, width / (float)Math.Max(height, 1), near, far);
-        viewBatch.Clear();
-        viewBatch.AddVisible(staticBatch, frustum);
-        viewBatch.AddVisible(dynamicBatch, frustum);
-        viewGpu.Upload(viewBatch);
+        viewStream.Clear();
+        viewStream.AddVisible(staticBatch, frustum);
+        viewStream.AddVisible(dynamicBatch, frustum);
+        viewStream.Finish();
+        viewGpu.Upload(viewStream);
 
         // GL counts viewport rows from the bottom.
         Rlgl.Viewport((int)box.OffsetX, targetHeight - (int)MathF.Round(box.OffsetY + box.Height), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));

@@ -76,19 +76,53 @@ public sealed class RenderingLogicTests
 
         // Looking along +Z from the origin: of the box ahead only its near face (two triangles);
         // the box behind and the one far to the side are outside the view.
-        var view = new MeshBatch();
+        var view = new DrawStream();
         view.AddVisible(source, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f));
-        Assert.Equal(6, view.VertexCount);
-        for (int i = 0; i < view.VertexCount; i++)
-        {
-            Assert.Equal(9.5f, view.Vertex(i).Z, 3);
-        }
+        view.Finish();
+        Assert.Equal(6, view.IndexCount);
+        Assert.All(view.DrawnCorners(), p => Assert.Equal(9.5f, p.Z, 3));
+
+        // Only the box that shows sends its corners.
+        Assert.Equal(PrimitiveGeometry.Box.CornerCount, view.CornerCount);
 
         // From above and to a corner, three faces show.
         var eye = new Vector3(5, 5, 5);
         view.Clear();
         view.AddVisible(source, new ViewFrustum(eye, new Vector3(0, 0, 10) - eye, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f));
-        Assert.Equal(18, view.VertexCount);
+        view.Finish();
+        Assert.Equal(18, view.IndexCount);
+    }
+
+    [Fact]
+    public void A_stream_of_many_corners_splits_into_chunks_that_16_bit_indices_can_reach()
+    {
+        var light = new LightModel(new SceneEnvironment());
+        var source = new MeshBatch();
+        var sphere = PrimitiveGeometry.SphereDetail[2];
+        int parts = (DrawStream.MaxChunkCorners / sphere.CornerCount * 2) + 3;
+        for (int i = 0; i < parts; i++)
+        {
+            source.Add(sphere, Matrix4x4.CreateTranslation((i % 50) * 2f, (i / 50) * 2f, 50f), Rgba.White, false, light);
+        }
+
+        var view = new DrawStream();
+        view.AddVisible(source, new ViewFrustum(new Vector3(50, 20, -100), Vector3.UnitZ, Vector3.UnitY, 90f, 1f, 0.1f, 1000f));
+        view.Finish();
+        Assert.True(view.Chunks.Count >= 3, $"{view.Chunks.Count} chunks for {view.CornerCount} corners");
+        int total = 0;
+        foreach (var c in view.Chunks)
+        {
+            total += c.IndexCount;
+            for (int i = c.FirstIndex; i < c.FirstIndex + c.IndexCount; i++)
+            {
+                Assert.InRange(c.FirstCorner + view.Indices[i], c.FirstCorner, view.CornerCount - 1);
+            }
+        }
+
+        Assert.Equal(view.IndexCount, total);
+
+        // Every drawn corner is a real corner of a sphere, not a stray index into another chunk.
+        Assert.All(view.DrawnCorners(), p => Assert.InRange(p.Z, 49.4f, 50.6f));
     }
 
     [Fact]
@@ -97,10 +131,11 @@ public sealed class RenderingLogicTests
         var light = new LightModel(new SceneEnvironment());
         var batch = new MeshBatch();
         batch.Add(PrimitiveGeometry.Box, Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(0, 0, 10), Rgba.White, false, light);
-        var view = new MeshBatch();
+        var view = new DrawStream();
         view.AddVisible(batch, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 1f, 0.1f, 100f));
-        Assert.Equal(6, view.VertexCount);
-        Assert.Equal(9.5f, view.Vertex(0).Z, 3);
+        view.Finish();
+        Assert.Equal(6, view.IndexCount);
+        Assert.All(view.DrawnCorners(), p => Assert.Equal(9.5f, p.Z, 3));
     }
 
     [Fact]
@@ -118,10 +153,10 @@ public sealed class RenderingLogicTests
 
         var batch = new MeshBatch();
         batch.Add(r, new LightModel(world.Environment));
-        Assert.Equal(36, batch.VertexCount);
+        Assert.Equal(12, batch.TriangleCount);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (int i = 0; i < batch.VertexCount; i++)
+        for (int i = 0; i < batch.CornerCount; i++)
         {
             var p = new Vector3(batch.Positions[i * 3], batch.Positions[(i * 3) + 1], batch.Positions[(i * 3) + 2]);
             min = Vector3.Min(min, p);
@@ -136,7 +171,8 @@ public sealed class RenderingLogicTests
         Assert.Equal(6f, max.Y, 3);
 
         batch.Clear();
-        Assert.Equal(0, batch.VertexCount);
+        Assert.Equal(0, batch.CornerCount);
+        Assert.Equal(0, batch.TriangleCount);
     }
 
     [Fact]
@@ -151,11 +187,11 @@ public sealed class RenderingLogicTests
         var batch = new MeshBatch();
         var grey = new Rgba(200, 100, 50);
         batch.Add(PrimitiveGeometry.Box, Matrix4x4.Identity, grey, unlit: true, light);
-        Assert.All(batch.Colors.Take(batch.VertexCount), c => Assert.Equal(MeshBatch.Pack(200, 100, 50, 255), c));
+        Assert.All(batch.Colors.Take(batch.CornerCount), c => Assert.Equal(MeshBatch.Pack(200, 100, 50, 255), c));
 
         batch.Clear();
         batch.Add(PrimitiveGeometry.Box, Matrix4x4.Identity, Rgba.White, unlit: false, light);
-        var reds = batch.Colors.Take(batch.VertexCount).Select(c => (int)(c & 0xff)).ToList();
+        var reds = batch.Colors.Take(batch.CornerCount).Select(c => (int)(c & 0xff)).ToList();
         Assert.True(reds.Max() > 240 && reds.Min() < 90, $"faces from {reds.Min()} to {reds.Max()}");
     }
 
@@ -169,7 +205,7 @@ public sealed class RenderingLogicTests
             batch.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(i, 0, 0), Rgba.White, false, light);
         }
 
-        Assert.Equal(500 * 36, batch.VertexCount);
+        Assert.Equal(500 * 12, batch.TriangleCount);
         var buffer = batch.Positions;
         batch.Clear();
         for (int i = 0; i < 500; i++)

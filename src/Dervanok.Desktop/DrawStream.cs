@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Dervanok.Desktop;
+
+/// <summary>
+/// What one camera draws: the corners of the parts it can see and 16-bit triangle indices into
+/// them, in chunks of at most 65,536 corners (the index width). Culling here saves the GPU most of
+/// its vertex work, which is what bounds a software renderer; sharing corners between triangles
+/// saves a third more.
+/// </summary>
+public sealed unsafe class DrawStream
+{
+    public const int MaxChunkCorners = 65536;
+
+    private readonly List<Chunk> chunks = [];
+    private float[] positions = new float[3 * 8192];
+    private uint[] colors = new uint[8192];
+    private ushort[] indices = new ushort[3 * 8192];
+    private int chunkStart;
+    private int chunkIndexStart;
+
+    public int CornerCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    public float[] Positions => positions;
+
+    public uint[] Colors => colors;
+
+    public ushort[] Indices => indices;
+
+    /// <summary>Finished chunks; valid after <see cref="Finish"/>.</summary>
+    public List<Chunk> Chunks => chunks;
+
+    public void Clear()
+    {
+        chunks.Clear();
+        CornerCount = 0;
+        IndexCount = 0;
+        chunkStart = 0;
+        chunkIndexStart = 0;
+    }
+
+    /// <summary>
+    /// Adds the triangles of <paramref name="source"/> that the camera can see: parts outside the
+    /// view are skipped whole, triangles turned away from the eye one by one.
+    /// </summary>
+    public void AddVisible(MeshBatch source, in ViewFrustum view)
+    {
+        var eye = view.Eye;
+        var srcPos = source.Positions;
+        var srcCol = source.Colors;
+        var srcTri = source.Triangles;
+        var normals = source.TriangleNormals;
+        var parts = source.Parts;
+        for (int p = 0; p < source.PartCount; p++)
+        {
+            var part = parts[p];
+            if (!view.SeesSphere(part.Centre, part.Radius))
+            {
+                continue;
+            }
+
+            if (CornerCount - chunkStart + part.CornerCount > MaxChunkCorners)
+            {
+                CloseChunk();
+            }
+
+            Reserve(part.CornerCount, part.TriangleCount * 3);
+            int baseIndex = CornerCount - chunkStart - part.FirstCorner;
+            int written = IndexCount;
+            int endTri = part.FirstTriangle + part.TriangleCount;
+            fixed (float* sp = srcPos)
+            fixed (ushort* di = indices)
+            {
+                for (int t = part.FirstTriangle; t < endTri; t++)
+                {
+                    int a = srcTri[t * 3];
+                    float* pa = sp + (a * 3);
+                    var n = normals[t];
+                    if ((n.X * (eye.X - pa[0])) + (n.Y * (eye.Y - pa[1])) + (n.Z * (eye.Z - pa[2])) <= 0f)
+                    {
+                        continue;
+                    }
+
+                    di[written] = (ushort)(a + baseIndex);
+                    di[written + 1] = (ushort)(srcTri[(t * 3) + 1] + baseIndex);
+                    di[written + 2] = (ushort)(srcTri[(t * 3) + 2] + baseIndex);
+                    written += 3;
+                }
+            }
+
+            if (written == IndexCount)
+            {
+                continue;
+            }
+
+            IndexCount = written;
+            Array.Copy(srcPos, part.FirstCorner * 3, positions, CornerCount * 3, part.CornerCount * 3);
+            Array.Copy(srcCol, part.FirstCorner, colors, CornerCount, part.CornerCount);
+            CornerCount += part.CornerCount;
+        }
+    }
+
+    /// <summary>Closes the last chunk; call once after the last <see cref="AddVisible"/>.</summary>
+    public void Finish() => CloseChunk();
+
+    /// <summary>The drawn triangle corners in order, as positions (tests and tools).</summary>
+    public IEnumerable<Vector3> DrawnCorners()
+    {
+        foreach (var c in chunks)
+        {
+            for (int i = c.FirstIndex; i < c.FirstIndex + c.IndexCount; i++)
+            {
+                int k = (c.FirstCorner + indices[i]) * 3;
+                yield return new Vector3(positions[k], positions[k + 1], positions[k + 2]);
+            }
+        }
+    }
+
+    private void CloseChunk()
+    {
+        if (IndexCount > chunkIndexStart)
+        {
+            chunks.Add(new Chunk(chunkStart, chunkIndexStart, IndexCount - chunkIndexStart));
+        }
+
+        chunkStart = CornerCount;
+        chunkIndexStart = IndexCount;
+    }
+
+    private void Reserve(int moreCorners, int moreIndices)
+    {
+        if (CornerCount + moreCorners > colors.Length)
+        {
+            int cap = colors.Length;
+            while (cap < CornerCount + moreCorners)
+            {
+                cap *= 2;
+            }
+
+            Array.Resize(ref colors, cap);
+            Array.Resize(ref positions, cap * 3);
+        }
+
+        if (IndexCount + moreIndices > indices.Length)
+        {
+            int cap = indices.Length;
+            while (cap < IndexCount + moreIndices)
+            {
+                cap *= 2;
+            }
+
+            Array.Resize(ref indices, cap);
+        }
+    }
+
+    /// <summary>A run of indices counted from one corner.</summary>
+    public readonly record struct Chunk(int FirstCorner, int FirstIndex, int IndexCount);
+}
