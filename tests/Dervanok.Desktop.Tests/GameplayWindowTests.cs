@@ -1,0 +1,116 @@
+using StbImageSharp;
+
+namespace Dervanok.Desktop.Tests;
+
+/// <summary>
+/// A level in the real window, as a player sees it: the normal view with the rifle, the scope at
+/// both zooms with the reticle on a soldier, a soldier falling, and the mission-complete display.
+/// The level scenes that play themselves ("Level1/scope12" and so on) do the aiming.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameplayWindowTests : IDisposable
+{
+    private static readonly Box Sky = new(260, 10, 350, 70);
+    private static readonly Box Ground = new(20, 300, 400, 80);
+    private static readonly Box RifleModel = new(560, 330, 110, 100);
+    private static readonly Box Corner = new(0, 100, 120, 200);
+    private static readonly Box UnderReticle = new(388, 262, 24, 110);
+    private static readonly Box CompleteTitle = new(240, 150, 320, 50);
+
+    private readonly VirtualDisplay display;
+    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-play-" + Guid.NewGuid().ToString("N"));
+
+    public GameplayWindowTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void A_level_seen_normally_through_the_scope_falling_and_completed()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+
+        var normal = Shot("normal", "--scene", "Level1", "--after", "1.5");
+        Assert.True(Share(normal, Sky, c => c.B > c.R + 25 && c.B > 150) > 0.8, "no sky over level 1");
+        Assert.True(Share(normal, Ground, c => c.G > c.R + 10 && c.G > c.B + 10) > 0.6, "no green ground");
+        Assert.True(Share(normal, RifleModel, c => c.R < 140 && c.G < 130 && Math.Abs(c.G - c.B) < 30) > 0.3, "no rifle in the lower right");
+
+        // Through the scope: black all round the glass, the red dot on the crosshair, a soldier under it.
+        var wide = Shot("scope12", "--scene", "Level1/scope12", "--after", "2.5");
+        Assert.True(Share(wide, Corner, c => c.R < 12 && c.G < 12 && c.B < 12) > 0.95, "the scope's surround is not dark");
+        Assert.True(IsRed(Pixel(wide, 400, 240)), "no red dot at the centre of the reticle");
+
+        var narrow = Shot("scope3", "--scene", "Level1/scope3", "--after", "2.5");
+        Assert.True(IsRed(Pixel(narrow, 400, 240)), "no red dot at the centre of the reticle at the narrow zoom");
+        double body = Share(narrow, UnderReticle, NotGroundOrSky);
+        Assert.True(body > 0.45, $"no soldier under the reticle at the narrow zoom ({body:P0} of the box)");
+        Assert.True(body > Share(wide, UnderReticle, NotGroundOrSky) + 0.2, "the narrow zoom shows the soldier no larger than the wide one");
+
+        // 3 s in, the shot soldier lies on the ground: the place under the reticle shows the field again.
+        var fall = Shot("fall", "--scene", "Level1/fall", "--after", "3.2");
+        double after = Share(fall, UnderReticle, NotGroundOrSky);
+        Assert.True(after < body - 0.25, $"the soldier still stands under the reticle ({after:P0})");
+
+        var done = Shot("complete", "--scene", "Level1/complete", "--after", "3.5");
+        Assert.True(Share(done, CompleteTitle, c => c.R > 170 && c.G > 110 && c.G < 215 && c.B < 110) > 0.04, "no mission-complete display");
+    }
+
+    private static bool IsRed((byte R, byte G, byte B) c) => c.R > 150 && c.G < 90 && c.B < 90;
+
+    // Grass, road and sky are the level's background in the scope; the soldier's uniform, skin and gun are not.
+    private static bool NotGroundOrSky((byte R, byte G, byte B) c) =>
+        !(c.G > c.R + 8 && c.G > c.B) && !(c.B > c.R + 15) && !(c.R > 120 && c.R > c.G + 12 && c.G > c.B + 8 && c.R - c.B > 35 && c.R < 200);
+
+    private static double Share(ImageResult img, Box box, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int hit = 0;
+        for (int y = box.Y; y < box.Y + box.H; y++)
+        {
+            for (int x = box.X; x < box.X + box.W; x++)
+            {
+                if (test(Pixel(img, x, y)))
+                {
+                    hit++;
+                }
+            }
+        }
+
+        return hit / (double)(box.W * box.H);
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = ((y * img.Width) + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private ImageResult Shot(string name, params string[] args)
+    {
+        var png = Path.Combine(temp, name + ".png");
+        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(temp, name) };
+        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), [.. all]);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(File.Exists(png), output);
+        var keep = Environment.GetEnvironmentVariable("DERVANOK_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(png, Path.Combine(keep, "gameplay-" + name + ".png"), overwrite: true);
+        }
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal(800, img.Width);
+        Assert.Equal(480, img.Height);
+        return img;
+    }
+
+    private readonly record struct Box(int X, int Y, int W, int H);
+}
