@@ -54,13 +54,10 @@ public static class SoldierTemplate
         var spine = Joint(world, "Spine", hips, new Vector3(0, 0.1f, 0));
         Part(world, "Torso", spine, new Vector3(0.42f, 0.56f, 0.25f), new Vector3(0, 0.3f, 0), uniform, root, 3);
         Mesh(world, "Vest", spine, MeshShape.Box, new Vector3(0.45f, 0.34f, 0.3f), new Vector3(0, 0.34f, 0), vest);
-        Mesh(world, "Pack", spine, MeshShape.Box, new Vector3(0.32f, 0.36f, 0.14f), new Vector3(0, 0.34f, -0.2f), vest.Scale(0.9f));
 
         var head = Joint(world, "Head", spine, new Vector3(0, 0.6f, 0));
-        Mesh(world, "Neck", head, MeshShape.Cylinder, new Vector3(0.1f, 0.1f, 0.1f), new Vector3(0, 0.03f, 0), Skin);
         Mesh(world, "Face", head, MeshShape.Sphere, new Vector3(0.2f, 0.23f, 0.21f), new Vector3(0, 0.14f, 0.01f), Skin);
-        Mesh(world, "Helmet", head, MeshShape.Sphere, new Vector3(0.27f, 0.18f, 0.29f), new Vector3(0, 0.21f, -0.01f), helmet);
-        Mesh(world, "Brim", head, MeshShape.Cylinder, new Vector3(0.3f, 0.025f, 0.32f), new Vector3(0, 0.18f, 0), helmet.Scale(0.85f));
+        Mesh(world, "Helmet", head, MeshShape.Sphere, new Vector3(0.29f, 0.19f, 0.31f), new Vector3(0, 0.2f, -0.01f), helmet);
         var front = world.CreateObject("HeadFront", head);
         front.Add(new BoxVolume { IsTrigger = true, Size = new Vector3(0.27f, 0.32f, 0.16f), Center = new Vector3(0, 0.15f, 0.08f) });
         Zone(front, root, 1);
@@ -75,9 +72,8 @@ public static class SoldierTemplate
 
         var rifle = Joint(world, "Rifle", spine, new Vector3(0.04f, 0.3f, 0.27f));
         Mesh(world, "Stock", rifle, MeshShape.Box, new Vector3(0.05f, 0.11f, 0.26f), new Vector3(0, -0.02f, -0.26f), Wood);
-        Mesh(world, "Receiver", rifle, MeshShape.Box, new Vector3(0.055f, 0.08f, 0.5f), new Vector3(0, 0.01f, 0.1f), Gun);
+        Mesh(world, "Receiver", rifle, MeshShape.Box, new Vector3(0.055f, 0.12f, 0.5f), new Vector3(0, -0.01f, 0.1f), Gun);
         Mesh(world, "Barrel", rifle, MeshShape.Box, new Vector3(0.03f, 0.03f, 0.42f), new Vector3(0, 0.03f, 0.55f), Gun);
-        Mesh(world, "Magazine", rifle, MeshShape.Box, new Vector3(0.045f, 0.16f, 0.07f), new Vector3(0, -0.09f, 0.12f), Gun);
         var flash = world.CreateObject("MuzzleFlash", rifle);
         flash.LocalPosition = new Vector3(0, 0.03f, 0.84f);
         flash.Add(new MeshRenderer { Shape = MeshShape.Sphere, Color = Flash, Unlit = true, Size = new Vector3(0.22f, 0.22f, 0.34f) });
@@ -105,7 +101,7 @@ public static class SoldierTemplate
         Part(world, "UpperArm" + side, arm, new Vector3(0.11f, 0.31f, 0.11f), new Vector3(0, -0.15f, 0), cloth, root, 3);
         elbow = Joint(world, "Elbow" + side, arm, new Vector3(0, -0.3f, 0));
         Part(world, "Forearm" + side, elbow, new Vector3(0.1f, 0.28f, 0.1f), new Vector3(0, -0.14f, 0), cloth, root, 3);
-        Mesh(world, "Hand" + side, elbow, MeshShape.Sphere, new Vector3(0.09f, 0.09f, 0.09f), new Vector3(0, -0.3f, 0), Skin);
+        Mesh(world, "Hand" + side, elbow, MeshShape.Box, new Vector3(0.08f, 0.09f, 0.08f), new Vector3(0, -0.31f, 0), Skin);
         return arm;
     }
 
