@@ -139,7 +139,7 @@ public static class Program
         }
 
         snapshot = Snapshot(world);
-        Console.WriteLine(FormattableString.Invariant($"vertices drawn {drawer.Scene.DrawnVertices}, of them static {drawer.Scene.StaticVertices}"));
+        Console.WriteLine(FormattableString.Invariant($"triangles drawn {drawer.Scene.DrawnTriangles}, static {drawer.Scene.StaticTriangles}"));
         return (Median(times), snapshot.Meshes.Length);
     }
 
