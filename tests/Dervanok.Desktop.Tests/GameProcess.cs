@@ -10,7 +10,11 @@ public static class GameProcess
         typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "DesktopOutput").Value!;
 
-    public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, params string[] args) =>
+        Run(display, timeout, null, args);
+
+    /// <summary>Runs the game with extra environment variables (a private HOME, say).</summary>
+    public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var dll = Path.Combine(OutputDir, "Dervanok.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop game is not built at {dll}");
@@ -28,6 +32,14 @@ public static class GameProcess
         }
 
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (env is not null)
+        {
+            foreach (var (k, v) in env)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
         if (display is null)
         {
             psi.Environment.Remove("DISPLAY");

@@ -40,6 +40,26 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [SkippableFact]
+    public void With_a_sound_device_the_music_streams_and_a_click_plays_its_sound()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
+        Skip.If(!File.Exists("/usr/share/alsa/alsa.conf"), "no ALSA here to give the game a sound device");
+
+        // ALSA's null device: a real sound device as far as the game can tell, playing into nothing.
+        var home = Path.Combine(temp, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        var (img, output) = RunWith(["--window", "800x480"], new Dictionary<string, string> { ["HOME"] = home }, id =>
+        [
+            ["mousemove", "--window", id, "400", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+        ]);
+        Assert.DoesNotContain("no audio device", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be made", output, StringComparison.Ordinal);
+        Assert.True(BrightShare(img, 215, 22, 80, 48) > 0.01, "the click did not arrive");
+    }
+
+    [SkippableFact]
     public void Typing_into_the_field_and_pressing_return_ends_the_edit()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
@@ -80,17 +100,19 @@ public sealed class WindowInputTests : IDisposable
     }
 
     /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
-    private ImageResult Run(string[] extra, Func<string, string[][]> steps)
+    private ImageResult Run(string[] extra, Func<string, string[][]> steps) => RunWith(extra, null, steps).Image;
+
+    private (ImageResult Image, string Output) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps)
     {
         var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
         string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "9", "--data-dir", Path.Combine(temp, "data"), .. extra];
-        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), args));
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));
         Assert.True(WindowHand.WhenShown(display.Display, run, steps), "the game window never appeared");
         var (code, output) = run.GetAwaiter().GetResult();
         Assert.True(code == 0, $"exit code {code}: {output}");
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal(800, img.Width);
         Assert.Equal(480, img.Height);
-        return img;
+        return (img, output);
     }
 }

@@ -107,12 +107,21 @@ public static class DemoScene
         button.Rect = new UIRect(300f, 404f, 200f, 52f);
         button.Text = "Change text";
         button.Hint = "Click";
+        var shot = buttonObj.Add<AudioSource>();
+        shot.Clip = world.Clips.Get(Sounds.Shot);
         int index = 0;
         button.OnClick = () =>
         {
             index = (index + 1) % Captions.Length;
             label.Text = Captions[index];
+            shot.Play();
         };
+
+        var music = world.CreateObject("Music").Add<AudioSource>();
+        music.Clip = world.Clips.Get(Sounds.Music);
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnStart = true;
 
         BuildCard(world, label);
     }
