@@ -16,6 +16,7 @@ public sealed class GameplayWindowTests : IDisposable
     private static readonly Box Corner = new(0, 100, 120, 200);
     private static readonly Box UnderReticle = new(388, 262, 24, 110);
     private static readonly Box CompleteTitle = new(240, 150, 320, 50);
+    private static readonly Box FailedTitle = new(240, 158, 320, 44);
 
     private readonly VirtualDisplay display;
     private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-play-" + Guid.NewGuid().ToString("N"));
@@ -61,6 +62,10 @@ public sealed class GameplayWindowTests : IDisposable
 
         var done = Shot("complete", "--scene", "Level1/complete", "--after", "3.5");
         Assert.True(Share(done, CompleteTitle, c => c.R > 170 && c.G > 110 && c.G < 215 && c.B < 110) > 0.04, "no mission-complete display");
+
+        // Level 5's gate guard, alarmed 0.2 s in, reaches his jeep about 2.5 s later; the selector follows 4 s after that.
+        var failed = Shot("escape", "--scene", "Level5/escape", "--after", "4.5");
+        Assert.True(Share(failed, FailedTitle, c => c.R > 200 && c.G < 140 && c.B < 120) > 0.05, "no MISSION FAILED after an escape");
     }
 
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 150 && c.G < 90 && c.B < 90;

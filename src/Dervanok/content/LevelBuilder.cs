@@ -105,8 +105,9 @@ public static class LevelBuilder
         controls.pitchUp = data.Player.PitchUp;
         controls.pitchDown = data.Player.PitchDown;
 
-        BuildBriefing(world, level, data).Add<HideWhileScoped>().scopeView = world.FindAny(RifleRig.ScopeCameraName);
+        var briefing = BuildBriefing(world, level, data);
         LevelHud.Build(world, level);
+        briefing.Add<HideWhenShown>().watched = [world.FindAny(RifleRig.ScopeCameraName), failed, world.FindAny(LevelHud.MissionCompleteName)];
         var missionText = world.FindAny(LevelHud.MissionTextName);
         if (missionText is not null)
         {

@@ -6,7 +6,7 @@ namespace Dervanok.Gameplay;
 /// <summary>
 /// Plays the shooter's part by itself for screenshots and level previews: raises the scope and
 /// holds the reticle on a soldier's head at either zoom, takes one shot so a soldier falls, or
-/// downs every soldier so the mission completes.
+/// downs every soldier so the mission completes, or alarms the soldier nearest his way out.
 /// </summary>
 public sealed class ShowcaseDirector : Component
 {
@@ -15,6 +15,7 @@ public sealed class ShowcaseDirector : Component
     public const string Fall = "fall";
     public const string Complete = "complete";
     public const string Preview = "preview";
+    public const string Escape = "escape";
 
     /// <summary>Field of view of the level picture: a little closer than the normal view.</summary>
     public const float PreviewFov = 30f;
@@ -74,6 +75,33 @@ public sealed class ShowcaseDirector : Component
         }
 
         clock += Time.DeltaTime;
+        if (shot == Escape)
+        {
+            if (clock > 0.2f)
+            {
+                // The soldier nearest his way out is alarmed, as by a near miss.
+                Terrorist? runner = null;
+                float best = float.MaxValue;
+                foreach (var t in soldiers)
+                {
+                    if (t.runtarget is not null)
+                    {
+                        float dist = Vector3.Distance(t.Owner.Position, t.runtarget.Position);
+                        if (dist < best)
+                        {
+                            best = dist;
+                            runner = t;
+                        }
+                    }
+                }
+
+                runner?.Get<Animator>()?.SetBool("runfast", true);
+                Enabled = false;
+            }
+
+            return;
+        }
+
         if (shot == Complete)
         {
             if (clock > 0.2f)
