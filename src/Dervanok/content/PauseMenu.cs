@@ -20,8 +20,7 @@ public static class PauseMenu
         dim.SortOrder = 400;
 
         var box = world.CreateObject("PauseBox", root);
-        var panel = MenuStyle.AddPanel(box, UIRect.Centered(400, 240, 320, 290));
-        _ = panel;
+        MenuStyle.AddPanel(box, UIRect.Centered(400, 240, 320, 290));
         var title = MenuStyle.AddLabel(world, box, "PauseTitle", new UIRect(0, 16, 320, 44), "Paused", 32f, TextAlign.Center);
         title.Color = MenuStyle.Accent;
         MenuStyle.Bilingual(title.Owner, "Paused", "Jeda");

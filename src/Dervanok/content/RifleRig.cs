@@ -43,7 +43,7 @@ public static class RifleRig
         var mainCamera = mainCam.Add(new Camera { FieldOfView = NormalFov, Near = 0.05f, Far = 2000f });
 
         var scopeCam = world.CreateObject(ScopeCameraName, pivot);
-        var scopeCamera = scopeCam.Add(new Camera { FieldOfView = ScopeAnim.WideFov, Near = 1.5f, Far = 2500f, Depth = 1 });
+        scopeCam.Add(new Camera { FieldOfView = ScopeAnim.WideFov, Near = 1.5f, Far = 2500f, Depth = 1 });
         scopeCam.Add(new Animator("steady", "shake"));
         scopeCam.Add(new AudioSource { Clip = world.Clips.Get("shot"), Volume = 0.9f });
         var bst = world.CreateObject("BulletStart", scopeCam);
@@ -51,7 +51,6 @@ public static class RifleRig
         var scope = scopeCam.Add<ScopeAnim>();
         scope.bst = bst;
         scopeCam.Add<ScopeSway>();
-        _ = scopeCamera;
 
         // UI: the overlay under the controls.
         var overlay = world.CreateObject("ScopeOverlay");
@@ -72,12 +71,11 @@ public static class RifleRig
         rifleObj.Add<RiflePose>().scope = scope;
         BuildRifleModel(world, rifleObj);
 
-        var btnScope = Control(world, "BtnScope", new UIRect(690, 404, 98, 62), "Scope", "RMB", rifle.Kekeren, ControlColor, ControlHover);
+        Control(world, "BtnScope", new UIRect(690, 404, 98, 62), "Scope", "RMB", rifle.Kekeren, ControlColor, ControlHover);
         var btnFire = Control(world, "BtnFire", new UIRect(690, 322, 98, 72), "Fire", "LMB", scope.Shoot, FireColor, FireHover);
         var btnFov = Control(world, "BtnFov", new UIRect(582, 404, 98, 62), "Zoom", "Wheel", scope.ToggleFov, ControlColor, ControlHover);
         var btnSteady = Control(world, "BtnSteady", new UIRect(12, 392, 132, 74), "Steady", "Shift", null, ControlColor, ControlHover);
         btnSteady.Owner.Add<HoldSteady>().scope = scope;
-        _ = btnScope;
 
         scope.btnFire = btnFire.Owner;
         rifle.scope = overlay;

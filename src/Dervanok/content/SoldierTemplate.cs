@@ -40,8 +40,7 @@ public static class SoldierTemplate
         var root = world.CreateObject("Soldier");
         root.Tag = Terrorist.EnemyTag;
         root.Add(new Animator(Terrorist.AllParameters));
-        var terrorist = root.Add<Terrorist>();
-        _ = terrorist;
+        root.Add<Terrorist>();
         root.Add(new BoxVolume { IsTrigger = true, Size = new Vector3(0.7f, 1.8f, 0.7f), Center = new Vector3(0, 0.9f, 0) });
 
         var alarm = world.CreateObject("AlarmZone", root);

@@ -84,8 +84,7 @@ public sealed class FeelTests
     {
         using var w = new LevelWorld(1);
         var d = w.Driver;
-        var settings = new PlayerSettings(w.Prefs) { SensitivityPercent = sensitivity, InvertY = invert };
-        _ = settings;
+        _ = new PlayerSettings(w.Prefs) { SensitivityPercent = sensitivity, InvertY = invert };
         float fov = RifleRig.NormalFov;
         if (scopeFov > 0f)
         {

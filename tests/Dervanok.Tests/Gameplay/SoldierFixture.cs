@@ -10,7 +10,6 @@ internal sealed class SoldierFixture : IDisposable
     public SoldierFixture(int mode, Vector3? escapeAt = null)
     {
         StaticSlots.ResetAll();
-        Dervanok.Game.Levelinfo.killeden = 0;
         Driver = new HeadlessDriver(new WorldOptions { Seed = 1 });
         var w = Driver.World;
         w.Scenes.Register("LevelSelector", _ => { });
