@@ -400,6 +400,7 @@ public static class LevelBuilder
         text.Add(new Label { Rect = new UIRect(0, 10, 460, 64), FontSize = 44, Color = Rgba.FromHex(0xff6a55), Align = TextAlign.Center, Shadow = true });
         var sub = world.CreateObject("MissionFailedHint", o);
         sub.Add(new Label { Rect = new UIRect(0, 74, 460, 30), Text = "An enemy escaped.", FontSize = 18, Color = Rgba.FromHex(0xf2d8d0), Align = TextAlign.Center });
+        MenuStyle.Bilingual(sub, "An enemy escaped.", "Musuh berhasil kabur.");
         o.Hide();
         return o;
     }

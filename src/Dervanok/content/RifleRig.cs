@@ -71,10 +71,14 @@ public static class RifleRig
         rifleObj.Add<RiflePose>().scope = scope;
         BuildRifleModel(world, rifleObj);
 
-        Control(world, "BtnScope", new UIRect(690, 404, 98, 62), "Scope", "RMB", rifle.Kekeren, ControlColor, ControlHover);
+        var btnScope = Control(world, "BtnScope", new UIRect(690, 404, 98, 62), "Scope", "RMB", rifle.Kekeren, ControlColor, ControlHover);
         var btnFire = Control(world, "BtnFire", new UIRect(690, 322, 98, 72), "Fire", "LMB", scope.Shoot, FireColor, FireHover);
         var btnFov = Control(world, "BtnFov", new UIRect(582, 404, 98, 62), "Zoom", "Wheel", scope.ToggleFov, ControlColor, ControlHover);
         var btnSteady = Control(world, "BtnSteady", new UIRect(12, 392, 132, 74), "Steady", "Shift", null, ControlColor, ControlHover);
+        MenuStyle.Bilingual(btnScope.Owner, "Scope", "Teropong");
+        MenuStyle.Bilingual(btnFire.Owner, "Fire", "Tembak");
+        MenuStyle.Bilingual(btnFov.Owner, "Zoom", "Perbesar");
+        MenuStyle.Bilingual(btnSteady.Owner, "Steady", "Tahan");
         btnSteady.Owner.Add<HoldSteady>().scope = scope;
 
         scope.btnFire = btnFire.Owner;
