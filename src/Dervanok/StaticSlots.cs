@@ -17,5 +17,6 @@ public static class StaticSlots
         Game.Levelinfo.ResetSlots();
         Services.PindorPrefs.ResetSlots();
         Coins.PindorCoins.ResetSlots();
+        Content.Levels.CountOverride = null;
     }
 }
