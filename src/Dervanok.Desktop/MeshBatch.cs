@@ -66,13 +66,22 @@ public sealed class MeshBatch
     /// <summary>Adds one renderer's primitive with as much detail as it needs seen from <paramref name="lod"/>.</summary>
     public void Add(MeshRenderer r, in LightModel light, in DetailView lod)
     {
+        var o = r.Owner;
+        var scale = o.LossyScale * r.Size;
+        var rotation = o.Rotation;
         var m = MeshMatrix(r);
-        float size = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var g = PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), size);
-        Add(g, m, r.Color, r.Unlit, light);
+
+        // Normals turn with the rotation and shrink where the mesh stretches: the inverse
+        // transpose of scale-then-rotate, without a general matrix inverse per primitive.
+        Matrix4x4? normals = scale.X != 0f && scale.Y != 0f && scale.Z != 0f
+            ? Matrix4x4.CreateScale(Vector3.One / scale) * Matrix4x4.CreateFromQuaternion(rotation)
+            : null;
+        Add(g, m, r.Color, r.Unlit, light, normals);
     }
 
-    public void Add(PrimitiveGeometry g, Matrix4x4 m, Rgba color, bool unlit, in LightModel light)
+    public void Add(PrimitiveGeometry g, Matrix4x4 m, Rgba color, bool unlit, in LightModel light, Matrix4x4? normalMatrix = null)
     {
         int corners = g.CornerCount;
         int tris = g.Triangles.Length / 3;
@@ -106,11 +115,11 @@ public sealed class MeshBatch
         }
         else
         {
-            var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            var nm = normalMatrix ?? (Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m);
             float br = color.R * light.Color.X, bg = color.G * light.Color.Y, bb = color.B * light.Color.Z;
             for (int i = 0; i < uniqueNor.Length; i++)
             {
-                var wn = Vector3.TransformNormal(uniqueNor[i], normalMatrix);
+                var wn = Vector3.TransformNormal(uniqueNor[i], nm);
                 float len = wn.Length();
                 wn = len > 1e-12f ? wn / len : Vector3.UnitY;
                 float lum = light.Intensity(wn);

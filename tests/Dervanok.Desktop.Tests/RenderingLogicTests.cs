@@ -196,6 +196,34 @@ public sealed class RenderingLogicTests
     }
 
     [Fact]
+    public void Light_on_a_turned_and_stretched_mesh_matches_the_general_normal_transform()
+    {
+        using var world = new World();
+        var parent = world.CreateObject("Parent");
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f);
+        parent.LocalScale = new Vector3(3f, 0.5f, 2f);
+        var child = world.CreateObject("Child", parent);
+        child.LocalPosition = new Vector3(1f, 2f, 3f);
+        var r = child.Add<MeshRenderer>();
+        r.Size = new Vector3(1f, 4f, 0.25f);
+        var light = new LightModel(new SceneEnvironment());
+
+        var fast = new MeshBatch();
+        fast.Add(r, light);
+        var general = new MeshBatch();
+        general.Add(PrimitiveGeometry.Box, MeshBatch.MeshMatrix(r), r.Color, false, light);
+        Assert.Equal(general.CornerCount, fast.CornerCount);
+        for (int i = 0; i < fast.CornerCount; i++)
+        {
+            uint a = fast.Colors[i], b = general.Colors[i];
+            for (int shift = 0; shift < 24; shift += 8)
+            {
+                Assert.InRange((int)((a >> shift) & 0xff) - (int)((b >> shift) & 0xff), -1, 1);
+            }
+        }
+    }
+
+    [Fact]
     public void Batch_grows_and_keeps_its_buffers()
     {
         var batch = new MeshBatch();
