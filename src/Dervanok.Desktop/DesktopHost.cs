@@ -168,8 +168,20 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         input.HasFocus = focused;
 
-        // Keys: an event for every change of state since the last frame.
+        // Keys pressed since the last frame, in order, even those already released again: a quick
+        // tap during a slow frame still arrives (as a press and a release in the same frame).
         var all = KeyMap.All;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            int i = KeyMap.IndexOf((KeyboardKey)k);
+            if (i >= 0 && !keyHeld[i])
+            {
+                keyHeld[i] = true;
+                input.HostKey(all[i].Name, true);
+            }
+        }
+
+        // Then every other change of state since the last frame.
         for (int i = 0; i < all.Count; i++)
         {
             bool down = Raylib.IsKeyDown(all[i].Key);

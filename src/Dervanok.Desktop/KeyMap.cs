@@ -23,6 +23,20 @@ public static class KeyMap
         return KeyboardKey.Null;
     }
 
+    /// <summary>The position of a raylib key in <see cref="All"/>, or -1.</summary>
+    public static int IndexOf(KeyboardKey key)
+    {
+        for (int i = 0; i < Table.Length; i++)
+        {
+            if (Table[i].Key == key)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>The game's name for a raylib key, or null.</summary>
     public static string? ToName(KeyboardKey key)
     {

@@ -89,16 +89,20 @@ public static class WindowHand
         return (p.HasExited ? p.ExitCode : -1, output);
     }
 
-    /// <summary>Waits (bounded) for the game window, lets its first frames pass, then runs the xdotool steps against it.</summary>
-    public static bool WhenShown(string display, Task running, Func<string, string[][]> steps)
+    /// <summary>
+    /// Waits (bounded) for the game window and, when <paramref name="logFile"/> is given, for the
+    /// game to log its first frame, so the pointer meets a running frame loop (a press and release
+    /// inside one long start-up frame would cancel out); then runs the xdotool steps against it.
+    /// </summary>
+    public static bool WhenShown(string display, Task running, Func<string, string[][]> steps, string? logFile = null)
     {
-        for (int i = 0; i < 80 && !running.IsCompleted; i++)
+        for (int i = 0; i < 300 && !running.IsCompleted; i++)
         {
             var (code, window) = Xdo(display, "search", "--name", "^Dervanok$");
             var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            if (code == 0 && id is not null)
+            if (code == 0 && id is not null && (logFile is null || LogSays(logFile, "first frame shown")))
             {
-                running.Wait(TimeSpan.FromMilliseconds(700));
+                running.Wait(TimeSpan.FromMilliseconds(400));
                 foreach (var step in steps(id))
                 {
                     Xdo(display, step);
@@ -111,5 +115,19 @@ public static class WindowHand
         }
 
         return false;
+    }
+
+    private static bool LogSays(string path, string text)
+    {
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s);
+            return r.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }

@@ -105,9 +105,10 @@ public sealed class WindowInputTests : IDisposable
     private (ImageResult Image, string Output) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps)
     {
         var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
-        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "9", "--data-dir", Path.Combine(temp, "data"), .. extra];
+        var data = Path.Combine(temp, Guid.NewGuid().ToString("N"));
+        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));
-        Assert.True(WindowHand.WhenShown(display.Display, run, steps), "the game window never appeared");
+        Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), "the game window never appeared");
         var (code, output) = run.GetAwaiter().GetResult();
         Assert.True(code == 0, $"exit code {code}: {output}");
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
