@@ -367,11 +367,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
 
         layout ??= new TextLayout();
-        var set = bold ? boldFonts : fonts;
-        set.Get(size * PixelScale, out int index);
-        layout.Build(text, size, maxWidth, cp => set.Advance(index, cp, size), stamp);
+        Rebuild(layout, text, size, maxWidth, stamp, bold ? boldFonts : fonts);
         layouts[key] = layout;
         return layout;
+    }
+
+    // Kept apart from Layout: the closure's captures would otherwise be allocated on every call.
+    private void Rebuild(TextLayout layout, string text, float size, float maxWidth, int stamp, FontSet set)
+    {
+        set.Get(size * PixelScale, out int index);
+        layout.Build(text, size, maxWidth, cp => set.Advance(index, cp, size), stamp);
     }
 
     private void DrawLayout(TextLayout layout, UIRect r, TextAlign align, bool middle, Color color, bool bold, Vector2 offset)
