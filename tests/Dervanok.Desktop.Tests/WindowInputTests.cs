@@ -30,13 +30,20 @@ public sealed class WindowInputTests : IDisposable
 
         // 1000×480: the canvas keeps its scale and gets 100-pixel bars left and right, so the
         // button's centre (400, 430) on the canvas is at (500, 430) in the window.
-        var img = Run(["--window", "1000x480"], id =>
+        var (img, _, data) = RunWith(["--window", "1000x480"], null, id =>
         [
             ["mousemove", "--window", id, "500", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+            ["sleep", "0.3"],
+            ["key", "F12"],
         ]);
 
         // "Dervanok" is short; the caption after one click is long and reaches far left of it.
         Assert.True(BrightShare(img, 215, 22, 80, 48) > 0.01, "the title did not change: the click missed the button");
+
+        // F12 kept a picture of the canvas (not the bars) in the data folder.
+        var saved = Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
+        var f12 = ImageResult.FromMemory(File.ReadAllBytes(saved), ColorComponents.RedGreenBlue);
+        Assert.Equal((800, 480), (f12.Width, f12.Height));
     }
 
     [SkippableFact]
@@ -50,7 +57,7 @@ public sealed class WindowInputTests : IDisposable
         var home = Path.Combine(temp, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
-        var (img, output) = RunWith(["--window", "800x480"], new Dictionary<string, string> { ["HOME"] = home }, id =>
+        var (img, output, _) = RunWith(["--window", "800x480"], new Dictionary<string, string> { ["HOME"] = home }, id =>
         [
             ["mousemove", "--window", id, "400", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
         ]);
@@ -102,7 +109,7 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
     private ImageResult Run(string[] extra, Func<string, string[][]> steps) => RunWith(extra, null, steps).Image;
 
-    private (ImageResult Image, string Output) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps)
+    private (ImageResult Image, string Output, string DataDir) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps)
     {
         var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
         var data = Path.Combine(temp, Guid.NewGuid().ToString("N"));
@@ -114,6 +121,6 @@ public sealed class WindowInputTests : IDisposable
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal(800, img.Width);
         Assert.Equal(480, img.Height);
-        return (img, output);
+        return (img, output, data);
     }
 }
