@@ -21,6 +21,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly Stopwatch clock;
     private readonly StringBuilder typed = new();
     private readonly bool[] keyHeld = new bool[KeyMap.All.Count];
+    private readonly ButtonEdgeQueue buttons = new();
+    private bool buttonsHooked;
     private World world = null!;
     private FrameDrawer drawer = null!;
     private RaylibAudio? audio;
@@ -53,6 +55,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
+        buttonsHooked = GlfwButtonHook.TryInstall(buttons, out var noHook);
+        if (!buttonsHooked)
+        {
+            Log.Info($"mouse taps shorter than a frame may be missed: {noHook}");
+        }
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         if (options.PreviewDir is null)
         {
@@ -163,6 +170,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             {
                 input.HostReleaseAll();
                 Array.Clear(keyHeld);
+                buttons.Clear();
             }
         }
 
@@ -232,12 +240,28 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
 
         lastWantsCapture = wants;
-        bool swallowClick = false;
-        if (wants && captureSuspended && focused && Raylib.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse))
+        buttons.BeginFrame();
+        if (!buttonsHooked)
+        {
+            for (int b = 0; b < ButtonEdgeQueue.Buttons; b++)
+            {
+                if (Raylib.IsMouseButtonPressed((MouseButton)b))
+                {
+                    buttons.Record(b, true);
+                }
+
+                if (Raylib.IsMouseButtonReleased((MouseButton)b))
+                {
+                    buttons.Record(b, false);
+                }
+            }
+        }
+
+        if (wants && captureSuspended && focused && buttons.PressWaiting(0) && box.Contains(mouse))
         {
             // The click that takes the cursor back is not also a shot.
             captureSuspended = false;
-            swallowClick = true;
+            buttons.TryNext(0, out _);
         }
 
         if (captured && Raylib.IsKeyPressed(KeyboardKey.Escape))
@@ -277,17 +301,11 @@ internal sealed unsafe class DesktopHost : IDisposable
             input.HostMousePosition(box.ToCanvas(mouse));
         }
 
-        for (int b = 0; b < 3; b++)
+        for (int b = 0; b < ButtonEdgeQueue.Buttons; b++)
         {
-            var mb = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(mb) && !(swallowClick && b == 0))
+            while (buttons.TryNext(b, out bool down))
             {
-                input.HostMouseButton(b, true);
-            }
-
-            if (Raylib.IsMouseButtonReleased(mb) && !(swallowClick && b == 0))
-            {
-                input.HostMouseButton(b, false);
+                input.HostMouseButton(b, down);
             }
         }
 

@@ -47,6 +47,30 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [SkippableFact]
+    public void Taps_shorter_than_a_frame_are_not_lost()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
+
+        // xdotool's click presses and releases at once: both reach the window between two frames.
+        var menu = Run([], id => [["mousemove", "--window", id, "400", "430", "click", "1"]]);
+        Assert.True(BrightShare(menu, 215, 22, 80, 48) > 0.01, "a quick left click on the button was lost");
+
+        var level = Run(["--after", "4"], id => [["mousemove", "--window", id, "400", "240", "click", "3"]], "Level1");
+        int dark = 0;
+        for (int y = 100; y < 300; y++)
+        {
+            for (int x = 0; x < 120; x++)
+            {
+                int i = ((y * level.Width) + x) * 3;
+                dark += level.Data[i] < 12 && level.Data[i + 1] < 12 && level.Data[i + 2] < 12 ? 1 : 0;
+            }
+        }
+
+        Assert.True(dark > 0.95 * 120 * 200, "a quick right click did not raise the scope (its dark surround is missing)");
+    }
+
+    [SkippableFact]
     public void With_a_sound_device_the_music_streams_and_a_click_plays_its_sound()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
@@ -107,13 +131,13 @@ public sealed class WindowInputTests : IDisposable
     }
 
     /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
-    private ImageResult Run(string[] extra, Func<string, string[][]> steps) => RunWith(extra, null, steps).Image;
+    private ImageResult Run(string[] extra, Func<string, string[][]> steps, string scene = "Demo") => RunWith(extra, null, steps, scene).Image;
 
-    private (ImageResult Image, string Output, string DataDir) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps)
+    private (ImageResult Image, string Output, string DataDir) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps, string scene = "Demo")
     {
         var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
         var data = Path.Combine(temp, Guid.NewGuid().ToString("N"));
-        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
+        string[] args = ["--scene", scene, "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));
         Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), "the game window never appeared");
         var (code, output) = run.GetAwaiter().GetResult();

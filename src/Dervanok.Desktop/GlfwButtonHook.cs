@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Dervanok.Desktop;
+
+/// <summary>
+/// Hears every mouse button press and release straight from GLFW inside raylib. raylib keeps only
+/// the button's state at each frame's poll, so a press released before the next poll (a quick tap,
+/// a touchpad tap, a synthetic click) never shows as pressed. GLFW is linked into the raylib library
+/// without being exported; its button callback is found through the library's own symbol table,
+/// checked against an exported function, and chained so raylib still sees every event.
+/// </summary>
+internal static unsafe class GlfwButtonHook
+{
+    private const string Anchor = "InitWindow";
+    private const string Setter = "glfwSetMouseButtonCallback";
+
+    private static delegate* unmanaged<IntPtr, int, int, int, void> previous;
+    private static ButtonEdgeQueue? target;
+
+    /// <summary>Routes the window's button events into <paramref name="queue"/> as well; false (with why) where that cannot be done.</summary>
+    public static bool TryInstall(ButtonEdgeQueue queue, out string why)
+    {
+        try
+        {
+            return Install(queue, out why);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
+        {
+            why = ex.Message;
+            return false;
+        }
+    }
+
+    private static bool Install(ButtonEdgeQueue queue, out string why)
+    {
+        if (!OperatingSystem.IsLinux() || !RuntimeInformation.ProcessArchitecture.Equals(Architecture.X64))
+        {
+            why = "only the Linux x64 raylib build is looked into";
+            return false;
+        }
+
+        var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        long anchor = NativeLibrary.GetExport(lib, Anchor);
+        if (!MappedFile(anchor, out var path, out long baseAddress))
+        {
+            why = "the raylib library is not among the process's mappings";
+            return false;
+        }
+
+        var symbols = ElfSymbols.Find(File.ReadAllBytes(path), [Anchor, Setter]);
+        if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(Setter, out ulong setterValue))
+        {
+            why = $"{path} carries no symbol table naming {Setter}";
+            return false;
+        }
+
+        // The file on disk must be the one loaded: its exported function must sit where the table says.
+        if (baseAddress + (long)anchorValue != anchor)
+        {
+            why = $"{path} does not match the loaded library";
+            return false;
+        }
+
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero)
+        {
+            why = "no window yet";
+            return false;
+        }
+
+        var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(baseAddress + (long)setterValue);
+        target = queue;
+        previous = set(window, &OnButton);
+        why = "";
+        return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnButton(IntPtr window, int button, int action, int mods)
+    {
+        // GLFW: 0 release, 1 press; buttons 0 left, 1 right, 2 middle, as raylib numbers them.
+        if (action is 0 or 1)
+        {
+            target?.Record(button, action == 1);
+        }
+
+        if (previous != null)
+        {
+            previous(window, button, action, mods);
+        }
+    }
+
+    /// <summary>The file mapped at <paramref name="address"/> and where its first page is loaded.</summary>
+    private static bool MappedFile(long address, out string path, out long baseAddress)
+    {
+        path = "";
+        baseAddress = 0;
+        var lines = File.ReadAllLines("/proc/self/maps");
+        foreach (var line in lines)
+        {
+            var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 6 || !Range(f[0], out long lo, out long hi) || address < lo || address >= hi)
+            {
+                continue;
+            }
+
+            path = f[5].Trim();
+            break;
+        }
+
+        if (path.Length == 0)
+        {
+            return false;
+        }
+
+        foreach (var line in lines)
+        {
+            var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length == 6 && f[5].Trim() == path && long.Parse(f[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture) == 0 && Range(f[0], out long lo, out _))
+            {
+                baseAddress = lo;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Range(string text, out long lo, out long hi)
+    {
+        hi = 0;
+        int dash = text.IndexOf('-', StringComparison.Ordinal);
+        return long.TryParse(text.AsSpan(0, Math.Max(dash, 0)), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out lo)
+            & long.TryParse(text.AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out hi);
+    }
+}
