@@ -56,7 +56,7 @@ public sealed class WindowInputTests : IDisposable
         var menu = Run([], id => [["mousemove", "--window", id, "400", "430", "click", "1"]]);
         Assert.True(BrightShare(menu, 215, 22, 80, 48) > 0.01, "a quick left click on the button was lost");
 
-        var level = Run(["--after", "4"], id => [["mousemove", "--window", id, "400", "240", "click", "3"]], "Level1");
+        var level = Run([], id => [["mousemove", "--window", id, "400", "240", "click", "3"]], "Level1");
         int dark = 0;
         for (int y = 100; y < 300; y++)
         {
