@@ -6,14 +6,22 @@ namespace Dervanok.Desktop;
 /// <summary>
 /// GPU textures of pictures, made on the window thread when a picture is first drawn, uploaded again
 /// when its <see cref="Picture.Version"/> changes, and released once nothing has drawn it for
-/// <see cref="KeepSeconds"/>.
+/// <see cref="KeepSeconds"/> (a picture that is gone is simply no longer drawn).
 /// </summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed class TextureCache : IDisposable
 {
     public const double KeepSeconds = 5.0;
 
+    private readonly ITextureDevice device;
     private readonly Dictionary<Picture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> expired = [];
+
+    public TextureCache()
+        : this(new RaylibTextureDevice())
+    {
+    }
+
+    public TextureCache(ITextureDevice device) => this.device = device;
 
     public int Count => entries.Count;
 
@@ -21,36 +29,23 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (entries.TryGetValue(picture, out var e))
         {
-            if (e.Version != picture.Version)
+            if (e.Version != picture.Version && e.Texture.Id != 0)
             {
-                fixed (byte* p = picture.Rgba)
-                {
-                    Raylib.UpdateTexture(e.Texture, p);
-                }
-
-                e.Version = picture.Version;
+                device.Update(e.Texture, picture);
             }
 
+            e.Version = picture.Version;
             e.LastUsed = now;
             return e.Texture;
         }
 
-        Texture2D tex;
-        fixed (byte* p = picture.Rgba)
+        var tex = device.Create(picture);
+        if (tex.Id == 0)
         {
-            var img = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
+            // Kept in the cache all the same, so a picture the GPU refuses is reported once, not every frame.
+            Log.Error($"picture '{picture.Name}' ({picture.Width}x{picture.Height}) could not become a texture; it is not drawn");
         }
 
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         entries[picture] = new Entry { Texture = tex, Version = picture.Version, LastUsed = now };
         return tex;
     }
@@ -69,7 +64,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
         foreach (var pic in expired)
         {
-            Raylib.UnloadTexture(entries[pic].Texture);
+            Free(entries[pic]);
             entries.Remove(pic);
         }
 
@@ -80,10 +75,18 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var e in entries.Values)
         {
-            Raylib.UnloadTexture(e.Texture);
+            Free(e);
         }
 
         entries.Clear();
+    }
+
+    private void Free(Entry e)
+    {
+        if (e.Texture.Id != 0)
+        {
+            device.Release(e.Texture);
+        }
     }
 
     private sealed class Entry

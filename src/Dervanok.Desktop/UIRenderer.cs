@@ -199,6 +199,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     private void DrawPicture(Picture pic, UIRect r, bool preserveAspect, Color tint, double now)
     {
         var tex = textures.Get(pic, now);
+        if (tex.Id == 0)
+        {
+            return;
+        }
+
         var dest = r;
         if (preserveAspect)
         {
