@@ -97,6 +97,13 @@ public static class LevelBuilder
             t.gotext = failed;
             var esc = data.EscapeFor(s);
             t.runtarget = esc is null ? null : escapes[esc.Name];
+            var route = LevelData.RouteOf(s);
+            if (route.Length > 0 && Terrorist.SpeedOf(s.Mode) > 0f)
+            {
+                var patrol = soldier.Add<PatrolRoute>();
+                patrol.points = route;
+                patrol.loop = s.Loop;
+            }
         }
 
         var pause = PauseMenu.Build(world);

@@ -112,6 +112,29 @@ public sealed class LevelData
         return best;
     }
 
+    /// <summary>The waypoints after the start a soldier patrols, empty when he keeps his heading.</summary>
+    public static Vector3[] RouteOf(SoldierData s)
+    {
+        if (s.Route is { Count: > 0 })
+        {
+            var points = new Vector3[s.Route.Count];
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = Vec(s.Route[i]);
+            }
+
+            return points;
+        }
+
+        if (s.Patrol > 0f)
+        {
+            float yaw = s.Yaw * MathUtil.Deg2Rad;
+            return [Vec(s.Position) + (new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * s.Patrol)];
+        }
+
+        return [];
+    }
+
     private string Validate()
     {
         if (Player.Position is not { Length: 3 })
@@ -130,6 +153,16 @@ public sealed class LevelData
             if (!string.IsNullOrEmpty(s.Escape) && !Escapes.Exists(e => e.Name == s.Escape))
             {
                 return $"soldier {i + 1} flees to \"{s.Escape}\", which the level does not have";
+            }
+
+            if (s.Route is not null && !s.Route.TrueForAll(p => p is { Length: 3 } && float.IsFinite(p[0]) && float.IsFinite(p[1]) && float.IsFinite(p[2])))
+            {
+                return $"soldier {i + 1} has a route point that is not three numbers";
+            }
+
+            if (!float.IsFinite(s.Patrol) || s.Patrol < 0f)
+            {
+                return $"soldier {i + 1} has a patrol length that is not a positive number";
             }
         }
 
@@ -237,5 +270,14 @@ public sealed class LevelData
         public string? Escape { get; set; }
 
         public string? Uniform { get; set; }
+
+        /// <summary>Waypoints (ground positions) a walker, runner or crawler patrols after his start.</summary>
+        public List<float[]>? Route { get; set; }
+
+        /// <summary>Go round the route back to the start rather than back and forth along it.</summary>
+        public bool Loop { get; set; }
+
+        /// <summary>Without a route: the length of a beat walked back and forth along the soldier's heading.</summary>
+        public float Patrol { get; set; }
     }
 }

@@ -10,6 +10,7 @@ namespace Dervanok.Tests.Gameplay;
 public sealed class LevelContentTests
 {
     private const float RouteSeconds = 150f;
+    private const float PatrolMinutes = 10f;
 
     public static TheoryData<int> AllLevels()
     {
@@ -67,7 +68,7 @@ public sealed class LevelContentTests
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void Every_soldier_is_seen_from_the_rifle_and_walks_into_no_wall_and_no_escape(int level)
+    public void Every_soldier_is_seen_from_the_rifle_keeps_to_his_beat_and_walks_into_no_wall_and_no_escape(int level)
     {
         using var w = new LevelWorld(level);
         var physics = w.World.Physics;
@@ -75,29 +76,33 @@ public sealed class LevelContentTests
         var controls = w.Controls;
         float fogEnd = w.World.Environment.FogEnd;
         var escapes = w.World.FindAllWithTag("RunTarget");
-        foreach (var t in w.Soldiers)
+        var soldiers = w.Soldiers;
+        var seen = new HashSet<Terrorist>();
+        foreach (var t in soldiers)
         {
-            var o = t.Owner;
-            var start = o.Position;
-            var headOffset = LevelWorld.HeadOf(t) - start;
-            float speed = Terrorist.SpeedOf(t.mode);
-            bool seen = false;
-            for (float s = 0; s <= RouteSeconds; s += 1f)
+            // Anyone who moves has a beat: without one he would walk out of range and the level could not be won.
+            Assert.True(Terrorist.SpeedOf(t.mode) == 0f || t.Owner.Get<PatrolRoute>() is not null, $"{t.Owner.Name} of level {level} moves but has no patrol route");
+        }
+
+        for (float s = 0; s <= PatrolMinutes * 60f; s += 1f)
+        {
+            foreach (var t in soldiers)
             {
-                var at = start + (o.Forward * speed * s);
-                var head = at + headOffset;
-                if (!seen && CanSee(physics, controls, eye, head, fogEnd))
+                var o = t.Owner;
+                var at = o.Position;
+                if (s <= RouteSeconds && !seen.Contains(t) && CanSee(physics, controls, eye, LevelWorld.HeadOf(t), fogEnd))
                 {
-                    seen = true;
+                    seen.Add(t);
+                }
+
+                float speed = Terrorist.SpeedOf(t.mode);
+                if (speed == 0f)
+                {
+                    continue;
                 }
 
                 var chest = at + new Vector3(0, 1f, 0);
-                var step = o.Forward * speed;
-                if (speed > 0f)
-                {
-                    Assert.False(physics.Raycast(chest, step, speed, out var wall, includeTriggers: false), $"{o.Name} walks into {Describe(wall)} after {s} s");
-                }
-
+                Assert.False(physics.Raycast(chest, o.Forward, speed, out var wall, includeTriggers: false), $"{o.Name} walks into {Describe(wall)} after {s} s");
                 foreach (var e in escapes)
                 {
                     var box = e.Require<BoxVolume>();
@@ -105,9 +110,18 @@ public sealed class LevelContentTests
                     bool inside = MathF.Abs(local.X) < box.Size.X / 2f && MathF.Abs(local.Y) < box.Size.Y / 2f && MathF.Abs(local.Z) < box.Size.Z / 2f;
                     Assert.False(inside, $"{o.Name} walks into the escape point {e.Name} after {s} s, unalarmed");
                 }
+
+                var route = t.Owner.Get<PatrolRoute>()!;
+                float off = PatrolRouteTests.DistanceToRoute(route, at);
+                Assert.True(off <= PatrolRouteTests.Margin(speed), $"{o.Name} of level {level} is {off:F1} m off his beat after {s} s");
             }
 
-            Assert.True(seen, $"{o.Name} of level {level} is never in sight of the rifle");
+            w.Driver.StepSeconds(1f, 0.1f);
+        }
+
+        foreach (var t in soldiers)
+        {
+            Assert.True(seen.Contains(t), $"{t.Owner.Name} of level {level} is never in sight of the rifle");
         }
     }
 
