@@ -58,11 +58,13 @@ public static partial class Program
         Raylib.CloseWindow();
 
         var (firstFrameMs, gamePeakMb) = GameStartup();
+        double gatherMs = Gather(positions);
 
         Console.WriteLine(FormattableString.Invariant($"boxes {boxes}, frames {frames}, window 800x480, no vsync"));
         Console.WriteLine(FormattableString.Invariant($"ours, moving boxes + 20 labels: {movingMs:F2} ms/frame (median), {movingGarbage:F0} bytes allocated/frame"));
         Console.WriteLine(FormattableString.Invariant($"ours, static boxes + 20 labels: {staticMs:F2} ms/frame (median)"));
         Console.WriteLine(FormattableString.Invariant($"bare raylib, DrawCube each:     {bareMs:F2} ms/frame (median)"));
+        Console.WriteLine(FormattableString.Invariant($"of ours, moving: gathering and lighting the boxes on the CPU {gatherMs:F2} ms/frame"));
         Console.WriteLine(FormattableString.Invariant($"ratio moving/bare {movingMs / bareMs:F2}, static/bare {staticMs / bareMs:F2} (budget 0.70)"));
         Console.WriteLine(FormattableString.Invariant($"battlefield, 50 moving figures of 15 primitives, 300 static blocks, 10 labels: {fieldMs:F2} ms/frame = {1000 / fieldMs:F0} fps (needed: 120)"));
         Console.WriteLine(FormattableString.Invariant($"game: first frame {firstFrameMs} ms after process start (budget 1500), peak memory {gamePeakMb} MB (budget 200)"));
@@ -229,6 +231,44 @@ public static partial class Program
             {
                 times.Add(sw.Elapsed.TotalMilliseconds);
             }
+        }
+
+        return Median(times);
+    }
+
+    /// <summary>The CPU part of the moving case alone: transforming and lighting every box into a batch.</summary>
+    private static double Gather(Vector3[] positions)
+    {
+        using var world = new World();
+        var renderers = new List<MeshRenderer>();
+        foreach (var p in positions)
+        {
+            var o = world.CreateObject("Box");
+            o.Position = p;
+            renderers.Add(o.Add<MeshRenderer>());
+        }
+
+        var batch = new MeshBatch();
+        var light = new LightModel(world.Environment);
+        var lod = new DetailView(Eye, 60f, 480);
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int f = 0; f < 200; f++)
+        {
+            var q = Quaternion.CreateFromYawPitchRoll(f * 0.01f, 0f, 0f);
+            foreach (var r in renderers)
+            {
+                r.Owner.LocalRotation = q;
+            }
+
+            sw.Restart();
+            batch.Clear();
+            foreach (var r in renderers)
+            {
+                batch.Add(r, light, lod);
+            }
+
+            times.Add(sw.Elapsed.TotalMilliseconds);
         }
 
         return Median(times);

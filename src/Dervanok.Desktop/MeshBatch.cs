@@ -67,17 +67,36 @@ public sealed class MeshBatch
     public void Add(MeshRenderer r, in LightModel light, in DetailView lod)
     {
         var o = r.Owner;
-        var scale = o.LossyScale * r.Size;
+        var lossy = o.LossyScale;
+        var scale = lossy * r.Size;
         var rotation = o.Rotation;
-        var m = MeshMatrix(r);
+
+        // Scale, then turn, then move: built from the rotation's rows directly, which is the
+        // same as the product of the four matrices at a fraction of the work.
+        var rot = Matrix4x4.CreateFromQuaternion(rotation);
+        var m = new Matrix4x4(
+            rot.M11 * scale.X, rot.M12 * scale.X, rot.M13 * scale.X, 0f,
+            rot.M21 * scale.Y, rot.M22 * scale.Y, rot.M23 * scale.Y, 0f,
+            rot.M31 * scale.Z, rot.M32 * scale.Z, rot.M33 * scale.Z, 0f,
+            0f, 0f, 0f, 1f)
+        {
+            Translation = o.Position + Vector3.Transform(r.Offset * lossy, rotation),
+        };
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var g = PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), size);
 
         // Normals turn with the rotation and shrink where the mesh stretches: the inverse
         // transpose of scale-then-rotate, without a general matrix inverse per primitive.
-        Matrix4x4? normals = scale.X != 0f && scale.Y != 0f && scale.Z != 0f
-            ? Matrix4x4.CreateScale(Vector3.One / scale) * Matrix4x4.CreateFromQuaternion(rotation)
-            : null;
+        Matrix4x4? normals = null;
+        if (scale.X != 0f && scale.Y != 0f && scale.Z != 0f)
+        {
+            normals = new Matrix4x4(
+                rot.M11 / scale.X, rot.M12 / scale.X, rot.M13 / scale.X, 0f,
+                rot.M21 / scale.Y, rot.M22 / scale.Y, rot.M23 / scale.Y, 0f,
+                rot.M31 / scale.Z, rot.M32 / scale.Z, rot.M33 / scale.Z, 0f,
+                0f, 0f, 0f, 1f);
+        }
+
         Add(g, m, r.Color, r.Unlit, light, normals);
     }
 
