@@ -193,23 +193,70 @@ public static class RifleRig
         });
     }
 
+    /// <summary>
+    /// A bolt-action sniper rifle seen from behind the shooter's right shoulder: walnut stock with
+    /// cheek rest and pistol grip, blued receiver and bolt, a long barrel ending in a ported muzzle
+    /// brake, a scope on rings with turrets and glass at both ends, the bipod folded under the
+    /// fore-end. The model's forward is +Z; one unit is a metre. Kept to a few dozen primitives,
+    /// which the renderer batches with the rest of the frame.
+    /// </summary>
     private static void BuildRifleModel(World world, SceneObject rifle)
     {
-        var metal = Rgba.FromHex(0x4a5058);
-        var dark = Rgba.FromHex(0x30353b);
-        var stock = Rgba.FromHex(0x7a5636);
-        Part(world, rifle, "RifleStock", new Vector3(0.07f, 0.13f, 0.42f), new Vector3(0, -0.05f, -0.12f), stock);
-        Part(world, rifle, "RifleBody", new Vector3(0.075f, 0.08f, 0.42f), new Vector3(0, -0.01f, 0.28f), metal);
-        Part(world, rifle, "RifleBarrel", new Vector3(0.03f, 0.03f, 0.6f), new Vector3(0, 0.0f, 0.78f), dark);
-        Part(world, rifle, "ScopeTube", new Vector3(0.06f, 0.06f, 0.38f), new Vector3(0, 0.08f, 0.26f), dark);
-        Part(world, rifle, "ScopeBell", new Vector3(0.085f, 0.085f, 0.09f), new Vector3(0, 0.08f, 0.47f), dark);
-        Part(world, rifle, "ScopeEye", new Vector3(0.075f, 0.075f, 0.07f), new Vector3(0, 0.08f, 0.06f), dark);
-        Part(world, rifle, "Bolt", new Vector3(0.09f, 0.02f, 0.02f), new Vector3(0.06f, 0.01f, 0.16f), metal);
+        var wood = Rgba.FromHex(0x6e4424);
+        var woodDark = Rgba.FromHex(0x4f2f18);
+        var rubber = Rgba.FromHex(0x1b1b1c);
+        var blued = Rgba.FromHex(0x30353c);
+        var steel = Rgba.FromHex(0x484f57);
+        var bright = Rgba.FromHex(0x6a727c);
+        var glass = Rgba.FromHex(0x2f6b8c);
+        var eyeGlass = Rgba.FromHex(0x16384e);
+        var along = new Vector3(90f, 0f, 0f);
+        var across = new Vector3(0f, 0f, 90f);
+
+        // Stock: butt with its pad, cheek rest, pistol grip, fore-end.
+        Part(world, rifle, "Butt", MeshShape.Box, new Vector3(0.05f, 0.125f, 0.26f), new Vector3(0f, -0.07f, -0.22f), default, wood);
+        Part(world, rifle, "ButtPad", MeshShape.Box, new Vector3(0.054f, 0.135f, 0.022f), new Vector3(0f, -0.07f, -0.36f), default, rubber);
+        Part(world, rifle, "CheekRest", MeshShape.Box, new Vector3(0.044f, 0.03f, 0.15f), new Vector3(0f, 0.006f, -0.21f), default, woodDark);
+        Part(world, rifle, "Grip", MeshShape.Box, new Vector3(0.042f, 0.11f, 0.06f), new Vector3(0f, -0.095f, -0.055f), new Vector3(-22f, 0f, 0f), wood);
+        Part(world, rifle, "ForeEnd", MeshShape.Box, new Vector3(0.056f, 0.058f, 0.44f), new Vector3(0f, -0.048f, 0.23f), default, wood);
+        Part(world, rifle, "ForeEndTip", MeshShape.Box, new Vector3(0.046f, 0.046f, 0.05f), new Vector3(0f, -0.044f, 0.475f), default, woodDark);
+
+        // Action: receiver, bolt shroud, bolt handle with its knob, trigger guard, floor plate.
+        Part(world, rifle, "Receiver", MeshShape.Cylinder, new Vector3(0.046f, 0.27f, 0.046f), new Vector3(0f, -0.004f, 0.055f), along, blued);
+        Part(world, rifle, "BoltShroud", MeshShape.Cylinder, new Vector3(0.036f, 0.05f, 0.036f), new Vector3(0f, -0.004f, -0.1f), along, steel);
+        Part(world, rifle, "BoltHandle", MeshShape.Cylinder, new Vector3(0.012f, 0.07f, 0.012f), new Vector3(0.05f, -0.008f, -0.035f), across, bright);
+        Part(world, rifle, "BoltKnob", MeshShape.Sphere, new Vector3(0.03f, 0.03f, 0.03f), new Vector3(0.088f, -0.014f, -0.035f), default, blued);
+        Part(world, rifle, "TriggerGuard", MeshShape.Box, new Vector3(0.014f, 0.012f, 0.09f), new Vector3(0f, -0.09f, 0.015f), default, steel);
+        Part(world, rifle, "FloorPlate", MeshShape.Box, new Vector3(0.044f, 0.022f, 0.09f), new Vector3(0f, -0.082f, 0.11f), default, blued);
+
+        // Barrel and muzzle brake with its ports.
+        Part(world, rifle, "Barrel", MeshShape.Cylinder, new Vector3(0.028f, 0.64f, 0.028f), new Vector3(0f, -0.004f, 0.51f), along, blued);
+        Part(world, rifle, "MuzzleBrake", MeshShape.Cylinder, new Vector3(0.042f, 0.085f, 0.042f), new Vector3(0f, -0.004f, 0.87f), along, steel);
+        Part(world, rifle, "BrakePorts", MeshShape.Box, new Vector3(0.046f, 0.012f, 0.05f), new Vector3(0f, -0.004f, 0.87f), default, rubber);
+
+        // Scope: rail and rings, tube with turrets, objective bell, eyepiece, both lenses.
+        Part(world, rifle, "Rail", MeshShape.Box, new Vector3(0.022f, 0.012f, 0.3f), new Vector3(0f, 0.024f, 0.045f), default, steel);
+        Part(world, rifle, "RingRear", MeshShape.Box, new Vector3(0.03f, 0.05f, 0.022f), new Vector3(0f, 0.05f, -0.04f), default, blued);
+        Part(world, rifle, "RingFront", MeshShape.Box, new Vector3(0.03f, 0.05f, 0.022f), new Vector3(0f, 0.05f, 0.14f), default, blued);
+        Part(world, rifle, "ScopeTube", MeshShape.Cylinder, new Vector3(0.036f, 0.32f, 0.036f), new Vector3(0f, 0.075f, 0.05f), along, blued);
+        Part(world, rifle, "TurretTop", MeshShape.Cylinder, new Vector3(0.028f, 0.036f, 0.028f), new Vector3(0f, 0.105f, 0.05f), default, steel);
+        Part(world, rifle, "TurretSide", MeshShape.Cylinder, new Vector3(0.028f, 0.036f, 0.028f), new Vector3(0.03f, 0.075f, 0.05f), across, steel);
+        Part(world, rifle, "ObjectiveBell", MeshShape.Cylinder, new Vector3(0.06f, 0.11f, 0.06f), new Vector3(0f, 0.075f, 0.26f), along, blued);
+        Part(world, rifle, "ObjectiveLens", MeshShape.Cylinder, new Vector3(0.05f, 0.006f, 0.05f), new Vector3(0f, 0.075f, 0.316f), along, glass);
+        Part(world, rifle, "Eyepiece", MeshShape.Cylinder, new Vector3(0.05f, 0.09f, 0.05f), new Vector3(0f, 0.075f, -0.14f), along, blued);
+        Part(world, rifle, "EyeLens", MeshShape.Cylinder, new Vector3(0.042f, 0.006f, 0.042f), new Vector3(0f, 0.075f, -0.186f), along, eyeGlass);
+
+        // Bipod folded forward under the fore-end.
+        Part(world, rifle, "BipodMount", MeshShape.Box, new Vector3(0.05f, 0.022f, 0.035f), new Vector3(0f, -0.086f, 0.43f), default, blued);
+        Part(world, rifle, "BipodLegLeft", MeshShape.Cylinder, new Vector3(0.013f, 0.24f, 0.013f), new Vector3(-0.021f, -0.092f, 0.55f), along, steel);
+        Part(world, rifle, "BipodLegRight", MeshShape.Cylinder, new Vector3(0.013f, 0.24f, 0.013f), new Vector3(0.021f, -0.092f, 0.55f), along, steel);
     }
 
-    private static void Part(World world, SceneObject parent, string name, Vector3 size, Vector3 offset, Rgba color)
+    private static void Part(World world, SceneObject parent, string name, MeshShape shape, Vector3 size, Vector3 position, Vector3 angles, Rgba color)
     {
         var o = world.CreateObject(name, parent);
-        o.Add(new MeshRenderer { Shape = MeshShape.Box, Color = color, Size = size, Offset = offset });
+        o.LocalPosition = position;
+        o.LocalEulerAngles = angles;
+        o.Add(new MeshRenderer { Shape = shape, Color = color, Size = size });
     }
 }

@@ -9,9 +9,9 @@ namespace Dervanok.Gameplay;
 /// </summary>
 public sealed class RiflePose : Component
 {
-    public Vector3 lowered = new(0.3f, -0.27f, 0.62f);
+    public Vector3 lowered = new(0.3f, -0.25f, 0.64f);
     public Vector3 raised = new(0f, -0.09f, 0.2f);
-    public Vector3 loweredAngles = new(3f, 4f, 6f);
+    public Vector3 loweredAngles = new(2f, -10f, 8f);
 
     public ScopeAnim? scope;
 
