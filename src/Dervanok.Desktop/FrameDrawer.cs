@@ -66,7 +66,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         Raylib.BeginMode2D(cam2d);
-        if (!scene.SkyCoversCanvas(world))
+        if (!scene.SkyCoversCanvas())
         {
             Raylib.DrawRectangle(0, 0, LogicalWidth, LogicalHeight, SceneRenderer.ToColor(world.Environment.Background));
         }
@@ -100,7 +100,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
     {
         var target = Raylib.LoadRenderTexture(width, height);
         scene.Prepare(world);
-        var cam = scene.FirstCamera(world);
+        var cam = scene.FirstCamera();
         var box = new Letterbox(0f, 0f, 1f, width, height);
         Raylib.BeginTextureMode(target);
         BeginOpaqueBlending();

@@ -81,18 +81,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Times the static set was merged and uploaded.</summary>
     public int StaticRebuilds { get; private set; }
 
-    /// <summary>Whether the world has any active camera.</summary>
-    public bool HasCamera(World world)
-    {
-        CollectCameras(world);
-        return cameras.Count > 0;
-    }
-
-    /// <summary>Gathers the meshes of this frame and uploads them. Call once a frame before drawing views.</summary>
+    /// <summary>
+    /// Finds this frame's cameras and gathers its meshes. Call once a frame before drawing: the
+    /// drawing calls use the cameras found here.
+    /// </summary>
     public void Prepare(World world)
     {
         var light = new LightModel(world.Environment);
-        long signature = StaticSignature(world, light);
+        long signature = ScanCamerasAndStaticSet(world, light);
         int worldId = RuntimeHelpers.GetHashCode(world);
         if (signature != staticSignature || worldId != staticWorld)
         {
@@ -104,7 +100,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Moving round shapes get the detail the top camera needs (the scope, when it is up).
-        CollectCameras(world);
         var lod = cameras.Count > 0
             ? new DetailView(cameras[^1].Owner.Position, cameras[^1].FieldOfView, ScreenInfo.LogicalHeight)
             : default;
@@ -131,7 +126,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawCameras(World world, Letterbox box, int targetWidth, int targetHeight)
     {
-        CollectCameras(world);
         foreach (var cam in cameras)
         {
             DrawView(world, cam, box, targetWidth, targetHeight, cam.DrawSky);
@@ -197,16 +191,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether the first camera paints sky over the whole canvas, so no background is needed under it.</summary>
-    public bool SkyCoversCanvas(World world)
+    public bool SkyCoversCanvas()
     {
-        CollectCameras(world);
         return cameras.Count > 0 && cameras[0].DrawSky;
     }
 
     /// <summary>The first active camera in draw order, or null.</summary>
-    public PCamera? FirstCamera(World world)
+    public PCamera? FirstCamera()
     {
-        CollectCameras(world);
         return cameras.Count > 0 ? cameras[0] : null;
     }
 
@@ -258,8 +250,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static bool Drawable(MeshRenderer r) => r.Enabled && !r.IsDestroyed && r.Owner.ActiveInHierarchy;
 
-    private static long StaticSignature(World world, in LightModel light)
+    /// <summary>One walk over the world: the active cameras in depth order, and a signature of the static set.</summary>
+    private long ScanCamerasAndStaticSet(World world, in LightModel light)
     {
+        cameras.Clear();
         long h = 17;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -267,12 +261,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var comps = objects[i].Components;
             for (int j = 0; j < comps.Count; j++)
             {
-                if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
+                var c = comps[j];
+                if (c is MeshRenderer { Static: true } r && Drawable(r))
                 {
                     h = (h * 31) + RuntimeHelpers.GetHashCode(r);
                     h = (h * 31) + r.Owner.PoseVersion;
                     h = (h * 31) + r.Color.GetHashCode();
                     h = (h * 31) + (int)r.Shape;
+                }
+                else if (c is PCamera cam && cam.Enabled && !cam.IsDestroyed && cam.Owner.ActiveInHierarchy)
+                {
+                    // Insertion keeps creation order among equal depths.
+                    int k = cameras.Count;
+                    while (k > 0 && cameras[k - 1].Depth > cam.Depth)
+                    {
+                        k--;
+                    }
+
+                    cameras.Insert(k, cam);
                 }
             }
         }
@@ -295,30 +301,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
                 {
                     batch.Add(r, light);
-                }
-            }
-        }
-    }
-
-    private void CollectCameras(World world)
-    {
-        cameras.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var comps = objects[i].Components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is PCamera c && c.Enabled && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
-                {
-                    // Insertion keeps creation order among equal depths.
-                    int k = cameras.Count;
-                    while (k > 0 && cameras[k - 1].Depth > c.Depth)
-                    {
-                        k--;
-                    }
-
-                    cameras.Insert(k, c);
                 }
             }
         }

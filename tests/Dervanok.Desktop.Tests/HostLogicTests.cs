@@ -139,6 +139,9 @@ public sealed class HostLogicTests
         Assert.Equal("http://127.0.0.1:8080", o.ServicesUrl);
         Assert.True(o.FullScreen);
 
+        var w = DesktopOptions.Parse(["--window", "1280x768"], out _);
+        Assert.Equal((1280, 768), (w!.WindowWidth, w.WindowHeight));
+
         var p = DesktopOptions.Parse(["--render-previews", "out", "--scenes", "Level1, Level2,,Level3"], out _);
         Assert.Equal(["Level1", "Level2", "Level3"], p!.PreviewScenes);
     }
@@ -150,6 +153,9 @@ public sealed class HostLogicTests
     [InlineData("--scene", null)]
     [InlineData("--bogus", null)]
     [InlineData("--render-previews", "out")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "wide x tall")]
+    [InlineData("--window", "100x50")]
     public void Options_refuse_mistakes_with_a_reason(string option, string? value)
     {
         string[] args = value is null ? [option] : [option, value];
