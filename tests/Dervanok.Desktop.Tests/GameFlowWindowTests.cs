@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using StbImageSharp;
+using static Dervanok.Desktop.Tests.ScreenshotRegions;
 
 namespace Dervanok.Desktop.Tests;
 
@@ -19,20 +19,11 @@ public sealed class GameFlowWindowTests : IDisposable
     private static readonly UiBox CoinPopup = new(310, 305, 180, 50);
 
     private readonly VirtualDisplay display;
-    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("flow");
 
     public GameFlowWindowTests(VirtualDisplay display) => this.display = display;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [SkippableFact]
     public void Intro_selector_and_a_completed_level_show_what_the_player_needs()
@@ -60,12 +51,11 @@ public sealed class GameFlowWindowTests : IDisposable
     public void Browsing_onto_a_locked_level_shows_the_lock_instead_of_play()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        var xdotool = VirtualDisplay.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed: the window cannot be clicked");
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
 
         // Clicking "next" over and over ends on the last level, which a fresh player has not unlocked.
         using var clicking = new CancellationTokenSource();
-        var clicker = Task.Run(() => ClickNextUntilCancelled(xdotool!, clicking.Token));
+        var clicker = Task.Run(() => ClickNextUntilCancelled(clicking.Token));
         var locked = Shot("locked", "--scene", "LevelSelector", "--after", "6");
         clicking.Cancel();
         clicker.Wait(TimeSpan.FromSeconds(10));
@@ -75,97 +65,23 @@ public sealed class GameFlowWindowTests : IDisposable
         Assert.True(Colours(locked, LevelPicture) > 40, "the locked level's picture is missing");
     }
 
-    private static bool IsGold((byte R, byte G, byte B) c) => c.R > 170 && c.G > 110 && c.G < 215 && c.B < 110;
-
     private static bool IsPaper((byte R, byte G, byte B) c) => c.R > 220 && c.G > 215 && c.B > 200;
 
-    private static double Share(ImageResult img, UiBox box, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int hit = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-        {
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                if (test(Pixel(img, x, y)))
-                {
-                    hit++;
-                }
-            }
-        }
+    private ImageResult Shot(string name, params string[] args) => Take(display, temp, name, args);
 
-        return hit / (double)(box.W * box.H);
-    }
-
-    private static int Colours(ImageResult img, UiBox box)
-    {
-        var set = new HashSet<int>();
-        for (int y = box.Y; y < box.Y + box.H; y += 3)
-        {
-            for (int x = box.X; x < box.X + box.W; x += 3)
-            {
-                var (r, g, b) = Pixel(img, x, y);
-                set.Add(r | (g << 8) | (b << 16));
-            }
-        }
-
-        return set.Count;
-    }
-
-    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
-    {
-        int i = ((y * img.Width) + x) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
-    private ImageResult Shot(string name, params string[] args)
-    {
-        var png = Path.Combine(temp, name + ".png");
-        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(temp, name) };
-        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), [.. all]);
-        Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.True(File.Exists(png), output);
-        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        Assert.Equal(800, img.Width);
-        Assert.Equal(480, img.Height);
-        return img;
-    }
-
-    private void ClickNextUntilCancelled(string xdotool, CancellationToken stop)
+    private void ClickNextUntilCancelled(CancellationToken stop)
     {
         // Bounded: the game takes its screenshot after 6 s of play and exits.
         for (int i = 0; i < 120 && !stop.IsCancellationRequested; i++)
         {
-            var (code, window) = Xdo(xdotool, "search", "--name", "^Dervanok$");
-            var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            if (code == 0 && id is not null)
+            var id = WindowHand.FindWindow(display.Display);
+            if (id is not null)
             {
-                // Press and release in separate frames, as a hand does; the next arrow sits at (686, 258) of the canvas.
-                Xdo(xdotool, "mousemove", "--window", id, "686", "258", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+                // The next arrow sits at (686, 258) of the canvas.
+                WindowHand.Click(display.Display, id, 686, 258);
             }
 
             stop.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(250));
         }
     }
-
-    private (int Code, string Output) Xdo(string xdotool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(5000))
-        {
-            p.Kill();
-        }
-
-        return (p.HasExited ? p.ExitCode : -1, output);
-    }
-
-    private readonly record struct UiBox(int X, int Y, int W, int H);
 }

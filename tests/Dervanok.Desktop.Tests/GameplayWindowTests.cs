@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Dervanok.Desktop.Tests.ScreenshotRegions;
 
 namespace Dervanok.Desktop.Tests;
 
@@ -10,29 +11,20 @@ namespace Dervanok.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameplayWindowTests : IDisposable
 {
-    private static readonly Box Sky = new(260, 10, 350, 70);
-    private static readonly Box Ground = new(20, 300, 400, 80);
-    private static readonly Box RifleModel = new(560, 330, 110, 100);
-    private static readonly Box Corner = new(0, 100, 120, 200);
-    private static readonly Box UnderReticle = new(388, 262, 24, 110);
-    private static readonly Box CompleteTitle = new(240, 150, 320, 50);
-    private static readonly Box FailedTitle = new(240, 158, 320, 44);
+    private static readonly UiBox Sky = new(260, 10, 350, 70);
+    private static readonly UiBox Ground = new(20, 300, 400, 80);
+    private static readonly UiBox RifleModel = new(560, 330, 110, 100);
+    private static readonly UiBox Corner = new(0, 100, 120, 200);
+    private static readonly UiBox UnderReticle = new(388, 262, 24, 110);
+    private static readonly UiBox CompleteTitle = new(240, 150, 320, 50);
+    private static readonly UiBox FailedTitle = new(240, 158, 320, 44);
 
     private readonly VirtualDisplay display;
-    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-play-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("play");
 
     public GameplayWindowTests(VirtualDisplay display) => this.display = display;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [SkippableFact]
     public void A_level_seen_normally_through_the_scope_falling_and_completed()
@@ -46,7 +38,7 @@ public sealed class GameplayWindowTests : IDisposable
 
         // Through the scope: black all round the glass, the red dot on the crosshair, a soldier under it.
         var wide = Shot("scope12", "--scene", "Level1/scope12", "--after", "2.5");
-        Assert.True(Share(wide, Corner, c => c.R < 12 && c.G < 12 && c.B < 12) > 0.95, "the scope's surround is not dark");
+        Assert.True(Share(wide, Corner, IsNearBlack) > 0.95, "the scope's surround is not dark");
         Assert.True(IsRed(Pixel(wide, 400, 240)), "no red dot at the centre of the reticle");
 
         var narrow = Shot("scope3", "--scene", "Level1/scope3", "--after", "2.5");
@@ -61,7 +53,7 @@ public sealed class GameplayWindowTests : IDisposable
         Assert.True(after < body - 0.25, $"the soldier still stands under the reticle ({after:P0})");
 
         var done = Shot("complete", "--scene", "Level1/complete", "--after", "3.5");
-        Assert.True(Share(done, CompleteTitle, c => c.R > 170 && c.G > 110 && c.G < 215 && c.B < 110) > 0.04, "no mission-complete display");
+        Assert.True(Share(done, CompleteTitle, IsGold) > 0.04, "no mission-complete display");
 
         // Level 5's gate guard, alarmed 0.2 s in, reaches his jeep about 2.5 s later; the selector follows 4 s after that.
         var failed = Shot("escape", "--scene", "Level5/escape", "--after", "4.5");
@@ -74,48 +66,16 @@ public sealed class GameplayWindowTests : IDisposable
     private static bool NotGroundOrSky((byte R, byte G, byte B) c) =>
         !(c.G > c.R + 8 && c.G > c.B) && !(c.B > c.R + 15) && !(c.R > 120 && c.R > c.G + 12 && c.G > c.B + 8 && c.R - c.B > 35 && c.R < 200);
 
-    private static double Share(ImageResult img, Box box, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int hit = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-        {
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                if (test(Pixel(img, x, y)))
-                {
-                    hit++;
-                }
-            }
-        }
-
-        return hit / (double)(box.W * box.H);
-    }
-
-    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
-    {
-        int i = ((y * img.Width) + x) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
     private ImageResult Shot(string name, params string[] args)
     {
-        var png = Path.Combine(temp, name + ".png");
-        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(temp, name) };
-        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), [.. all]);
-        Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.True(File.Exists(png), output);
+        var img = Take(display, temp, name, args);
         var keep = Environment.GetEnvironmentVariable("DERVANOK_SHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
-            File.Copy(png, Path.Combine(keep, "gameplay-" + name + ".png"), overwrite: true);
+            File.Copy(temp.Combine(name + ".png"), Path.Combine(keep, "gameplay-" + name + ".png"), overwrite: true);
         }
 
-        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        Assert.Equal(800, img.Width);
-        Assert.Equal(480, img.Height);
         return img;
     }
-
-    private readonly record struct Box(int X, int Y, int W, int H);
 }

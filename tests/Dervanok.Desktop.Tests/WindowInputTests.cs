@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Dervanok.Desktop.Tests.ScreenshotRegions;
 
 namespace Dervanok.Desktop.Tests;
 
@@ -6,21 +7,16 @@ namespace Dervanok.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
+    // Left of "Dervanok" in the title line: only a longer caption reaches in here.
+    private static readonly UiBox TitleEnd = new(215, 22, 80, 48);
+    private static readonly UiBox GreetingEnd = new(225, 22, 70, 48);
+
     private readonly VirtualDisplay display;
-    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-input-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("input");
 
     public WindowInputTests(VirtualDisplay display) => this.display = display;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [SkippableFact]
     public void A_click_in_a_letterboxed_window_lands_on_the_button_under_the_pointer()
@@ -38,11 +34,11 @@ public sealed class WindowInputTests : IDisposable
         ]);
 
         // "Dervanok" is short; the caption after one click is long and reaches far left of it.
-        Assert.True(BrightShare(img, 215, 22, 80, 48) > 0.01, "the title did not change: the click missed the button");
+        Assert.True(Share(img, TitleEnd, IsNearWhite) > 0.01, "the title did not change: the click missed the button");
 
         // F12 kept a picture of the canvas (not the bars) in the data folder.
         var saved = Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
-        var f12 = ImageResult.FromMemory(File.ReadAllBytes(saved), ColorComponents.RedGreenBlue);
+        var f12 = Read(saved);
         Assert.Equal((800, 480), (f12.Width, f12.Height));
     }
 
@@ -54,20 +50,10 @@ public sealed class WindowInputTests : IDisposable
 
         // xdotool's click presses and releases at once: both reach the window between two frames.
         var menu = Run([], id => [["mousemove", "--window", id, "400", "430", "click", "1"]]);
-        Assert.True(BrightShare(menu, 215, 22, 80, 48) > 0.01, "a quick left click on the button was lost");
+        Assert.True(Share(menu, TitleEnd, IsNearWhite) > 0.01, "a quick left click on the button was lost");
 
         var level = Run([], id => [["mousemove", "--window", id, "400", "240", "click", "3"]], "Level1");
-        int dark = 0;
-        for (int y = 100; y < 300; y++)
-        {
-            for (int x = 0; x < 120; x++)
-            {
-                int i = ((y * level.Width) + x) * 3;
-                dark += level.Data[i] < 12 && level.Data[i + 1] < 12 && level.Data[i + 2] < 12 ? 1 : 0;
-            }
-        }
-
-        Assert.True(dark > 0.95 * 120 * 200, "a quick right click did not raise the scope (its dark surround is missing)");
+        Assert.True(Share(level, new UiBox(0, 100, 120, 200), IsNearBlack) > 0.95, "a quick right click did not raise the scope (its dark surround is missing)");
     }
 
     [SkippableFact]
@@ -78,7 +64,7 @@ public sealed class WindowInputTests : IDisposable
         Skip.If(!File.Exists("/usr/share/alsa/alsa.conf"), "no ALSA here to give the game a sound device");
 
         // ALSA's null device: a real sound device as far as the game can tell, playing into nothing.
-        var home = Path.Combine(temp, "home");
+        var home = temp.Combine("home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
         var (img, output, _) = RunWith(["--window", "800x480"], new Dictionary<string, string> { ["HOME"] = home }, id =>
@@ -87,7 +73,7 @@ public sealed class WindowInputTests : IDisposable
         ]);
         Assert.DoesNotContain("no audio device", output, StringComparison.Ordinal);
         Assert.DoesNotContain("could not be made", output, StringComparison.Ordinal);
-        Assert.True(BrightShare(img, 215, 22, 80, 48) > 0.01, "the click did not arrive");
+        Assert.True(Share(img, TitleEnd, IsNearWhite) > 0.01, "the click did not arrive");
     }
 
     [SkippableFact]
@@ -109,25 +95,7 @@ public sealed class WindowInputTests : IDisposable
 
         // The title greets the name, wider than "Dervanok"; its letters "d" did not open the
         // dialog (which would dim the title), since keys typed into a field are not shortcuts.
-        Assert.True(BrightShare(img, 225, 22, 70, 48) > 0.01, "the title did not change: typing or return did not arrive, or a dialog dims it");
-    }
-
-    private static double BrightShare(ImageResult img, int x0, int y0, int w, int h)
-    {
-        int hit = 0;
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                int i = ((y * img.Width) + x) * 3;
-                if (img.Data[i] > 235 && img.Data[i + 1] > 235 && img.Data[i + 2] > 235)
-                {
-                    hit++;
-                }
-            }
-        }
-
-        return hit / (double)(w * h);
+        Assert.True(Share(img, GreetingEnd, IsNearWhite) > 0.01, "the title did not change: typing or return did not arrive, or a dialog dims it");
     }
 
     /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
@@ -135,16 +103,12 @@ public sealed class WindowInputTests : IDisposable
 
     private (ImageResult Image, string Output, string DataDir) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps, string scene = "Demo")
     {
-        var png = Path.Combine(temp, Guid.NewGuid().ToString("N") + ".png");
-        var data = Path.Combine(temp, Guid.NewGuid().ToString("N"));
+        var png = temp.Combine(Guid.NewGuid().ToString("N") + ".png");
+        var data = temp.Combine(Guid.NewGuid().ToString("N"));
         string[] args = ["--scene", scene, "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));
         Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), "the game window never appeared");
-        var (code, output) = run.GetAwaiter().GetResult();
-        Assert.True(code == 0, $"exit code {code}: {output}");
-        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        Assert.Equal(800, img.Width);
-        Assert.Equal(480, img.Height);
-        return (img, output, data);
+        var result = run.GetAwaiter().GetResult();
+        return (Canvas(png, result), result.Output, data);
     }
 }

@@ -1,4 +1,4 @@
-using StbImageSharp;
+using static Dervanok.Desktop.Tests.ScreenshotRegions;
 
 namespace Dervanok.Desktop.Tests;
 
@@ -6,20 +6,11 @@ namespace Dervanok.Desktop.Tests;
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly VirtualDisplay display;
-    private readonly string temp = Path.Combine(Path.GetTempPath(), "dervanok-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("window");
 
     public WindowSmokeTests(VirtualDisplay display) => this.display = display;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     [SkippableFact]
     public void Demo_scene_screenshot_shows_sky_ground_and_title()
@@ -27,15 +18,9 @@ public sealed class WindowSmokeTests : IDisposable
         Skip.If(display.SkipReason is not null, display.SkipReason);
 
         // A folder that does not exist yet: the game must make it.
-        var png = Path.Combine(temp, "shots", "demo.png");
-        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--scene", "Demo", "--screenshot", png, "--after", "2", "--data-dir", Path.Combine(temp, "data"));
-        Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.True(File.Exists(png), output);
-
-        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        Assert.Equal(800, img.Width);
-        Assert.Equal(480, img.Height);
+        var png = temp.Combine("shots", "demo.png");
+        var img = Canvas(png, GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
+            "--scene", "Demo", "--screenshot", png, "--after", "2", "--data-dir", temp.Combine("data")));
 
         var colours = new HashSet<int>();
         for (int i = 0; i < img.Data.Length; i += 3 * 97)
@@ -46,21 +31,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours: the picture is nearly flat");
 
         // The title is white text over the sky: its box holds near-white pixels and sky pixels.
-        int bright = 0, total = 0;
-        for (int y = 22; y < 70; y++)
-        {
-            for (int x = 250; x < 550; x++)
-            {
-                var (r, g, b) = Pixel(img, x, y);
-                total++;
-                if (r > 235 && g > 235 && b > 235)
-                {
-                    bright++;
-                }
-            }
-        }
-
-        Assert.InRange(bright, total / 100, total / 2);
+        Assert.InRange(Share(img, new UiBox(250, 22, 300, 48), IsNearWhite), 0.01, 0.5);
 
         // Sky above (blue), ground below (green), with the horizon in between.
         var sky = Pixel(img, 60, 130);
@@ -73,15 +44,15 @@ public sealed class WindowSmokeTests : IDisposable
     public void Previews_show_each_scene_through_its_first_camera_without_the_interface()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        var dir = Path.Combine(temp, "previews");
+        var dir = temp.Combine("previews");
         var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--render-previews", dir, "--scenes", "Demo,NoSuchScene", "--data-dir", Path.Combine(temp, "data"));
+            "--render-previews", dir, "--scenes", "Demo,NoSuchScene", "--data-dir", temp.Combine("data"));
 
         // The missing scene is reported and fails the run; the others are still made.
         Assert.True(code != 0, output);
         Assert.Contains("NoSuchScene", output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(dir, "NoSuchScene.png")));
-        var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "Demo.png")), ColorComponents.RedGreenBlue);
+        var img = Read(Path.Combine(dir, "Demo.png"));
         Assert.Equal(400, img.Width);
         Assert.Equal(240, img.Height);
         var sky = Pixel(img, 30, 40);
@@ -104,16 +75,16 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_full_screen_setting_fills_the_screen_and_the_canvas_scales_with_it()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        var data = Path.Combine(temp, "data");
+        var data = temp.Combine("data");
         var prefs = Dervanok.Platform.SqlitePrefs.OpenOrFallback(data);
         new Dervanok.Game.PlayerSettings(prefs).FullScreen = true;
         (prefs as IDisposable)?.Dispose();
 
-        var png = Path.Combine(temp, "full.png");
+        var png = temp.Combine("full.png");
         var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
             "--scene", "Demo", "--screenshot", png, "--after", "2", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {output}");
-        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        var img = Read(png);
 
         // The picture is the canvas as shown: larger than the window's own 800×480, same shape.
         Assert.True(img.Width > 800, $"{img.Width}×{img.Height}: the window did not fill the screen");
@@ -130,14 +101,8 @@ public sealed class WindowSmokeTests : IDisposable
             return;
         }
 
-        var (code, output) = GameProcess.Run(null, TimeSpan.FromSeconds(30), "--data-dir", Path.Combine(temp, "data"));
+        var (code, output) = GameProcess.Run(null, TimeSpan.FromSeconds(30), "--data-dir", temp.Combine("data"));
         Assert.NotEqual(0, code);
         Assert.Contains("DISPLAY", output, StringComparison.Ordinal);
-    }
-
-    private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
-    {
-        int i = ((y * img.Width) + x) * 3;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 }
