@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
+using Dervanok.Bench.Kit;
 using Dervanok.Content;
 using Dervanok.Desktop;
 using Dervanok.Platform;
@@ -18,7 +18,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = Arg(args, "--frames", 300);
+        var options = BenchArgs.Parse(args, numbers: ["--frames"], flags: ["--headless"]);
+        if (options is null)
+        {
+            return BenchArgs.UsageExit;
+        }
+
+        int frames = options.Number("--frames", 300);
         Log.SetSinks(new StandardErrorSink { ShowInfo = false });
 
         double best = double.MaxValue, mean = 0, worst = 0, bytes = 0;
@@ -35,7 +41,7 @@ public static class Program
         Console.WriteLine(FormattableString.Invariant($"scene: level 1 content, {soldiers} soldiers, {bulletsSeen} bullets in flight, {volumes} physics volumes"));
         Console.WriteLine(FormattableString.Invariant($"headless frame: median {best:F3} ms, mean {mean:F3} ms, worst {worst:F3} ms (budget 0.5 ms); {bytes:F1} bytes allocated/frame (budget 0)"));
 
-        if (Array.IndexOf(args, "--headless") >= 0)
+        if (options.Has("--headless"))
         {
             return 0;
         }
@@ -79,68 +85,35 @@ public static class Program
         }
 
         int bullets = world.FindComponents<Dervanok.Gameplay.SniperBullet>().Count;
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        long allocated = 0;
-        for (int f = 0; f < frames; f++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            world.Step(1f / 60f);
-            sw.Stop();
-            long got = GC.GetAllocatedBytesForCurrentThread() - before;
-            allocated += got;
-            if (got > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
-            {
-                Console.Error.WriteLine($"frame {f}: {got} bytes");
-            }
-
-            times[f] = sw.Elapsed.TotalMilliseconds;
-        }
-
+        var stats = FrameLoop.Measure(0, frames, _ => world.Step(1f / 60f));
         int still = world.FindComponents<Dervanok.Gameplay.SniperBullet>().Count;
         if (still != bullets)
         {
             Console.Error.WriteLine($"bullets in flight changed during the measurement: {bullets} -> {still}");
         }
 
-        Array.Sort(times);
-        return (times[frames / 2], times.Average(), times[^1], allocated / (double)frames, bullets,
+        return (stats.Median, stats.Mean, stats.Worst, stats.BytesPerFrame, bullets,
             world.FindComponents<Dervanok.Gameplay.Terrorist>().Count, world.Physics.VolumeCount);
     }
 
     // Past the level's first seconds (the briefing goes at 6 s), so the measured frames are the steady state.
-    private static void Warm(World world)
-    {
-        for (int i = 0; i < 400; i++)
-        {
-            world.Step(1f / 60f);
-        }
-    }
+    private static void Warm(World world) => FrameLoop.Warm(400, _ => world.Step(1f / 60f));
 
     private static (double Median, int Meshes) Window(FrameDrawer drawer, int frames)
     {
         using var world = BenchField.Open();
         Warm(world);
         BenchField.Fire(world);
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
         var clock = Stopwatch.StartNew();
-        for (int f = -30; f < frames; f++)
+        var stats = FrameLoop.Measure(30, frames, _ =>
         {
-            sw.Restart();
             world.Step(1f / 60f);
             drawer.Draw(world, clock.Elapsed.TotalSeconds);
-            sw.Stop();
-            if (f >= 0)
-            {
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-        }
+        });
 
         snapshot = Snapshot(world);
         Console.WriteLine(FormattableString.Invariant($"triangles drawn {drawer.Scene.DrawnTriangles}, static {drawer.Scene.StaticTriangles}"));
-        return (Median(times), snapshot.Meshes.Length);
+        return (stats.Median, snapshot.Meshes.Length);
     }
 
     private static Scene snapshot = new([], default, 50f);
@@ -179,11 +152,8 @@ public static class Program
     private static double Bare(int frames)
     {
         var s = snapshot;
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
-        for (int f = -30; f < frames; f++)
+        return FrameLoop.Measure(30, frames, _ =>
         {
-            sw.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.BeginMode3D(s.Camera);
@@ -208,25 +178,6 @@ public static class Program
 
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            sw.Stop();
-            if (f >= 0)
-            {
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-        }
-
-        return Median(times);
-    }
-
-    private static double Median(List<double> xs)
-    {
-        xs.Sort();
-        return xs.Count == 0 ? 0 : xs[xs.Count / 2];
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+        }).Median;
     }
 }

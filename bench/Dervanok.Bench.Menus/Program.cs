@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
 using Dervanok;
+using Dervanok.Bench.Kit;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Services;
@@ -10,32 +9,13 @@ using Dervanok.Services;
 // Their labels follow the language every frame, so they must not allocate while nothing changes.
 // Usage: dotnet run -c Release --project bench/Dervanok.Bench.Menus [-- --frames N --check]
 // --check exits with 1 when a screen allocates in the steady state.
-int frames = 6000;
-bool check = false;
-for (int i = 0; i < args.Length; i++)
-{
-    switch (args[i])
-    {
-        case "--frames":
-            frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            break;
-        case "--check":
-            check = true;
-            break;
-        default:
-            Console.Error.WriteLine($"unknown option '{args[i]}'");
-            return 2;
-    }
-}
-
 Log.SetSinks(new StandardErrorSink { ShowInfo = false });
-bool over = false;
-over |= Measure("main menu, English", MainMenuScene.Name, "en", null, frames);
-over |= Measure("main menu, Indonesian", MainMenuScene.Name, "id", null, frames);
-over |= Measure("main menu, settings open", MainMenuScene.Name, "en", "SettingsButton", frames);
-over |= Measure("main menu, alert open", MainMenuScene.Name, "id", "AboutButton", frames);
-over |= Measure("end screen", TheEndScene.Name, "id", null, frames);
-return check && over ? 1 : 0;
+return SteadyScreens.Run(args, 6000, frames =>
+    Measure("main menu, English", MainMenuScene.Name, "en", null, frames)
+    | Measure("main menu, Indonesian", MainMenuScene.Name, "id", null, frames)
+    | Measure("main menu, settings open", MainMenuScene.Name, "en", "SettingsButton", frames)
+    | Measure("main menu, alert open", MainMenuScene.Name, "id", "AboutButton", frames)
+    | Measure("end screen", TheEndScene.Name, "id", null, frames));
 
 static bool Measure(string title, string scene, string language, string? press, int frames)
 {
@@ -45,33 +25,13 @@ static bool Measure(string title, string scene, string language, string? press, 
     using var world = new World(new WorldOptions { Seed = 1, Prefs = prefs });
     GameContent.Register(world);
     world.LoadScene(scene);
-    for (int i = 0; i < 300; i++)
-    {
-        world.Step(1f / 60f);
-    }
+    FrameLoop.Warm(300, _ => world.Step(1f / 60f));
 
     if (press is not null)
     {
         world.Find(press)?.Get<Button>()?.Press();
-        for (int i = 0; i < 300; i++)
-        {
-            world.Step(1f / 60f);
-        }
+        FrameLoop.Warm(300, _ => world.Step(1f / 60f));
     }
 
-    int gcBefore = GC.CollectionCount(0);
-    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-    long start = Stopwatch.GetTimestamp();
-    for (int i = 0; i < frames; i++)
-    {
-        world.Step(1f / 60f);
-    }
-
-    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-    int gcs = GC.CollectionCount(0) - gcBefore;
-    Console.WriteLine($"{title}: {world.Objects.Count} objects");
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  time per frame    {ms / frames * 1000:F1} µs over {frames} frames"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  allocated         {(double)bytes / frames:F1} bytes per frame ({bytes} bytes, {gcs} gen-0 collections)"));
-    return bytes > 0;
+    return FrameLoop.Measure(0, frames, _ => world.Step(1f / 60f)).ReportScreen($"{title}: {world.Objects.Count} objects");
 }

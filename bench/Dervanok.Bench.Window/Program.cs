@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Dervanok.Bench.Kit;
 using Dervanok.Desktop;
 using Dervanok.Platform;
 using Raylib_cs;
@@ -19,8 +19,14 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
-        int frames = Arg(args, "--frames", 300);
-        int boxes = Arg(args, "--boxes", 2000);
+        var options = BenchArgs.Parse(args, numbers: ["--frames", "--boxes"], texts: ["--shot"]);
+        if (options is null)
+        {
+            return BenchArgs.UsageExit;
+        }
+
+        int frames = options.Number("--frames", 300);
+        int boxes = options.Number("--boxes", 2000);
         if (!Dervanok.Desktop.Program.HasDisplay())
         {
             Console.Error.WriteLine("the window benchmark needs a display (DISPLAY or WAYLAND_DISPLAY)");
@@ -43,7 +49,7 @@ public static partial class Program
             var (m, g) = Ours(drawer, positions, frames, moving: true);
             movingMs = Math.Min(movingMs, m);
             movingGarbage = g;
-            staticMs = Math.Min(staticMs, Ours(drawer, positions, frames, moving: false, round == 0 ? ArgText(args, "--shot") : null).MedianMs);
+            staticMs = Math.Min(staticMs, Ours(drawer, positions, frames, moving: false, round == 0 ? options.Text("--shot") : null).MedianMs);
             bareMs = Math.Min(bareMs, Bare(positions, frames));
         }
 
@@ -72,12 +78,6 @@ public static partial class Program
         return 0;
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
-
     private static Vector3[] Grid(int n)
     {
         var list = new Vector3[n];
@@ -92,12 +92,6 @@ public static partial class Program
 
     private static readonly Vector3 Eye = new(0f, 28f, -30f);
     private static readonly Vector3 Target = new(0f, 0f, 40f);
-
-    private static string? ArgText(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     /// <summary>Our renderer on the box field; with <paramref name="shot"/>, the last frame is also saved there to check what was drawn.</summary>
     private static (double MedianMs, double BytesPerFrame) Ours(FrameDrawer drawer, Vector3[] positions, int frames, bool moving, string? shot = null)
@@ -127,14 +121,9 @@ public static partial class Program
             l.Shadow = true;
         }
 
-        var times = new List<double>(frames);
-        long allocated = 0;
-        var sw = new Stopwatch();
         var clock = Stopwatch.StartNew();
-        for (int f = -30; f < frames; f++)
+        var stats = FrameLoop.Measure(30, frames, f =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
             if (moving)
             {
                 var q = Quaternion.CreateFromYawPitchRoll(f * 0.01f, 0f, 0f);
@@ -146,20 +135,14 @@ public static partial class Program
 
             world.Step(1f / 60f);
             drawer.Draw(world, clock.Elapsed.TotalSeconds);
-            sw.Stop();
-            if (f >= 0)
-            {
-                times.Add(sw.Elapsed.TotalMilliseconds);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        }
+        });
 
         if (shot is not null)
         {
             drawer.Draw(world, clock.Elapsed.TotalSeconds, shot);
         }
 
-        return (Median(times), allocated / (double)frames);
+        return (stats.Median, stats.BytesPerFrame);
     }
 
     /// <summary>A scene shaped like a level: figures made of boxes, spheres and cylinders that all move, scenery that does not.</summary>
@@ -212,12 +195,9 @@ public static partial class Program
             l.Shadow = true;
         }
 
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
         var clock = Stopwatch.StartNew();
-        for (int f = -30; f < frames; f++)
+        return FrameLoop.Measure(30, frames, f =>
         {
-            sw.Restart();
             var q = Quaternion.CreateFromYawPitchRoll(f * 0.02f, 0f, 0f);
             foreach (var fig in figures)
             {
@@ -226,14 +206,7 @@ public static partial class Program
 
             world.Step(1f / 60f);
             drawer.Draw(world, clock.Elapsed.TotalSeconds);
-            sw.Stop();
-            if (f >= 0)
-            {
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-        }
-
-        return Median(times);
+        }).Median;
     }
 
     /// <summary>The CPU part of the moving case alone: transforming and lighting every box into a batch.</summary>
@@ -251,27 +224,22 @@ public static partial class Program
         var batch = new MeshBatch();
         var light = new LightModel(world.Environment);
         var lod = new DetailView(Eye, 60f, 480);
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < 200; f++)
+        return FrameLoop.Measure(0, 200, frame: _ =>
+        {
+            batch.Clear();
+            foreach (var r in renderers)
+            {
+                batch.Add(r, light, lod);
+            }
+        },
+        untimed: f =>
         {
             var q = Quaternion.CreateFromYawPitchRoll(f * 0.01f, 0f, 0f);
             foreach (var r in renderers)
             {
                 r.Owner.LocalRotation = q;
             }
-
-            sw.Restart();
-            batch.Clear();
-            foreach (var r in renderers)
-            {
-                batch.Add(r, light, lod);
-            }
-
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-
-        return Median(times);
+        }).Median;
     }
 
     private static double Bare(Vector3[] positions, int frames)
@@ -283,11 +251,8 @@ public static partial class Program
             colors[i] = new Color(90 + (i * 37 % 140), 110 + (i * 53 % 120), 80 + (i * 29 % 150), 255);
         }
 
-        var times = new List<double>(frames);
-        var sw = new Stopwatch();
-        for (int f = -30; f < frames; f++)
+        return FrameLoop.Measure(30, frames, _ =>
         {
-            sw.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.BeginMode3D(camera);
@@ -298,20 +263,7 @@ public static partial class Program
 
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            sw.Stop();
-            if (f >= 0)
-            {
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-        }
-
-        return Median(times);
-    }
-
-    private static double Median(List<double> xs)
-    {
-        xs.Sort();
-        return xs.Count == 0 ? 0 : xs[xs.Count / 2];
+        }).Median;
     }
 
     /// <summary>Starts the real game, which logs when its first frame is shown and its peak memory.</summary>
