@@ -81,6 +81,6 @@ public static class IntroScene
         reveal.Add(new ShowAfterSeconds { timer = 1.6f, target = hint });
 
         var timer = world.CreateObject("IntroTimer");
-        timer.Add(new IntroTimer { wait = IntroSeconds, scene = NextScene });
+        timer.Add(new OpenSceneByTimer { timer = IntroSeconds, scene = NextScene });
     }
 }
