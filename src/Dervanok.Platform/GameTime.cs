@@ -9,6 +9,7 @@ public sealed class GameTime
     /// <summary>The fixed length of one physics step in scaled seconds.</summary>
     public const float FixedStep = 0.02f;
 
+    private readonly List<string> holds = [];
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame.</summary>
@@ -29,12 +30,43 @@ public sealed class GameTime
     /// <summary>Frames run so far; the frame being run has this number.</summary>
     public long FrameCount { get; internal set; }
 
-    /// <summary>Multiplier from real to game time; 0 pauses the game. Negative values are treated as 0.</summary>
+    /// <summary>
+    /// Multiplier from real to game time; 0 pauses the game. Reads 0 while any hold is in place
+    /// (<see cref="Hold"/>), whatever was set. Setting it changes the plain scale beneath the holds,
+    /// for code that owns the whole game's time; negative and non-finite values are treated as 0.
+    /// </summary>
     public float TimeScale
     {
-        get => timeScale;
+        get => holds.Count > 0 ? 0f : timeScale;
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
+
+    /// <summary>The scale set directly, beneath any holds.</summary>
+    public float PlainTimeScale => timeScale;
+
+    /// <summary>True while at least one reason holds time at 0.</summary>
+    public bool IsHeld => holds.Count > 0;
+
+    /// <summary>
+    /// Holds game time at 0 for <paramref name="reason"/> (a pause menu, a panel, an ad overlay) until
+    /// the same reason is released. Several reasons can hold at once; time runs again only when the
+    /// last lets go, so closing one never resumes what another stopped. Holding twice for one reason
+    /// is one hold. Game thread.
+    /// </summary>
+    public void Hold(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (!holds.Contains(reason))
+        {
+            holds.Add(reason);
+        }
+    }
+
+    /// <summary>Lets go of <paramref name="reason"/>'s hold; false when it held nothing. Game thread.</summary>
+    public bool Release(string reason) => holds.Remove(reason);
+
+    /// <summary>True while <paramref name="reason"/> holds time.</summary>
+    public bool Holds(string reason) => holds.Contains(reason);
 
     /// <summary>Scaled time not yet consumed by physics steps.</summary>
     internal double PhysicsAccumulator { get; set; }

@@ -11,6 +11,9 @@ public sealed class PauseController : Component
     public const string PauseKey = "escape";
     public const string SelectorScene = "LevelSelector";
 
+    /// <summary>The reason under which the pause menu holds game time.</summary>
+    public const string HoldReason = "pause menu";
+
     /// <summary>The pause menu panel.</summary>
     public SceneObject? menu;
 
@@ -70,7 +73,7 @@ public sealed class PauseController : Component
         }
 
         IsPaused = true;
-        Time.TimeScale = 0f;
+        Time.Hold(HoldReason);
         Input.WantsCursorCaptured = false;
         Input.HostReleaseAll();
         menu?.Show();
@@ -85,7 +88,7 @@ public sealed class PauseController : Component
 
         CloseSettings();
         IsPaused = false;
-        Time.TimeScale = 1f;
+        Time.Release(HoldReason);
         Input.WantsCursorCaptured = true;
         menu?.Hide();
     }
@@ -119,7 +122,7 @@ public sealed class PauseController : Component
     public void BackToSelector()
     {
         IsPaused = false;
-        Time.TimeScale = 1f;
+        Time.Release(HoldReason);
         Input.WantsCursorCaptured = false;
         World.LoadScene(SelectorScene);
     }
@@ -130,7 +133,7 @@ public sealed class PauseController : Component
         if (IsPaused)
         {
             IsPaused = false;
-            Time.TimeScale = 1f;
+            Time.Release(HoldReason);
         }
     }
 }

@@ -1,0 +1,53 @@
+using Dervanok.Platform;
+using Xunit;
+
+namespace Dervanok.Platform.Tests.Core;
+
+public class TimeHoldTests
+{
+    [Fact]
+    public void Time_runs_again_only_when_the_last_hold_lets_go()
+    {
+        using var d = new HeadlessDriver();
+        var o = d.World.CreateObject("R");
+        var r = o.Add<Runner>();
+        d.Step();
+        bool done = false;
+        r.Run(FrameOrderTests.WaitThen(1f, () => done = true));
+
+        d.World.Time.Hold("pause menu");
+        d.World.Time.Hold("house ad");
+        d.World.Time.Hold("house ad");
+        d.StepSeconds(3f, 0.1f);
+        Assert.False(done);
+
+        // Closing the panel must not resume the paused game.
+        Assert.True(d.World.Time.Release("house ad"));
+        Assert.False(d.World.Time.Release("house ad"));
+        d.StepSeconds(3f, 0.1f);
+        Assert.False(done);
+        Assert.Equal(0f, d.World.Time.TimeScale);
+
+        // A plain set under a hold changes the scale beneath it, not the pause.
+        d.World.Time.TimeScale = 1f;
+        Assert.Equal(0f, d.World.Time.TimeScale);
+        d.StepSeconds(1f, 0.1f);
+        Assert.False(done);
+
+        d.World.Time.Release("pause menu");
+        Assert.False(d.World.Time.IsHeld);
+        d.StepSeconds(1.05f, 0.1f);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void A_plain_zero_stays_when_holds_come_and_go()
+    {
+        var t = new GameTime { TimeScale = 0f };
+        t.Hold("a");
+        t.Release("a");
+        Assert.Equal(0f, t.TimeScale);
+        t.TimeScale = 0.5f;
+        Assert.Equal(0.5f, t.TimeScale);
+    }
+}
