@@ -29,7 +29,7 @@ public static class AlertWindow
         float shift = (open % 6) * CascadeStep;
         var root = world.CreateObject("AlertWindow");
         var panel = MenuStyle.AddPanel(root, UIRect.Centered((ScreenInfo.LogicalWidth / 2f) + shift, (ScreenInfo.LogicalHeight / 2f) + shift, Width, Height), modal: true);
-        panel.SortOrder = 1000;
+        panel.SortOrder = UILayer.Alert;
 
         var title = MenuStyle.AddLabel(world, root, "AlertTitle", new UIRect(20, 14, Width - 40, 36), "", 26f, TextAlign.Center);
         title.Color = MenuStyle.Accent;

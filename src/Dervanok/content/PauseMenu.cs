@@ -17,7 +17,7 @@ public static class PauseMenu
         dim.Color = new Rgba(0, 0, 0, 140);
         dim.CornerRadius = 0;
         dim.Modal = true;
-        dim.SortOrder = 400;
+        dim.SortOrder = UILayer.PauseMenu;
 
         var box = world.CreateObject("PauseBox", root);
         MenuStyle.AddPanel(box, UIRect.Centered(400, 240, 320, 290));

@@ -32,7 +32,7 @@ public static class SettingsPanel
             ? UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height)
             : new UIRect(0, 0, Width, Height);
         var panel = MenuStyle.AddPanel(root, rect, modal: true);
-        panel.SortOrder = 500;
+        panel.SortOrder = UILayer.Settings;
 
         var title = MenuStyle.AddLabel(world, root, "SettingsTitle", new UIRect(0, 10, Width, 40), "Settings", 28f, TextAlign.Center);
         title.Color = MenuStyle.Accent;
