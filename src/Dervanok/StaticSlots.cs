@@ -18,6 +18,7 @@ public static class StaticSlots
         Services.PindorPrefs.ResetSlots();
         Coins.PindorCoins.ResetSlots();
         Online.PindorLeaderboard.ResetSlots();
+        Ads.PindorAdsManager.ResetSlots();
         Content.Levels.CountOverride = null;
     }
 }

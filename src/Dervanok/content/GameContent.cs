@@ -27,5 +27,6 @@ public static class GameContent
         LeaderboardPanel.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
+        HouseAds.Register(world);
     }
 }
