@@ -8,6 +8,9 @@ namespace Dervanok.Platform;
 /// </summary>
 public sealed class UISystem
 {
+    /// <summary>Canvas pixels a press must travel inside a scroll view before it becomes a drag (and no longer a click).</summary>
+    public const float DragThreshold = 6f;
+
     private readonly World world;
     private readonly List<UIElement> order = [];
     private readonly List<SceneObject> roots = [];
@@ -49,9 +52,6 @@ public sealed class UISystem
 
         return null;
     }
-
-    /// <summary>Canvas pixels a press must travel inside a scroll view before it becomes a drag (and no longer a click).</summary>
-    public const float DragThreshold = 6f;
 
     /// <summary>The topmost scroll view under <paramref name="point"/> that input can reach (none behind an open modal), or null.</summary>
     public ScrollView? ScrollViewAt(Vector2 point)
@@ -101,13 +101,18 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>How often the order was rebuilt; it is rebuilt only after a change that can move it.</summary>
+    internal int Rebuilds { get; private set; }
+
+    /// <summary>
+    /// The order must be built again: an object with UI was made, re-parented, shown, hidden or
+    /// destroyed, an element added, enabled or disabled, or a sort order changed.
+    /// </summary>
     internal void Invalidate() => orderDirty = true;
 
     /// <summary>The input point: hover and press looks, click dispatch, text entry for the focused field.</summary>
     internal void Dispatch(Input input)
     {
-        // The hierarchy may have changed in any hook since the last frame.
-        orderDirty = true;
         Rebuild();
         var pos = input.MousePosition;
         var over = input.CursorCaptured ? null : HitTest(pos);
@@ -241,6 +246,7 @@ public sealed class UISystem
         }
 
         orderDirty = false;
+        Rebuilds++;
         order.Clear();
         roots.Clear();
         scrollViews.Clear();
@@ -276,7 +282,7 @@ public sealed class UISystem
             return;
         }
 
-        // Indexed loops: this walk runs every frame over every object, and interface enumerators allocate.
+        // Indexed loops: this walk covers every object, and interface enumerators allocate.
         var inner = viewport;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
