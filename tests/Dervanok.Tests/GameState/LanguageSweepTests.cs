@@ -21,6 +21,7 @@ public sealed partial class LanguageSweepTests
         "English", "Indonesia",            // each language button names its language in that language
         "pindorgames.com",                 // the maker's site
         "OK",                              // the same word in Indonesian
+        "X",                               // a close button's cross
         "MISSION FAILED",                  // written by the soldier who escapes
         "Alert Title", "Alert Content",    // an alert's placeholders, replaced by the texts of whoever opens it
         "Esc", "Shift", "Enter", "F11", "F12",
