@@ -111,7 +111,7 @@ public static class LeaderboardPanel
 
         var nameCaption = MenuStyle.AddLabel(world, card, "NicknameCaption", new UIRect(14, 4, 200, 16), "", 12f);
         nameCaption.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(nameCaption.Owner, "NICKNAME", "NICKNAME");
+        MenuStyle.Bilingual(nameCaption.Owner, "NICKNAME", "NAMA PANGGILAN");
         panel.username = MenuStyle.AddLabel(world, card, "PlayerNickname", new UIRect(14, 20, 250, 28), "", 21f);
 
         var pointsCaption = MenuStyle.AddLabel(world, card, "PointsCaption", new UIRect(270, 4, 130, 16), "", 12f, TextAlign.Right);
@@ -126,8 +126,6 @@ public static class LeaderboardPanel
         var area = world.CreateObject("LeaderboardList", root);
         area.Add(new Panel { Rect = new UIRect(24, 122, ListWidth, ListHeight + 26), Color = new Rgba(0, 0, 0, 70), CornerRadius = 6f });
 
-        var rankHead = MenuStyle.AddLabel(world, area, "RankHeader", new UIRect(6, 2, 34, 22), "#", 13f, TextAlign.Right);
-        rankHead.Color = MenuStyle.MutedText;
         var playerHead = MenuStyle.AddLabel(world, area, "PlayerHeader", new UIRect(94, 2, 200, 22), "", 13f);
         playerHead.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(playerHead.Owner, "PLAYER", "PEMAIN");
