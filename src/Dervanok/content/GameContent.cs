@@ -27,5 +27,6 @@ public static class GameContent
         AlertWindow.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
+        HouseAds.Register(world);
     }
 }
