@@ -58,7 +58,7 @@ public sealed class CoinContentTests
         }
 
         Assert.Equal(expected, w.Prefs.GetString(PindorCoinsCollector.StoreKey));
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Faults());
     }
 
     [Theory]

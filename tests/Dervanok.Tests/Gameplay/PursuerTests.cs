@@ -208,6 +208,6 @@ public sealed class PursuerTests
             Assert.False(MathF.Abs(local.X) < 6.5f && MathF.Abs(local.Z) < 5.5f, $"{dog.Owner.Name} got into the pen at {dog.Owner.Position}");
         }
 
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Faults());
     }
 }
