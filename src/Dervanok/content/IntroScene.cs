@@ -33,6 +33,7 @@ public static class IntroScene
     {
         ArgumentNullException.ThrowIfNull(world);
         GameStateServices.EnsureStarted(world);
+        HouseAds.EnsureStarted(world);
         if (world.FindComponent<Game.Game>() is not null)
         {
             return;
