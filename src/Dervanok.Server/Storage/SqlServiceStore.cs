@@ -63,6 +63,46 @@ internal abstract class SqlServiceStore : IServiceStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Held around every write where the database takes one writer at a time (null: no gate).</summary>
+    protected virtual SemaphoreSlim? WriteGate => null;
+
+    /// <summary>A connection for a write, with the write gate held until it is disposed.</summary>
+    protected sealed class WriteLease(DbConnection connection, SemaphoreSlim? gate) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await Connection.DisposeAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                gate?.Release();
+            }
+        }
+    }
+
+    private async Task<WriteLease> OpenForWriteAsync(CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate is not null)
+        {
+            await gate.WaitAsync(ct).ConfigureAwait(false);
+        }
+
+        try
+        {
+            return new WriteLease(await OpenAsync(ct).ConfigureAwait(false), gate);
+        }
+        catch
+        {
+            gate?.Release();
+            throw;
+        }
+    }
+
     /// <summary>Serialises concurrent initialisations (several server instances starting on one database).</summary>
     protected virtual Task LockForInitializeAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -77,7 +117,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task InitializeAsync(SeedData? seed, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await LockForInitializeAsync(c, tx, ct).ConfigureAwait(false);
         await ExecAsync(c, tx, Schema.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal), ct).ConfigureAwait(false);
@@ -129,7 +170,8 @@ internal abstract class SqlServiceStore : IServiceStore
             throw new ArgumentException("a house ad's link and picture address cannot contain '#', the entry separator");
         }
 
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await using var cmd = Command(c, null, "INSERT INTO house_ads (tag, link, picture) VALUES (@tag, @link, @picture) RETURNING id",
             ("@tag", tag), ("@link", link), ("@picture", picture));
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
@@ -137,7 +179,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task<bool> RecordAdClickAsync(int adId, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         int n = await ExecAsync(c, null, "INSERT INTO ad_clicks (ad_id, at_ms) SELECT id, @at FROM house_ads WHERE id = @id", ct,
             ("@id", adId), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
         return n == 1;
@@ -159,7 +202,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task RecordHeartbeatAsync(string property, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await ExecAsync(c, null, "INSERT INTO heartbeats (property, at_ms) VALUES (@p, @at)", ct,
             ("@p", property), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
     }
@@ -180,7 +224,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task<bool> AddCoinCodeAsync(string codeHash, int coins, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         int n = await ExecAsync(c, null, "INSERT INTO coin_codes (code_hash, coins, spent, created_ms) VALUES (@h, @coins, 0, @at) ON CONFLICT (code_hash) DO NOTHING", ct,
             ("@h", codeHash), ("@coins", coins), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
         return n == 1;
@@ -188,7 +233,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task<int> RedeemCoinCodeAsync(string codeHash, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await using var cmd = Command(c, null, "UPDATE coin_codes SET spent = 1, spent_ms = @at WHERE code_hash = @h AND spent = 0 RETURNING coins",
             ("@h", codeHash), ("@at", at.ToUnixTimeMilliseconds()));
         object? coins = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
@@ -221,7 +267,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     private async Task<string> TryRegisterAsync(string game, string playerId, IReadOnlyList<string> nicknames, long? initialScore, string gameData, long now, ScoreRules rules, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         var own = await ReadScoreStateAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
 
@@ -275,7 +322,8 @@ internal abstract class SqlServiceStore : IServiceStore
     public async Task<long?> UpdateScoreAsync(string game, string playerId, long score, string gameData, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default)
     {
         long now = at.ToUnixTimeMilliseconds();
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         var own = await ReadScoreStateAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
         if (own is not { } o)
@@ -311,7 +359,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task AddPlayersAsync(IEnumerable<PlayerRow> players, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
+        var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await InsertPlayersAsync(c, tx, players, at.ToUnixTimeMilliseconds(), rules, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);

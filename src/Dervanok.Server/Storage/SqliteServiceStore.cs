@@ -13,6 +13,10 @@ internal sealed class SqliteServiceStore : SqlServiceStore
 
     private readonly string connectionString;
 
+    // SQLite has one writer at a time; writers that queue here wait their turn instead of
+    // retrying against a locked file.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
     public SqliteServiceStore(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -38,6 +42,8 @@ internal sealed class SqliteServiceStore : SqlServiceStore
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
 
     protected override string LockRows => "";
+
+    protected override SemaphoreSlim? WriteGate => writeGate;
 
     protected override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
 
@@ -72,6 +78,7 @@ internal sealed class SqliteServiceStore : SqlServiceStore
             SqliteConnection.ClearPool(c);
         }
 
+        writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 }
