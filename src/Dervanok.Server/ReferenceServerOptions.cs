@@ -72,21 +72,4 @@ public sealed record ScoreRules
 
     /// <summary>A new player's allowance, in thousandths of a coin.</summary>
     internal long FullAllowance => checked(RiseBurst * 1000);
-
-    /// <summary>
-    /// The score after a claim of <paramref name="claimed"/>, and the allowance left (thousandths of a
-    /// coin), from the stored score and the allowance as it stood at <paramref name="allowanceMs"/>.
-    /// </summary>
-    internal (long Score, long Allowance) Apply(long stored, long allowance, long allowanceMs, long claimed, long nowMs)
-    {
-        double elapsed = Math.Max(0, nowMs - allowanceMs);
-        long filled = (long)Math.Min(FullAllowance, allowance + (elapsed * RisePerSecond));
-        if (claimed <= stored)
-        {
-            return (stored, filled);
-        }
-
-        long rise = Math.Min(claimed - stored, filled / 1000);
-        return (stored + rise, filled - (rise * 1000));
-    }
 }

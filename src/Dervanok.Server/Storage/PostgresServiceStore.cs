@@ -25,6 +25,10 @@ internal sealed class PostgresServiceStore : SqlServiceStore
 
     protected override string LockRows => " FOR UPDATE";
 
+    protected override string Least => "LEAST";
+
+    protected override string Greatest => "GREATEST";
+
     protected override string ExplainPrefix => "EXPLAIN ";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>

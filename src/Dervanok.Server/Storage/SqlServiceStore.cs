@@ -9,7 +9,8 @@ namespace Dervanok.Server.Storage;
 /// </summary>
 internal abstract class SqlServiceStore : IServiceStore
 {
-    private const int RegisterAttempts = 5;
+    // Enough for a crowd registering one name at once: each retry finds the next free variant.
+    private const int RegisterAttempts = 20;
 
     public abstract string Kind { get; }
 
@@ -60,6 +61,11 @@ internal abstract class SqlServiceStore : IServiceStore
     protected abstract string LockRows { get; }
 
     protected abstract string ExplainPrefix { get; }
+
+    /// <summary>The two-argument minimum and maximum ("min"/"max" on SQLite, "LEAST"/"GREATEST" on PostgreSQL).</summary>
+    protected abstract string Least { get; }
+
+    protected abstract string Greatest { get; }
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -270,13 +276,13 @@ internal abstract class SqlServiceStore : IServiceStore
         await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
         var c = w.Connection;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var own = await ReadScoreStateAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
+        string? own = await ReadNickKeyAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
 
         string? chosen = null;
         foreach (string name in nicknames)
         {
             string key = NicknameKey(name);
-            if (own is not null && own.Value.NickKey == key)
+            if (own == key)
             {
                 chosen = name;
                 break;
@@ -295,24 +301,22 @@ internal abstract class SqlServiceStore : IServiceStore
             throw new InvalidOperationException("no free nickname among the candidates");
         }
 
-        if (own is { } o)
+        if (own is not null)
         {
-            var (score, allowance) = initialScore is long claim
-                ? rules.Apply(o.Score, o.Allowance, o.AllowanceMs, claim, now)
-                : (o.Score, o.Allowance);
-            long allowanceMs = initialScore is null ? o.AllowanceMs : now;
             await ExecAsync(c, tx, """
-                UPDATE players SET nickname = @nick, nick_key = @key, score = @score, gamedata = @data,
-                    allowance = @allowance, allowance_ms = @allowance_ms, updated_ms = @now
+                UPDATE players SET nickname = @nick, nick_key = @key, gamedata = @data, updated_ms = @now
                 WHERE game = @game AND player_id = @pid
                 """, ct,
-                ("@nick", chosen), ("@key", NicknameKey(chosen)), ("@score", score), ("@data", gameData),
-                ("@allowance", allowance), ("@allowance_ms", allowanceMs), ("@now", now), ("@game", game), ("@pid", playerId)).ConfigureAwait(false);
+                ("@nick", chosen), ("@key", NicknameKey(chosen)), ("@data", gameData), ("@now", now), ("@game", game), ("@pid", playerId)).ConfigureAwait(false);
         }
         else
         {
-            var (score, allowance) = rules.Apply(0, rules.FullAllowance, now, initialScore ?? 0, now);
-            await InsertPlayerAsync(c, tx, new PlayerRow(game, playerId, chosen, score, "", gameData), allowance, now, ct).ConfigureAwait(false);
+            await InsertPlayerAsync(c, tx, new PlayerRow(game, playerId, chosen, 0, "", gameData), rules.FullAllowance, now, ct).ConfigureAwait(false);
+        }
+
+        if (initialScore is long claim)
+        {
+            await RaiseScoreAsync(c, tx, game, playerId, claim, gameData, now, rules, ct).ConfigureAwait(false);
         }
 
         await tx.CommitAsync(ct).ConfigureAwait(false);
@@ -321,24 +325,29 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task<long?> UpdateScoreAsync(string game, string playerId, long score, string gameData, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default)
     {
-        long now = at.ToUnixTimeMilliseconds();
         await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var own = await ReadScoreStateAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
-        if (own is not { } o)
-        {
-            return null;
-        }
+        return await RaiseScoreAsync(w.Connection, null, game, playerId, score, gameData, at.ToUnixTimeMilliseconds(), rules, ct).ConfigureAwait(false);
+    }
 
-        var (newScore, allowance) = rules.Apply(o.Score, o.Allowance, o.AllowanceMs, score, now);
-        await ExecAsync(c, tx, """
-            UPDATE players SET score = @score, gamedata = @data, allowance = @allowance, allowance_ms = @now, updated_ms = @now
+    /// <summary>
+    /// The score rule in one statement, so it holds under any number of updates at once: the
+    /// allowance (thousandths of a coin) fills with the time since it was last looked at, up to the
+    /// burst; the score rises by the claim, at most by the allowance, and never falls.
+    /// </summary>
+    private async Task<long?> RaiseScoreAsync(DbConnection c, DbTransaction? tx, string game, string playerId, long claimed, string gameData, long now, ScoreRules rules, CancellationToken ct)
+    {
+        string filled = $"{Least}(@full, allowance + CAST({Greatest}(@now - allowance_ms, 0) * @rate AS BIGINT))";
+        string rise = $"{Greatest}(0, {Least}(@claimed - score, ({filled}) / 1000))";
+        await using var cmd = Command(c, tx, $"""
+            UPDATE players SET score = score + {rise}, allowance = {filled} - 1000 * {rise},
+                allowance_ms = @now, gamedata = @data, updated_ms = @now
             WHERE game = @game AND player_id = @pid
-            """, ct,
-            ("@score", newScore), ("@data", gameData), ("@allowance", allowance), ("@now", now), ("@game", game), ("@pid", playerId)).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return newScore;
+            RETURNING score
+            """,
+            ("@full", rules.FullAllowance), ("@now", now), ("@rate", rules.RisePerSecond), ("@claimed", claimed),
+            ("@data", gameData), ("@game", game), ("@pid", playerId));
+        object? score = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return score is null or DBNull ? null : Convert.ToInt64(score, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async Task<IReadOnlyList<PlayerRow>> TopPlayersAsync(string game, int limit, CancellationToken ct = default)
@@ -415,17 +424,12 @@ internal abstract class SqlServiceStore : IServiceStore
             ("@game", p.Game), ("@pid", p.PlayerId), ("@nick", p.Nickname), ("@key", NicknameKey(p.Nickname)), ("@score", p.Score),
             ("@flag", p.Flag), ("@data", p.GameData), ("@allowance", allowance), ("@now", now));
 
-    private async Task<(string NickKey, long Score, long Allowance, long AllowanceMs)?> ReadScoreStateAsync(DbConnection c, DbTransaction tx, string game, string playerId, CancellationToken ct)
+    /// <summary>The player's nickname key, the row locked for the rest of the transaction; null for a new player.</summary>
+    private async Task<string?> ReadNickKeyAsync(DbConnection c, DbTransaction tx, string game, string playerId, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT nick_key, score, allowance, allowance_ms FROM players WHERE game = @game AND player_id = @pid" + LockRows,
+        await using var cmd = Command(c, tx, "SELECT nick_key FROM players WHERE game = @game AND player_id = @pid" + LockRows,
             ("@game", game), ("@pid", playerId));
-        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        if (!await r.ReadAsync(ct).ConfigureAwait(false))
-        {
-            return null;
-        }
-
-        return (r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
     }
 
     private static async Task<IReadOnlyList<PlayerRow>> ReadPlayersAsync(DbCommand cmd, CancellationToken ct)

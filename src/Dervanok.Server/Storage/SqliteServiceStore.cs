@@ -45,6 +45,10 @@ internal sealed class SqliteServiceStore : SqlServiceStore
 
     protected override SemaphoreSlim? WriteGate => writeGate;
 
+    protected override string Least => "min";
+
+    protected override string Greatest => "max";
+
     protected override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
