@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dervanok.Platform.Ads;
 
 namespace Dervanok.Desktop;
 
@@ -12,6 +13,8 @@ public sealed class DesktopOptions
           --screenshot PATH       write a PNG of the game to PATH, then exit
           --after SECONDS         when to take that screenshot (default 2)
           --services URL          talk to the online services at URL (a local server)
+          --ads test|nofill|offline  how the simulated ad networks behave (default test)
+          --probe URL             check the internet connection at URL instead of the public site
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
@@ -30,6 +33,12 @@ public sealed class DesktopOptions
     public string? ServicesUrl { get; private set; }
 
     public bool FullScreen { get; private set; }
+
+    /// <summary>How the simulated ad networks behave.</summary>
+    public AdMode Ads { get; private set; } = AdMode.Test;
+
+    /// <summary>The connectivity probe's address, when not the public site.</summary>
+    public string? ProbeUrl { get; private set; }
 
     public int WindowWidth { get; private set; } = 800;
 
@@ -74,6 +83,8 @@ public sealed class DesktopOptions
                 case "--screenshot":
                 case "--after":
                 case "--services":
+                case "--ads":
+                case "--probe":
                 case "--render-previews":
                 case "--scenes":
                 case "--window":
@@ -136,6 +147,24 @@ public sealed class DesktopOptions
                 }
 
                 ServicesUrl = value;
+                break;
+            case "--ads":
+                if (!SimulatedAdNetwork.TryParseMode(value, out var mode))
+                {
+                    error = $"--ads needs test, nofill or offline, not '{value}'";
+                    return false;
+                }
+
+                Ads = mode;
+                break;
+            case "--probe":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var p) || (p.Scheme != Uri.UriSchemeHttp && p.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = $"--probe needs an http or https address, not '{value}'";
+                    return false;
+                }
+
+                ProbeUrl = value;
                 break;
             case "--render-previews":
                 PreviewDir = value;

@@ -45,6 +45,13 @@ internal sealed class HostServices : IDisposable
             ServiceHosts.UseBaseAddress(options.ServicesUrl);
         }
 
+        if (options.ProbeUrl is not null)
+        {
+            ServiceHosts.UseConnectivityProbe(options.ProbeUrl);
+        }
+
+        Log.Info($"ad networks: simulated, {options.Ads.ToString().ToLowerInvariant()}");
+
         return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new HttpWebClient(), logFile);
     }
 

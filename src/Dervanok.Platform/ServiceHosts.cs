@@ -83,6 +83,20 @@ public static class ServiceHosts
         return true;
     }
 
+    /// <summary>Checks the connection at <paramref name="url"/> (an absolute http or https address) instead of the public site; anything else is logged and changes nothing.</summary>
+    public static bool UseConnectivityProbe(string url)
+    {
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            Log.Error($"connectivity probe address '{url}' is not an http or https address without login; the public site stays in use");
+            return false;
+        }
+
+        ConnectivityProbe = uri.AbsoluteUri;
+        Log.Info($"connectivity probe at {uri.AbsoluteUri}");
+        return true;
+    }
+
     /// <summary>Back to the maker's own hosts.</summary>
     public static void Reset()
     {

@@ -16,7 +16,7 @@ namespace Dervanok.Platform;
 ///    step calls the physics hooks, then detects entries and collisions;
 /// 4. input: sample keys and mouse, dispatch a click to the topmost active control (none behind a modal);
 /// 5. frame hooks of active components, in creation order;
-/// 6. deliver finished web requests and resume routines whose wait is over;
+/// 6. deliver finished web requests and ad network reports, resume routines whose wait is over;
 /// 7. destroy objects marked for destruction this frame.
 /// The host draws after that.
 /// </remarks>
@@ -50,6 +50,8 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Web = new WebService(options.WebClient ?? new OfflineWebClient());
+        Ads = options.Ads ?? new Ads.SimulatedAdNetwork(Platform.Ads.AdMode.Offline);
+        Ads.Attach(this);
     }
 
     [Flags]
@@ -73,6 +75,9 @@ public sealed class World : IDisposable
     public IPrefs Prefs { get; }
 
     public WebService Web { get; }
+
+    /// <summary>The ad networks; their reports are handed out at the routine point.</summary>
+    public Ads.AdNetwork Ads { get; }
 
     public RandomSource Random { get; }
 
@@ -364,8 +369,9 @@ public sealed class World : IDisposable
             }
         }
 
-        // 6. Web deliveries and routines.
+        // 6. Web deliveries, ad network reports and routines.
         Web.Queue.DeliverAll();
+        Ads.RunFrame(Time.UnscaledDeltaTime);
         Routines.ResumeDue();
 
         // 7. Destruction.

@@ -26,5 +26,7 @@ public static class GameContent
         AlertWindow.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
+        NoNetAlertWindow.Register(world);
+        NoNetScene.Register(world);
     }
 }
