@@ -20,6 +20,7 @@ public static class StaticSlots
         Ads.PrimaryAds.ResetSlots();
         Ads.SecondaryAds.ResetSlots();
         Content.AdPlacements.ResetSlots();
+        Ads.PindorAdsManager.ResetSlots();
         Content.Levels.CountOverride = null;
     }
 }

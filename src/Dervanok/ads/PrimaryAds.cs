@@ -346,6 +346,12 @@ public sealed class PrimaryAds : Component
 
     private static void ShowNextHouseAd()
     {
-        Log.Info("no house-ads manager has started; no house ad after the ad closed");
+        var houseAds = PindorAdsManager.cam;
+        if (houseAds is null || houseAds.IsDestroyed)
+        {
+            return;
+        }
+
+        houseAds.LoadAd();
     }
 }

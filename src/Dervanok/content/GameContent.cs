@@ -28,5 +28,6 @@ public static class GameContent
         TheEndScene.Register(world);
         NoNetAlertWindow.Register(world);
         NoNetScene.Register(world);
+        HouseAds.Register(world);
     }
 }

@@ -42,6 +42,7 @@ public static class IntroScene
             StartAdDriver(world, "", IntroSeconds);
         }
 
+        HouseAds.EnsureStarted(world);
         if (world.FindComponent<Game.Game>() is not null)
         {
             return;
