@@ -20,6 +20,7 @@ public static class StaticSlots
         Ads.PrimaryAds.ResetSlots();
         Ads.SecondaryAds.ResetSlots();
         Content.AdPlacements.ResetSlots();
+        Online.PindorLeaderboard.ResetSlots();
         Ads.PindorAdsManager.ResetSlots();
         Content.Levels.CountOverride = null;
     }

@@ -12,15 +12,15 @@ public sealed class MainMenuWindowTests : IDisposable
 {
     private static readonly UiBox EnglishButton = new(444, 66, 78, 24);
     private static readonly UiBox IndonesianButton = new(534, 66, 78, 24);
-    private static readonly UiBox PlayCaption = new(60, 184, 180, 32);
-    private static readonly UiBox Title = new(30, 66, 260, 56);
+    private static readonly UiBox PlayCaption = new(60, 160, 180, 32);
+    private static readonly UiBox Title = new(30, 58, 260, 56);
     private static readonly UiBox AlertTitle = new(300, 150, 200, 34);
     private static readonly UiBox AlertBody = new(240, 200, 320, 56);
     private static readonly UiBox HowToPlayCard = new(480, 142, 290, 96);
 
     // Canvas points of controls; the window opens at the canvas size, so they are window points too.
     private static readonly (int X, int Y) IndonesianAt = (573, 78);
-    private static readonly (int X, int Y) AboutAt = (150, 315);
+    private static readonly (int X, int Y) AboutAt = (150, 335);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("menu");

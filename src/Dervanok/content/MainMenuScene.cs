@@ -57,18 +57,18 @@ public static class MainMenuScene
         panel.Color = new Rgba(8, 11, 16, 228);
         panel.CornerRadius = 0f;
 
-        var title = MenuStyle.AddLabel(world, side, "Title", new UIRect(28, 62, 260, 64), "DERVANOK", 54f);
+        var title = MenuStyle.AddLabel(world, side, "Title", new UIRect(28, 54, 260, 64), "DERVANOK", 54f);
         title.Color = MenuStyle.Accent;
         title.Shadow = true;
-        var tagline = MenuStyle.AddLabel(world, side, "Tagline", new UIRect(32, 124, 260, 24), "One shot. One mission.", 17f);
+        var tagline = MenuStyle.AddLabel(world, side, "Tagline", new UIRect(32, 116, 260, 24), "One shot. One mission.", 17f);
         tagline.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(tagline.Owner, "One shot. One mission.", "Satu tembakan. Satu misi.");
 
-        var play = MenuStyle.AddButton(world, side, "MenuPlayButton", new UIRect(30, 176, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
+        var play = MenuStyle.AddButton(world, side, "MenuPlayButton", new UIRect(30, 152, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
         MenuStyle.Translate(play.Owner, "Play");
 
         SceneObject? settingsPanel = null;
-        var settings = MenuStyle.AddButton(world, side, "SettingsButton", new UIRect(30, 236, 240, 46), "Settings", () =>
+        var settings = MenuStyle.AddButton(world, side, "SettingsButton", new UIRect(30, 208, 240, 46), "Settings", () =>
         {
             if (settingsPanel is { IsDestroyed: false })
             {
@@ -79,10 +79,12 @@ public static class MainMenuScene
         });
         MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
 
-        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 292, 240, 46), "About", () => ShowAbout(world));
+        LeaderboardPanel.AddMenuButton(world, side, new UIRect(30, 260, 240, 46));
+
+        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 312, 240, 46), "About", () => ShowAbout(world));
         MenuStyle.Translate(about.Owner, "About");
 
-        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 348, 240, 46), "Quit", world.Quit);
+        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 364, 240, 46), "Quit", world.Quit);
         MenuStyle.Bilingual(quit.Owner, "Quit", "Keluar");
     }
 
