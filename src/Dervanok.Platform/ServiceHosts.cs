@@ -83,17 +83,22 @@ public static class ServiceHosts
         return true;
     }
 
-    /// <summary>Checks the connection at <paramref name="url"/> (an absolute http or https address) instead of the public site; anything else is logged and changes nothing.</summary>
+    /// <summary>
+    /// Points the connectivity probe at <paramref name="url"/> (an absolute http or https address),
+    /// whatever the other endpoints use. Anything else is logged and changes nothing; false then.
+    /// </summary>
     public static bool UseConnectivityProbe(string url)
     {
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || !string.IsNullOrEmpty(uri.UserInfo))
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.UserInfo))
         {
-            Log.Error($"connectivity probe address '{url}' is not an http or https address without login; the public site stays in use");
+            Log.Error($"connectivity probe address '{url}' is not an http or https address without login; the probe stays at {ConnectivityProbe}");
             return false;
         }
 
         ConnectivityProbe = uri.AbsoluteUri;
-        Log.Info($"connectivity probe at {uri.AbsoluteUri}");
+        Log.Info($"connectivity probe at {ConnectivityProbe}");
         return true;
     }
 
