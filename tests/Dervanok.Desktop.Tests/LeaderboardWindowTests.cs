@@ -13,7 +13,7 @@ namespace Dervanok.Desktop.Tests;
 public sealed class LeaderboardWindowTests : IDisposable
 {
     // Canvas points (the window opens at the canvas size): the menu button, the dice, Submit.
-    private static readonly (int X, int Y) LeaderboardAt = (150, 301);
+    private static readonly (int X, int Y) LeaderboardAt = (150, 283);
     private static readonly (int X, int Y) DiceAt = (556, 271);
     private static readonly (int X, int Y) SubmitAt = (400, 345);
 
@@ -50,7 +50,7 @@ public sealed class LeaderboardWindowTests : IDisposable
         var png = temp.Combine("board.png");
         var log = temp.Combine("store/dervanok.log");
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--scene", "MainMenu", "--services", server.BaseUrl, "--screenshot", png, "--after", "9", "--data-dir", temp.Combine("store")));
+            "--scene", "MainMenu", "--services", server.BaseUrl, "--probe", server.BaseUrl + "/", "--screenshot", png, "--after", "9", "--data-dir", temp.Combine("store")));
         Assert.True(WindowHand.WhenShown(display.Display, run, id =>
         [
             ["mousemove", "--window", id, $"{LeaderboardAt.X}", $"{LeaderboardAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.8"],
