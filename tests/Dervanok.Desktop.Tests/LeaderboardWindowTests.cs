@@ -14,17 +14,17 @@ public sealed class LeaderboardWindowTests : IDisposable
 {
     // Canvas points (the window opens at the canvas size): the menu button, the dice, Submit.
     private static readonly (int X, int Y) LeaderboardAt = (150, 283);
-    private static readonly (int X, int Y) DiceAt = (556, 271);
-    private static readonly (int X, int Y) SubmitAt = (400, 345);
+    private static readonly (int X, int Y) DiceAt = (556, 297);
+    private static readonly (int X, int Y) SubmitAt = (400, 371);
 
-    // The list starts at canvas y 178 with 36-pixel rows and ends at y 426, 24 pixels above the
-    // panel's edge. Two wheel steps scroll it by 80: row k then stands at 98 + 36k, so row 3 is the
-    // first whole one, the own row (4) is at 242 and row 9 crosses the lower edge.
-    private static readonly (int X, int Y) ListAt = (400, 300);
-    private static readonly UiBox FlagTop = new(176, 213, 28, 7);
-    private static readonly UiBox OwnRow = new(130, 246, 200, 26);
-    private static readonly UiBox OtherRow = new(130, 282, 200, 26);
-    private static readonly UiBox BelowList = new(130, 429, 540, 16);
+    // The list starts at canvas y 204 with 36-pixel rows and ends at y 452, 16 pixels above the
+    // panel's edge. Two wheel steps scroll it by 80: row k then stands at 124 + 36k, so row 3 is the
+    // first whole one, the own row (4) is at 268 and row 9 crosses the lower edge.
+    private static readonly (int X, int Y) ListAt = (400, 326);
+    private static readonly UiBox FlagTop = new(176, 239, 28, 7);
+    private static readonly UiBox OwnRow = new(130, 272, 200, 26);
+    private static readonly UiBox OtherRow = new(130, 308, 200, 26);
+    private static readonly UiBox BelowList = new(130, 455, 540, 12);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("leaderboard");
