@@ -140,7 +140,7 @@ public static class FuzzText
     private static void ReplaceValueAt(StringBuilder sb, int pos, string piece)
     {
         var text = sb.ToString();
-        int start = text.IndexOfAny("-0123456789\"".ToCharArray(), pos);
+        int start = text.IndexOfAny("-0123456789\"[{".ToCharArray(), pos);
         if (start < 0)
         {
             sb.Insert(pos, piece);
@@ -152,6 +152,21 @@ public static class FuzzText
         {
             end = text.IndexOf('"', start + 1);
             end = end < 0 ? text.Length : end + 1;
+        }
+        else if (text[start] is '[' or '{')
+        {
+            // The whole array or object, brackets balanced (quoted brackets are rare enough to ignore).
+            for (int depth = 0; end <= text.Length; end++)
+            {
+                char c = text[end - 1];
+                depth += c is '[' or '{' ? 1 : c is ']' or '}' ? -1 : 0;
+                if (depth == 0)
+                {
+                    break;
+                }
+            }
+
+            end = Math.Min(end, text.Length);
         }
         else
         {
