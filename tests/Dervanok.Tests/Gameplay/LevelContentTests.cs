@@ -63,7 +63,7 @@ public sealed class LevelContentTests
         Assert.NotNull(w.World.FindComponent<SniperControls>());
         Assert.False(string.IsNullOrWhiteSpace(data.Title));
         w.Driver.StepSeconds(1f, 0.05f);
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Faults());
     }
 
     [Theory]
@@ -167,7 +167,7 @@ public sealed class LevelContentTests
         }
     }
 
-    private static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
+    internal static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
     {
         var dir = head - eye;
         float dist = dir.Length();
