@@ -21,13 +21,13 @@ public static class HouseAds
     public const string TrackId = "dervanok-desktop";
 
     /// <summary>Where the in-game ad display's picture and link live on the house-ads host.</summary>
-    public const string FeaturedPicturePath = "/houseads/featured.png";
-    public const string FeaturedPagePath = "/games/";
+    public const string FeaturedPicturePath = "/houseads/pictures/sky-courier.png";
+    public const string FeaturedPagePath = "/games/sky-courier";
 
     public const float PanelWidth = 540f;
-    public const float PanelHeight = 360f;
+    public const float PanelHeight = 400f;
     public const float PictureWidth = 480f;
-    public const float PictureHeight = 240f;
+    public const float PictureHeight = 270f;
 
     public static void Register(World world)
     {
@@ -102,7 +102,7 @@ public static class HouseAds
         var picture = world.CreateObject("HouseAdPicture", adButton.Owner);
         picture.Add(new Image { Rect = new UIRect(4, 4, PictureWidth, PictureHeight), Picture = world.LoadPicture(PlaceholderPicture), PreserveAspect = true });
 
-        var hint = MenuStyle.AddLabel(world, panel, "HouseAdHint", new UIRect(20, 304, 320, 40), "Click the picture to find out more.", 15f);
+        var hint = MenuStyle.AddLabel(world, panel, "HouseAdHint", new UIRect(20, PanelHeight - 50, 320, 40), "Click the picture to find out more.", 15f);
         hint.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(hint.Owner, "Click the picture to find out more.", "Klik gambarnya untuk info lebih lanjut.");
 
