@@ -9,11 +9,17 @@ public sealed partial class World
     /// A component that fails every frame would flood the log, so repeats of one component's failure
     /// in one hook are logged on the 1st, 10th, 100th… time only, with the count.
     /// </remarks>
-    public void ReportFailure(Component c, string hook, Exception ex)
+    public void ReportFailure(Component c, string hook, Exception ex) =>
+        Report(c, hook, $"failed in {hook}", $"{ex.GetType().Name}: {ex.Message}");
+
+    /// <summary>Logs a component's misuse of the engine that the engine mends (a wait it cannot keep), thinned out as failures are.</summary>
+    internal void ReportMisuse(Component c, string what, string detail) => Report(c, what, "misused the engine", detail);
+
+    private void Report(Component c, string key, string what, string detail)
     {
-        var key = (c, hook);
-        failureCounts.TryGetValue(key, out int count);
-        failureCounts[key] = ++count;
+        var k = (c, key);
+        failureCounts.TryGetValue(k, out int count);
+        failureCounts[k] = ++count;
         if (count != 1 && !IsPowerOfTen(count))
         {
             return;
@@ -21,7 +27,7 @@ public sealed partial class World
 
         var name = c.OwnerOrNull?.Name ?? "?";
         var again = count == 1 ? "" : $" ({count} times)";
-        Log.Error($"'{name}' {c.GetType().Name} failed in {hook}{again}: {ex.GetType().Name}: {ex.Message}");
+        Log.Error($"'{name}' {c.GetType().Name} {what}{again}: {detail}");
 
         static bool IsPowerOfTen(int n)
         {

@@ -25,8 +25,9 @@ public sealed partial class World
     /// 1. apply the pending scene load (destroy the old scene's objects, ending their routines and
     ///    releasing their requests; build the new scene);
     /// 2. start every component not yet started whose object is active;
-    /// 3. physics: as many fixed 0.02 s steps as the scaled time calls for (none at time scale 0); each
-    ///    step calls the physics hooks, then detects entries and collisions;
+    /// 3. physics: as many fixed 0.02 s steps as the scaled time calls for (none at time scale 0), at
+    ///    most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>; each step calls the physics hooks,
+    ///    then detects entries and collisions;
     /// 4. input: sample keys and mouse, dispatch a click to the topmost active control (none behind a modal);
     /// 5. frame hooks of active components, in creation order;
     /// 6. deliver finished web requests and resume routines whose wait is over;
@@ -54,8 +55,14 @@ public sealed partial class World
 
         // 3. Physics.
         Time.PhysicsAccumulator += Time.DeltaTime;
-        while (Time.PhysicsAccumulator + 1e-9 >= GameTime.FixedStep)
+        for (int steps = 0; Time.PhysicsAccumulator + 1e-9 >= GameTime.FixedStep; steps++)
         {
+            if (steps == GameTime.MaxPhysicsStepsPerFrame)
+            {
+                DropPhysicsBacklog();
+                break;
+            }
+
             Time.PhysicsAccumulator -= GameTime.FixedStep;
             RunPhysicsStep();
         }
@@ -158,6 +165,20 @@ public sealed partial class World
         {
             pendingStart.RemoveAll(static c => c.HasStarted || c.IsDestroyed);
         }
+    }
+
+    /// <summary>Drops the whole steps left over after a frame's last allowed step; logged the first time only.</summary>
+    private void DropPhysicsBacklog()
+    {
+        double steps = Math.Floor((Time.PhysicsAccumulator + 1e-9) / GameTime.FixedStep);
+        double dropped = steps * GameTime.FixedStep;
+        Time.PhysicsAccumulator = Math.Max(0, Time.PhysicsAccumulator - dropped);
+        if (Time.PhysicsSecondsDropped == 0)
+        {
+            Log.Info($"physics fell behind in frame {Time.FrameCount}: {dropped:F2} s of game time dropped (at most {GameTime.MaxPhysicsStepsPerFrame} steps run a frame); later drops are not logged");
+        }
+
+        Time.PhysicsSecondsDropped += dropped;
     }
 
     private void RunPhysicsStep()

@@ -68,15 +68,7 @@ public sealed partial class World
 
         var name = pendingScene;
         pendingScene = null;
-        foreach (var o in objects)
-        {
-            if (o.Parent is null && o.SceneId != KeptSceneId)
-            {
-                MarkTreeDestroyed(o);
-            }
-        }
-
-        Routines.EndRoutinesOfDestroyed();
+        DestroyRoots(kept: false);
         CompactDestroyed();
         UI.Focus(null);
         UI.Invalidate();

@@ -80,14 +80,11 @@ public sealed partial class World : IDisposable
         return o;
     }
 
+    /// <summary>Destroys every object, kept ones too, running their destroy hooks and ending their routines.</summary>
     public void Dispose()
     {
-        foreach (var o in objects)
-        {
-            MarkTreeDestroyed(o);
-        }
-
-        Routines.EndRoutinesOfDestroyed();
+        DestroyRoots(kept: true);
+        CompactDestroyed();
         objects.Clear();
     }
 }

@@ -43,6 +43,7 @@ public static class LevelSelectorScene
         bar.Add(new Panel { Rect = new UIRect(0, 0, 800, 64), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
         var heading = world.CreateObject("Heading", bar);
         heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
+        MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
         LevelHud.AddCoinBalance(world, 5);
         world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 420f, centery = 32f, maxwidth = 300f });
 
@@ -68,6 +69,7 @@ public static class LevelSelectorScene
             PressedColor = Rgba.FromHex(0x9c6d14),
             TextColor = LevelHud.Ink,
         });
+        MenuStyle.Bilingual(play, "PLAY", "MAINKAN");
 
         var lockObj = world.CreateObject("LockImage", card);
         lockObj.Add(new Panel { Rect = new UIRect(16, 52, 448, 252), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
@@ -75,8 +77,10 @@ public static class LevelSelectorScene
         lockIcon.Add(new Image { Rect = UIRect.Centered(224, 112, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
         var lockText = world.CreateObject("LockText", lockObj);
         lockText.Add(new Label { Rect = new UIRect(0, 170, 448, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Bilingual(lockText, "LOCKED", "TERKUNCI");
         var lockHint = world.CreateObject("LockHint", lockObj);
         lockHint.Add(new Label { Rect = new UIRect(0, 262, 448, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
+        MenuStyle.Bilingual(lockHint, "Complete the previous mission to unlock", "Selesaikan misi sebelumnya untuk membukanya");
 
         var prev = world.CreateObject("PrevButton");
         var prevButton = prev.Add(new Button { Rect = new UIRect(86, 222, 56, 72), Text = "<", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
@@ -85,6 +89,7 @@ public static class LevelSelectorScene
 
         var footer = world.CreateObject("Footer");
         var footerLabel = footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });
+        var footerWords = MenuStyle.Bilingual(footer, "Left / Right to browse, Enter to play", "Kiri / Kanan untuk memilih, Enter untuk bermain");
 
         var selectorObj = world.CreateObject("LevelSelector");
         var selector = selectorObj.Add<LevelSelector>();
@@ -103,9 +108,12 @@ public static class LevelSelectorScene
         if (world.Scenes.Contains(MenuScene))
         {
             var menuObj = world.CreateObject("BackButton", bar);
-            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 96, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
-            heading.Get<Label>()!.Rect = new UIRect(128, 0, 300, 64);
+            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 112, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
+            MenuStyle.Bilingual(menuObj, "< MENU", "< KEMBALI");
+            heading.Get<Label>()!.Rect = new UIRect(144, 0, 290, 64);
             footerLabel.Text = "Left / Right to browse, Enter to play, Esc for the menu";
+            footerWords.enText = footerLabel.Text;
+            footerWords.idText = "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama";
             selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
         }
     }
