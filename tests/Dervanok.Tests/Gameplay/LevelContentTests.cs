@@ -217,7 +217,7 @@ public sealed class LevelContentTests
         return Hitable.AlarmDelay + (way / (Terrorist.SpeedOf(t.mode) + Terrorist.FleeSpeed));
     }
 
-    private static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
+    internal static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
     {
         var dir = head - eye;
         float dist = dir.Length();
