@@ -49,62 +49,62 @@ public sealed class SoldierRig : Component
     /// <summary>The state the parameters ask for; deaths first, in the death test's order.</summary>
     public static SoldierState Read(Animator a, bool escaped)
     {
-        if (a.GetBool("rundied"))
+        if (a.GetBool(AnimParams.Soldier.RunDied))
         {
             return SoldierState.DeathRunning;
         }
 
-        if (a.GetBool("pronedeath"))
+        if (a.GetBool(AnimParams.Soldier.ProneDeath))
         {
             return SoldierState.DeathProne;
         }
 
-        if (a.GetBool("dying1"))
+        if (a.GetBool(AnimParams.Soldier.Dying1))
         {
             return SoldierState.DeathCrumple;
         }
 
-        if (a.GetBool("dying2"))
+        if (a.GetBool(AnimParams.Soldier.Dying2))
         {
             return SoldierState.DeathSpin;
         }
 
-        if (a.GetBool("fheadshot"))
+        if (a.GetBool(AnimParams.Soldier.FrontHeadshot))
         {
             return SoldierState.DeathFrontHead;
         }
 
-        if (a.GetBool("bheadshot"))
+        if (a.GetBool(AnimParams.Soldier.BackHeadshot))
         {
             return SoldierState.DeathBackHead;
         }
 
-        if (a.GetBool("runfast") && !escaped)
+        if (a.GetBool(AnimParams.Soldier.RunFast) && !escaped)
         {
             return SoldierState.Fleeing;
         }
 
-        if (a.GetBool("pronef"))
+        if (a.GetBool(AnimParams.Soldier.Prone))
         {
             return SoldierState.Prone;
         }
 
-        if (a.GetBool("riflerun"))
+        if (a.GetBool(AnimParams.Soldier.RifleRun))
         {
             return SoldierState.RifleRun;
         }
 
-        if (a.GetBool("firingrifle"))
+        if (a.GetBool(AnimParams.Soldier.Firing))
         {
             return SoldierState.Firing;
         }
 
-        if (a.GetBool("gunplay"))
+        if (a.GetBool(AnimParams.Soldier.GunPlay))
         {
             return SoldierState.GunPlay;
         }
 
-        return a.GetBool("iswalking") ? SoldierState.Walking : SoldierState.Standing;
+        return a.GetBool(AnimParams.Soldier.Walking) ? SoldierState.Walking : SoldierState.Standing;
     }
 
     public static bool IsDeath(SoldierState s) => s >= SoldierState.DeathRunning;
