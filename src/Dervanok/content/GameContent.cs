@@ -19,6 +19,7 @@ public static class GameContent
         LevelSelectorScene.Register(world);
         SoldierTemplate.Register(world);
         BulletTemplates.Register(world);
+        SheepPen.RegisterTemplates(world);
         RifleRig.Register(world);
         Levels.Register(world);
         ShowcaseScenes.Register(world);

@@ -46,6 +46,9 @@ public sealed class LevelData
 
     public List<SoldierData> Soldiers { get; set; } = [];
 
+    /// <summary>Coin pickups: collected by shooting them.</summary>
+    public List<CoinData> Coins { get; set; } = [];
+
     /// <summary>
     /// The title in the language <paramref name="language"/> ("id" Indonesian, any other code
     /// English, the rule the language table follows); the English title where the file has no
@@ -208,6 +211,38 @@ public sealed class LevelData
             }
         }
 
+        return ValidateCoins();
+    }
+
+    private string ValidateCoins()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < Coins.Count; i++)
+        {
+            var c = Coins[i];
+
+            // The stored list of collected coins separates names with commas.
+            if (string.IsNullOrWhiteSpace(c.Name) || c.Name.Contains(',', StringComparison.Ordinal))
+            {
+                return $"coin {i + 1} needs a name without commas";
+            }
+
+            if (!names.Add(c.Name))
+            {
+                return $"two coins are named \"{c.Name}\"";
+            }
+
+            if (c.Position is not { Length: 3 } || !float.IsFinite(c.Position[0]) || !float.IsFinite(c.Position[1]) || !float.IsFinite(c.Position[2]))
+            {
+                return $"coin \"{c.Name}\" needs a position of three numbers";
+            }
+
+            if (c.Amount <= 0)
+            {
+                return $"coin \"{c.Name}\" must be worth at least one coin";
+            }
+        }
+
         return "";
     }
 
@@ -251,7 +286,7 @@ public sealed class LevelData
 
     public sealed class SceneryData
     {
-        /// <summary>house, wall, box, rock, tree, grass, road, hill, sandbags, ruin.</summary>
+        /// <summary>house, wall, box, rock, tree, grass, road, hill, sandbags, ruin, pen (sheep, dogs and an electric fence).</summary>
         public string Kind { get; set; } = "box";
 
         /// <summary>Centre of the footprint on the ground (y is the base height).</summary>
@@ -282,6 +317,20 @@ public sealed class LevelData
         public string Marker { get; set; } = "jeep";
 
         public float Yaw { get; set; }
+    }
+
+    public sealed class CoinData
+    {
+        /// <summary>Unique in the level; the scene's name is appended when the coin starts.</summary>
+        public string Name { get; set; } = "";
+
+        /// <summary>Centre of the coin.</summary>
+        public float[]? Position { get; set; }
+
+        public int Amount { get; set; } = 25;
+
+        /// <summary>Back every time the level is played; otherwise collected once for good.</summary>
+        public bool Recurring { get; set; }
     }
 
     public sealed class SoldierData
