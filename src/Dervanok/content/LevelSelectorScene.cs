@@ -44,7 +44,7 @@ public static class LevelSelectorScene
         var heading = world.CreateObject("Heading", bar);
         heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
         MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
-        LevelHud.AddCoinBalance(world, 5);
+        LevelHud.AddCoinBalance(world, 5, opensShop: true);
         world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 420f, centery = 32f, maxwidth = 300f });
 
         var card = world.CreateObject("MissionCard");

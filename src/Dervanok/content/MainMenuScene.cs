@@ -97,7 +97,7 @@ public static class MainMenuScene
 
     private static void BuildLanguageBar(World world, GameLanguageButtons languages, SceneThingy scenes)
     {
-        LevelHud.AddCoinBalance(world, 0);
+        LevelHud.AddCoinBalance(world, 0, opensShop: true);
         var bar = world.CreateObject("LanguageBar");
 
         // The menu opens again after a change, so the parts chosen once per scene start follow too.

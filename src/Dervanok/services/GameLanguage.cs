@@ -80,6 +80,12 @@ public sealed class GameLanguage : Component
         ("Leaderboard", "Papan Skor"),
         ("Save", "Simpan"),
         ("Random", "Acak"),
+
+        // The coin shop's own messages.
+        ("No ad is available right now. Try again later.", "Belum ada iklan saat ini. Coba lagi nanti."),
+        ("The coin code could not be checked. Try again later.", "Kode koin belum bisa diperiksa. Coba lagi nanti."),
+        ("Your coins are still loading. Try again in a moment.", "Koin kamu masih dimuat. Coba lagi sebentar lagi."),
+        ("Ads cannot be removed right now. Try again later.", "Iklan belum bisa dihapus sekarang. Coba lagi nanti."),
     ];
 
     public string currentLanguage = English;
