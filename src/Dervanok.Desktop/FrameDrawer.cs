@@ -72,6 +72,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         }
         scene.DrawCameras(world, box, sw, sh);
         ui.PixelScale = box.Scale;
+        ui.CanvasBox = box;
         ui.Draw(world, LogicalWidth, LogicalHeight, now);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();

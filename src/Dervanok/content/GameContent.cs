@@ -26,6 +26,7 @@ public static class GameContent
         ShowcaseScenes.Register(world);
         ClosingScene.Register(world);
         AlertWindow.Register(world);
+        LeaderboardPanel.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
         HouseAds.Register(world);

@@ -75,10 +75,12 @@ public static class MainMenuScene
         });
         MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
 
-        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 278, 240, 46), "About", () => ShowAbout(world));
+        LeaderboardPanel.AddMenuButton(world, side, new UIRect(30, 278, 240, 46));
+
+        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 336, 240, 46), "About", () => ShowAbout(world));
         MenuStyle.Translate(about.Owner, "About");
 
-        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 336, 240, 46), "Quit", world.Quit);
+        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 394, 240, 46), "Quit", world.Quit);
         MenuStyle.Bilingual(quit.Owner, "Quit", "Keluar");
     }
 
