@@ -142,4 +142,35 @@ public sealed class CoinShopTests
         w.Driver.Step(0f);
         Assert.Null(w.Shop);
     }
+
+    [Theory]
+    [InlineData("MainMenu", true)]
+    [InlineData("LevelSelector", true)]
+    [InlineData("Level1", false)]
+    public void The_coin_balance_opens_the_shop_in_the_menus_and_not_in_a_level(string scene, bool opens)
+    {
+        StaticSlots.ResetAll();
+        using var d = new HeadlessDriver(new WorldOptions { Seed = 2 });
+        GameContent.Register(d.World);
+        d.LoadScene(scene);
+        d.StepSeconds(1.2f, 0.1f);
+        var balance = d.Find("CoinBalance").Require<Panel>();
+        d.ClickAt(balance.ScreenRect.Center, 0f);
+        d.Step(0f);
+        var shop = d.World.FindComponent<CoinButtons>();
+        Assert.Equal(opens, shop is not null);
+        if (shop is not null)
+        {
+            var panel = shop.Owner.Require<Panel>();
+            Assert.Equal(UILayer.MenuPanel, panel.SortOrder);
+            Assert.Same(panel, d.World.UI.TopModal);
+
+            // Nothing behind the open shop takes a click.
+            d.ClickAt(balance.ScreenRect.Center, 0f);
+            d.Step(0f);
+            Assert.Single(d.World.FindComponents<CoinButtons>());
+        }
+
+        StaticSlots.ResetAll();
+    }
 }
