@@ -12,6 +12,10 @@ public sealed class DesktopOptions
           --screenshot PATH       write a PNG of the game to PATH, then exit
           --after SECONDS         when to take that screenshot (default 2)
           --services URL          talk to the online services at URL (a local server)
+          --services local        start the reference server inside the game (its data in DIR/server)
+                                  and use it for every online service, the connectivity probe too
+          --probe URL             the connectivity probe asks URL (default: a public site, or the
+                                  local server with --services local)
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
@@ -27,7 +31,14 @@ public sealed class DesktopOptions
 
     public float ScreenshotAfter { get; private set; } = 2f;
 
+    /// <summary>The services' base address; null with <see cref="LocalServices"/> or when the maker's hosts are used.</summary>
     public string? ServicesUrl { get; private set; }
+
+    /// <summary>Run the reference server inside the game process and use it (<c>--services local</c>).</summary>
+    public bool LocalServices { get; private set; }
+
+    /// <summary>The connectivity probe's address from <c>--probe</c>, or null.</summary>
+    public string? ProbeUrl { get; private set; }
 
     public bool FullScreen { get; private set; }
 
@@ -74,6 +85,7 @@ public sealed class DesktopOptions
                 case "--screenshot":
                 case "--after":
                 case "--services":
+                case "--probe":
                 case "--render-previews":
                 case "--scenes":
                 case "--window":
@@ -128,10 +140,24 @@ public sealed class DesktopOptions
 
                 ScreenshotAfter = s;
                 break;
-            case "--services":
-                if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            case "--services" when value == "local":
+                LocalServices = true;
+                ServicesUrl = null;
+                break;
+            case "--probe":
+                if (!IsWebAddress(value))
                 {
-                    error = $"--services needs an http or https address, not '{value}'";
+                    error = $"--probe needs an http or https address, not '{value}'";
+                    return false;
+                }
+
+                ProbeUrl = value;
+                break;
+            case "--services":
+                LocalServices = false;
+                if (!IsWebAddress(value))
+                {
+                    error = $"--services needs an http or https address or 'local', not '{value}'";
                     return false;
                 }
 
@@ -161,4 +187,7 @@ public sealed class DesktopOptions
 
         return true;
     }
+
+    private static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 }
