@@ -1,3 +1,4 @@
+using Dervanok.Ads;
 using Dervanok.Platform;
 using Dervanok.Services;
 
@@ -46,6 +47,55 @@ public sealed class CoinButtons : Component
 
     /// <summary>Where coin codes are sent.</summary>
     public string Endpoint => endpoint;
+
+    /// <summary>The primary network's rewarded ad (the driver pays 100 coins); then 30 seconds before the next.</summary>
+    public void watchAd()
+    {
+        var wallet = PindorCoins.cc;
+        if (wallet is { adwatched: true })
+        {
+            ShowCoinshopAlert(Say(WatchedText));
+            return;
+        }
+
+        if (PrimaryAds.me is not { } ads)
+        {
+            Log.Error("no primary ad driver has started: no rewarded ad to show");
+            ShowCoinshopAlert(Say(NoAdText));
+            return;
+        }
+
+        // Nothing ready: the player hears so, and no cool-down keeps the next try waiting. The
+        // driver's show starts a load for that next try.
+        if (ads.rewardedAd is not { } rewarded || !rewarded.IsLoaded())
+        {
+            ShowCoinshopAlert(Say(NoAdText));
+            ads.ShowRewardedAd();
+            return;
+        }
+
+        ads.ShowRewardedAd();
+        if (wallet is not null)
+        {
+            wallet.adwatched = true;
+        }
+
+        StartRoutine(Reenableadbutton());
+    }
+
+    /// <summary>The secondary network's rewarded video; the driver pays <paramref name="coins"/> when the show completes.</summary>
+    public void WatchSecondaryAds(int coins)
+    {
+        if (SecondaryAds.instance is not { } ads)
+        {
+            Log.Error("no secondary ad driver has started: no rewarded video to show");
+            ShowCoinshopAlert(Say(NoAdText));
+            return;
+        }
+
+        ads.ShowRewardedAd();
+        ads.coinsReward = coins;
+    }
 
     public void CloseCoinshop() => Owner.Destroy();
 

@@ -106,6 +106,7 @@ public static class CoinShop
         MenuStyle.Translate(removed.Owner, "Ads removed.");
 
         var offer = world.CreateObject(OfferName, root);
+        offer.Add<DestroyOnNoAds>();
         offer.Add(new Panel { Rect = area, Color = CardColor, BorderColor = MenuStyle.PanelBorder.WithAlpha(120), CornerRadius = 8 });
         var head = MenuStyle.AddLabel(world, offer, "RemoveAdsTitle", new UIRect(0, 8, area.Width, 30), "Remove Ads", 20f, TextAlign.Center);
         head.Color = MenuStyle.Accent;
@@ -113,7 +114,9 @@ public static class CoinShop
         var text = MenuStyle.AddLabel(world, offer, "RemoveAdsText", new UIRect(14, 42, area.Width - 28f, 112), Offer, 14f);
         text.MiddleVertically = false;
         MenuStyle.Translate(text.Owner, Offer);
-        var remove = MenuStyle.AddButton(world, offer, RemoveAdsName, new UIRect(20, 160, area.Width - 40f, 46), "Remove Ads Now", () => { }, primary: true, size: 18f);
+        var remover = new RemovePindorAds();
+        var remove = MenuStyle.AddButton(world, offer, RemoveAdsName, new UIRect(20, 160, area.Width - 40f, 46), "Remove Ads Now", remover.RemoveAds, primary: true, size: 18f);
+        remove.Owner.Add(remover);
         remove.Icon = world.LoadPicture(LevelHud.CoinPicture);
         MenuStyle.Translate(remove.Owner, "Remove Ads Now");
         var note = MenuStyle.AddLabel(world, offer, "RemoveAdsNote", new UIRect(14, 212, area.Width - 28f, 52), Footnote, 11f);
@@ -134,10 +137,10 @@ public static class CoinShop
         text.MiddleVertically = false;
         MenuStyle.Bilingual(text.Owner, EarnText, EarnTextId);
 
-        var watch = MenuStyle.AddButton(world, earn, WatchPrimaryName, new UIRect(20, 136, area.Width - 40f, 54), "Watch Ad to get 100 Coins", () => { }, size: 16f);
+        var watch = MenuStyle.AddButton(world, earn, WatchPrimaryName, new UIRect(20, 136, area.Width - 40f, 54), "Watch Ad to get 100 Coins", buttons.watchAd, size: 16f);
         watch.Icon = world.LoadPicture(LevelHud.CoinPicture);
         MenuStyle.Translate(watch.Owner, "Watch Ad to get 100 Coins");
-        var again = MenuStyle.AddButton(world, earn, WatchSecondaryName, new UIRect(20, 200, area.Width - 40f, 54), "Watch Another Ad, get 150 Coins!", () => { }, size: 16f);
+        var again = MenuStyle.AddButton(world, earn, WatchSecondaryName, new UIRect(20, 200, area.Width - 40f, 54), "Watch Another Ad, get 150 Coins!", () => buttons.WatchSecondaryAds(SecondaryReward), size: 16f);
         again.Icon = world.LoadPicture(LevelHud.CoinPicture);
         MenuStyle.Translate(again.Owner, "Watch Another Ad, get 150 Coins!");
     }

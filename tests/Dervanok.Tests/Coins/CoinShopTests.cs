@@ -150,7 +150,7 @@ public sealed class CoinShopTests
     public void The_coin_balance_opens_the_shop_in_the_menus_and_not_in_a_level(string scene, bool opens)
     {
         StaticSlots.ResetAll();
-        using var d = new HeadlessDriver(new WorldOptions { Seed = 2 });
+        using var d = new HeadlessDriver(new WorldOptions { Seed = 2, WebClient = new Dervanok.Tests.Ads.ConnectedWebClient(), Ads = new Dervanok.Platform.Ads.ScriptedAdNetwork() });
         GameContent.Register(d.World);
         d.LoadScene(scene);
         d.StepSeconds(1.2f, 0.1f);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Ads;
 
 namespace Dervanok.Tests.Coins;
 
@@ -13,11 +14,12 @@ internal sealed class ShopWorld : IDisposable
 {
     public const string Scene = "ShopTest";
 
-    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int coins = 100, IPrefs? prefs = null, Action<World>? services = null)
+    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed)
     {
         StaticSlots.ResetAll();
+        Ads.PrimaryLoads = adLoads;
         Prefs = prefs ?? new MemoryPrefs();
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4 });
+        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads });
         GameContent.Register(World);
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
@@ -26,9 +28,18 @@ internal sealed class ShopWorld : IDisposable
             services?.Invoke(w);
         });
         Driver.LoadScene(Scene);
-        Driver.StepSeconds(PindorCoins.LoadDelay + 0.1f, 0.1f);
-        Wallet.currentcoin = coins;
+        if (coins is { } c)
+        {
+            Driver.StepSeconds(PindorCoins.LoadDelay + 0.1f, 0.1f);
+            Wallet.currentcoin = c;
+            Wallet.SaveCoin();
+        }
     }
+
+    /// <summary>Ad networks that do only what a test tells them (loads fill by themselves).</summary>
+    public ScriptedAdNetwork Ads { get; } = new();
+
+    public ScriptedPrimaryAd Rewarded => Ads.PrimarySdk.Single("rewarded");
 
     public IPrefs Prefs { get; }
 
