@@ -100,7 +100,10 @@ internal sealed unsafe class DesktopHost : IDisposable
             ApplyRequests();
             audio?.Update();
             bool wantShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            bool finalShot = options.ScreenshotPath is not null && !shotTaken && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+            // Timed by the game's own clock, which starts with the first frame and advances by the
+            // (capped) frame deltas: the picture shows the game that far into play however long
+            // the start-up took and however slow the frames are.
+            bool finalShot = options.ScreenshotPath is not null && !shotTaken && world.Time.UnscaledTime >= options.ScreenshotAfter;
             string? shotPath = finalShot ? options.ScreenshotPath
                 : wantShot ? Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png")
                 : null;

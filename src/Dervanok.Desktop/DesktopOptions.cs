@@ -11,7 +11,8 @@ public sealed class DesktopOptions
           --data-dir DIR          keep the preferences store and the log file in DIR
           --scene NAME            start at scene NAME instead of the first scene (development)
           --screenshot PATH       write a PNG of the game to PATH, then exit
-          --after SECONDS         when to take that screenshot (default 2)
+          --after SECONDS         take that screenshot after SECONDS of play on the game's clock,
+                                  from the first frame (default 2)
           --services URL          talk to the online services at URL (a local server)
           --services local        start the reference server inside the game (its data in DIR/server)
                                   and use it for every online service, the connectivity probe too

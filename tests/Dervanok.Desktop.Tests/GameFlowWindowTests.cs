@@ -39,9 +39,8 @@ public sealed class GameFlowWindowTests : IDisposable
         Assert.True(Colours(selector, LevelPicture) > 60, "the level picture is missing");
         Assert.True(Share(selector, LockIcon, IsGold) < 0.2, "a lock is shown on an unlocked level");
 
-        // The scene downs its soldiers 0.2 s in. The shot is timed from the process start, and game time
-        // starts later: 3.5 s lands between the reward (2.2 s of game time) and the popup's end (3.7 s)
-        // for any start-up up to 1.3 s.
+        // The scene downs its soldiers 0.2 s in. The shot is timed by the game's clock: 3.5 s lands
+        // between the reward (2.2 s of game time) and the popup's end (3.7 s).
         var level = Shot("level", "--scene", "Level1/complete", "--after", "3.5");
         Assert.True(Share(level, CompleteTitle, IsGold) > 0.04, "no mission-complete display 2 s after completion");
         Assert.True(Share(level, CoinPopup, IsGold) > 0.04, "no +50 coin popup");

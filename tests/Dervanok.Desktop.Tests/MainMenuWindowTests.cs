@@ -77,7 +77,7 @@ public sealed class MainMenuWindowTests : IDisposable
 
     private static bool IsBright((byte R, byte G, byte B) c) => c.R > 160 && c.G > 160 && c.B > 160;
 
-    /// <summary>Runs the menu until its screenshot; with a click point, clicks there once the window is up.</summary>
+    /// <summary>Runs the menu until its screenshot; with a click point, clicks there once the game shows its first frame.</summary>
     private ImageResult Shot(string name, string data, string after, (int X, int Y)? clickAt = null)
     {
         var png = temp.Combine(name + ".png");
@@ -85,27 +85,11 @@ public sealed class MainMenuWindowTests : IDisposable
             "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", probe.Url));
         if (clickAt is { } at)
         {
-            ClickWhenShown(at, run);
+            Assert.True(WindowHand.WhenShown(display.Display, run, id =>
+                [["mousemove", "--window", id, $"{at.X}", $"{at.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"]],
+                Path.Combine(data, "dervanok.log")), "the game window never appeared");
         }
 
         return Canvas(png, run.GetAwaiter().GetResult());
-    }
-
-    private void ClickWhenShown((int X, int Y) at, Task running)
-    {
-        // Bounded: the game exits after its screenshot.
-        for (int i = 0; i < 80 && !running.IsCompleted; i++)
-        {
-            var id = WindowHand.FindWindow(display.Display);
-            if (id is not null)
-            {
-                // Let the first frames pass before the click.
-                running.Wait(TimeSpan.FromMilliseconds(700));
-                WindowHand.Click(display.Display, id, at.X, at.Y);
-                return;
-            }
-
-            running.Wait(TimeSpan.FromMilliseconds(100));
-        }
     }
 }

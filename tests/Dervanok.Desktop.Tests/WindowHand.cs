@@ -45,13 +45,15 @@ public static class WindowHand
     /// Waits (bounded) for the game window and, when <paramref name="logFile"/> is given, for the
     /// game to log its first frame, so the pointer meets a running frame loop (a press and release
     /// inside one long start-up frame would cancel out); then runs the xdotool steps against it.
+    /// Only lines logged after the call count: a store used by an earlier run holds its lines too.
     /// </summary>
     public static bool WhenShown(string display, Task running, Func<string, string[][]> steps, string? logFile = null)
     {
+        long logFrom = logFile is null ? 0 : LogLength(logFile);
         for (int i = 0; i < 300 && !running.IsCompleted; i++)
         {
             var id = FindWindow(display);
-            if (id is not null && (logFile is null || LogSays(logFile, "first frame shown")))
+            if (id is not null && (logFile is null || LogSays(logFile, logFrom, "first frame shown")))
             {
                 running.Wait(TimeSpan.FromMilliseconds(400));
                 foreach (var step in steps(id))
@@ -68,11 +70,25 @@ public static class WindowHand
         return false;
     }
 
-    private static bool LogSays(string path, string text)
+    private static long LogLength(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static bool LogSays(string path, long from, string text)
     {
         try
         {
             using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // A log rolled over at start-up is shorter than before: then all of it is new.
+            s.Position = s.Length >= from ? from : 0;
             using var r = new StreamReader(s);
             return r.ReadToEnd().Contains(text, StringComparison.Ordinal);
         }
