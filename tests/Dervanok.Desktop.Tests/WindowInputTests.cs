@@ -109,9 +109,8 @@ public sealed class WindowInputTests : IDisposable
         var data = temp.Combine(Guid.NewGuid().ToString("N"));
         string[] args = ["--scene", scene, "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));
-        bool shown = WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log"));
+        Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), "the game window never appeared");
         var result = run.GetAwaiter().GetResult();
-        Assert.True(shown, $"the game window never appeared (exit code {result.ExitCode}): {result.Output}");
         return (Canvas(png, result), result.Output, data);
     }
 }
