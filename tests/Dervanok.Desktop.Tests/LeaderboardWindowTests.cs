@@ -55,9 +55,13 @@ public sealed class LeaderboardWindowTests : IDisposable
         [
             ["mousemove", "--window", id, $"{LeaderboardAt.X}", $"{LeaderboardAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.8"],
             ["mousemove", "--window", id, $"{DiceAt.X}", $"{DiceAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.4"],
-            ["mousemove", "--window", id, $"{SubmitAt.X}", $"{SubmitAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "3.5"],
-            ["mousemove", "--window", id, $"{ListAt.X}", $"{ListAt.Y}", "click", "5", "sleep", "0.1", "click", "5"],
+            ["mousemove", "--window", id, $"{SubmitAt.X}", $"{SubmitAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
         ], log), "the window never showed");
+
+        // The list comes after the registration and the score update: scroll once it is there.
+        Assert.True(WindowHand.WhenLogged(log, "FetchLeaderboard Result", run, TimeSpan.FromSeconds(60)), "the list never arrived");
+        var window = WindowHand.FindWindow(display.Display) ?? throw new Xunit.Sdk.XunitException("the window went away before the list could be scrolled");
+        WindowHand.Xdo(display.Display, "mousemove", "--window", window, $"{ListAt.X}", $"{ListAt.Y}", "click", "5", "sleep", "0.1", "click", "5");
         var shot = Canvas(png, run.GetAwaiter().GetResult());
 
         Assert.True(server.Received.Any(r => r.BodyText.Contains("newnickname=", StringComparison.Ordinal)), "no registration reached the leaderboard");

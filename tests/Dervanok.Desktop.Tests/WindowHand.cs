@@ -70,6 +70,28 @@ public static class WindowHand
         return false;
     }
 
+    private static bool LogSays(string path, string text)
+    {
+        return LogSays(path, 0, text);
+    }
+
+    /// <summary>Waits (bounded) until the game logs <paramref name="text"/>; false when the game ended or the bound passed first.</summary>
+    public static bool WhenLogged(string logFile, string text, Task running, TimeSpan bound)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < bound && !running.IsCompleted)
+        {
+            if (LogSays(logFile, text))
+            {
+                return true;
+            }
+
+            running.Wait(TimeSpan.FromMilliseconds(100));
+        }
+
+        return LogSays(logFile, text);
+    }
+
     private static long LogLength(string path)
     {
         try
@@ -82,6 +104,7 @@ public static class WindowHand
         }
     }
 
+    /// <summary>Whether the log holds <paramref name="text"/> past its first <paramref name="from"/> bytes.</summary>
     private static bool LogSays(string path, long from, string text)
     {
         try
