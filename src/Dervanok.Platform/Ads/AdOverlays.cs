@@ -27,6 +27,10 @@ internal sealed class AdOverlays
 
     public bool IsUp => current is not null;
 
+    private static void NoClick()
+    {
+    }
+
     /// <summary>
     /// Puts up a full-canvas ad. <paramref name="closeAfter"/> seconds pass before its close control
     /// works; with <paramref name="rewardAfter"/> above 0 a countdown runs and <paramref name="onReward"/>
@@ -55,8 +59,7 @@ internal sealed class AdOverlays
             Hover = tone,
             PressedColor = tone,
             TextColor = Rgba.White,
-            OnClick = onCreativeClick,
-            Interactable = onCreativeClick is not null,
+            OnClick = onCreativeClick ?? NoClick,
         });
 
         var unit = world.CreateObject("AdOverlayUnit", root);

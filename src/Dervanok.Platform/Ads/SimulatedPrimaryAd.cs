@@ -96,7 +96,7 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
                 {
                     loaded = false;
                     PostOpening();
-                    network.Overlays.Open("Interstitial test ad", "unit " + AdUnitId, Rgba.FromHex(0x2f6f4f), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
+                    network.Overlays.Open("Interstitial test ad", "unit " + AdUnitId, Rgba.FromHex(0x2e8b57), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
                 }
 
                 break;
@@ -116,7 +116,7 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
                     network.Overlays.Open(
                         "Rewarded test ad",
                         "unit " + AdUnitId,
-                        Rgba.FromHex(0x6a3f8f),
+                        Rgba.FromHex(0x7b4bb0),
                         0f,
                         SimulatedAdNetwork.RewardedSeconds,
                         null,
