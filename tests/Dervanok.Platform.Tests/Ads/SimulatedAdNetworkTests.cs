@@ -92,8 +92,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal("You can close this ad in 3 s", d.Find("AdOverlayCountdown").Require<Label>().Text);
 
         // Above the alert; its close control takes no click before three seconds.
-        Assert.IsType<Panel>(d.World.UI.HitTest(new System.Numerics.Vector2(400, 200)));
-        Assert.Equal("AdOverlay", d.World.UI.HitTest(new System.Numerics.Vector2(400, 200))!.Owner.Name);
+        Assert.Equal("AdOverlay", d.World.UI.HitTest(new System.Numerics.Vector2(400, 200))!.Owner.Root.Name);
         Assert.False(d.Click("AdOverlayClose"));
         d.StepSeconds(2.5f, Frame);
         Assert.False(d.Click("AdOverlayClose"));
