@@ -285,6 +285,20 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal(["a", "b", "d", "c"], heard);
     }
 
+    [Fact]
+    public void Its_screens_speak_indonesian_when_asked()
+    {
+        network.Language = "id";
+        var ad = network.Primary.CreateRewarded("r");
+        ad.LoadAd(new AdRequest());
+        d.StepSeconds(0.6f, Frame);
+        ad.Show();
+        d.StepSeconds(1.05f, Frame);
+        Assert.Equal("Hadiah dalam 4 dtk", d.Find("AdOverlayCountdown").Require<Label>().Text);
+        Assert.Equal("Lewati", d.Find("AdOverlayClose").Require<Button>().Text);
+        Assert.Equal("IKLAN UJI", d.Find("AdBadgeText").Require<Label>().Text);
+    }
+
     [Theory]
     [InlineData("test", AdMode.Test, true)]
     [InlineData(" NoFill ", AdMode.NoFill, true)]

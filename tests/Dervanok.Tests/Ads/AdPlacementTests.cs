@@ -121,4 +121,15 @@ public sealed class AdPlacementTests
         w.Driver.StepSeconds(0.2f, 0.1f);
         Assert.Equal(MainMenuScene.Name, w.World.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_ad_networks_speak_the_games_language()
+    {
+        using var w = new AdWorld(MainMenuScene.Name);
+        w.Driver.Step();
+        Assert.Equal("en", w.World.Ads.Language);
+        Services.GameLanguage.gl!.Setlanguage("id");
+        w.Driver.Step();
+        Assert.Equal("id", w.World.Ads.Language);
+    }
 }
