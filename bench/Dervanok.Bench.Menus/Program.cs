@@ -7,7 +7,7 @@ using Dervanok.Platform.Ads;
 using Dervanok.Services;
 
 // Steady-state cost of the menu screens: the main menu in both languages, with the settings panel
-// and with an alert open, and the end screen, each stepped at 60 frames a second after a warm-up;
+// with an alert or the leaderboard open, and the end screen, each stepped at 60 frames a second after a warm-up;
 // then the ad screens of the simulated network: the test banners, the no-network alert, and a
 // full-canvas ad (its countdown running) over the menu and over a level.
 // Their labels follow the language every frame, so they must not allocate while nothing changes.
@@ -19,6 +19,7 @@ return SteadyScreens.Run(args, 6000, frames =>
     | Measure("main menu, Indonesian", MainMenuScene.Name, "id", null, frames)
     | Measure("main menu, settings open", MainMenuScene.Name, "en", "SettingsButton", frames)
     | Measure("main menu, alert open", MainMenuScene.Name, "id", "AboutButton", frames)
+    | Measure("main menu, leaderboard open", MainMenuScene.Name, "en", "LeaderboardButton", frames)
     | Measure("end screen", TheEndScene.Name, "id", null, frames)
     | MeasureAds("main menu, test banner", MainMenuScene.Name, online: true, null, frames)
     | MeasureAds("main menu, no-network alert", MainMenuScene.Name, online: false, null, frames)
