@@ -4,6 +4,7 @@ using System.Text;
 using Dervanok.Content;
 using Dervanok.Game;
 using Dervanok.Platform;
+using Dervanok.Platform.Ads;
 using Raylib_cs;
 
 namespace Dervanok.Desktop;
@@ -73,6 +74,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             WebClient = services.Web,
             Browser = new DesktopBrowser(),
             Audio = audio,
+            Ads = new SimulatedAdNetwork(options.Ads),
         });
         StaticSlots.ResetAll();
         GameContent.Register(world);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dervanok.Platform.Ads;
 
 namespace Dervanok.Desktop;
 
@@ -16,6 +17,7 @@ public sealed class DesktopOptions
                                   and use it for every online service, the connectivity probe too
           --probe URL             the connectivity probe asks URL (default: a public site, or the
                                   local server with --services local)
+          --ads test|nofill|offline  how the simulated ad networks behave (default test)
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
@@ -41,6 +43,9 @@ public sealed class DesktopOptions
     public string? ProbeUrl { get; private set; }
 
     public bool FullScreen { get; private set; }
+
+    /// <summary>How the simulated ad networks behave.</summary>
+    public AdMode Ads { get; private set; } = AdMode.Test;
 
     public int WindowWidth { get; private set; } = 800;
 
@@ -85,6 +90,7 @@ public sealed class DesktopOptions
                 case "--screenshot":
                 case "--after":
                 case "--services":
+                case "--ads":
                 case "--probe":
                 case "--render-previews":
                 case "--scenes":
@@ -162,6 +168,15 @@ public sealed class DesktopOptions
                 }
 
                 ServicesUrl = value;
+                break;
+            case "--ads":
+                if (!SimulatedAdNetwork.TryParseMode(value, out var mode))
+                {
+                    error = $"--ads needs test, nofill or offline, not '{value}'";
+                    return false;
+                }
+
+                Ads = mode;
                 break;
             case "--render-previews":
                 PreviewDir = value;

@@ -64,6 +64,8 @@ internal sealed class HostServices : IDisposable
             ServiceHosts.UseConnectivityProbe(options.ProbeUrl);
         }
 
+        Log.Info($"ad networks: simulated, {options.Ads.ToString().ToLowerInvariant()}");
+
         return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new HttpWebClient(), logFile, local);
     }
 

@@ -28,6 +28,8 @@ public static class GameContent
         LeaderboardPanel.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
+        NoNetAlertWindow.Register(world);
+        NoNetScene.Register(world);
         HouseAds.Register(world);
     }
 }

@@ -50,6 +50,7 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(world);
         IntroScene.EnsureServices(world);
+        AdPlacements.Level(world);
         var data = Load(level);
         if (data is null)
         {

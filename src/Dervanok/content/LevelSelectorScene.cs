@@ -16,6 +16,11 @@ public static class LevelSelectorScene
     /// <summary>The main menu the selector leads back to, when the game has one.</summary>
     public const string MenuScene = "MainMenu";
 
+    /// <summary>The top bar: a row for the banner (with the way back and the coins beside it), then the heading's row.</summary>
+    private const float TopBarHeight = 86f;
+
+    private const float CardTop = TopBarHeight + 6f;
+
     private static readonly Rgba Slate = Rgba.FromHex(0x18202a);
     private static readonly Rgba ButtonNormal = Rgba.FromHex(0x2b3644);
     private static readonly Rgba ButtonHover = Rgba.FromHex(0x3b4a5e);
@@ -32,6 +37,7 @@ public static class LevelSelectorScene
     private static void Build(World world)
     {
         IntroScene.EnsureServices(world);
+        AdPlacements.LevelSelector(world);
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
         var back = world.CreateObject("Backdrop");
@@ -40,28 +46,31 @@ public static class LevelSelectorScene
         shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(8, 10, 14, 110), CornerRadius = 0 });
 
         var bar = world.CreateObject("TopBar");
-        bar.Add(new Panel { Rect = new UIRect(0, 0, 800, 64), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
+        bar.Add(new Panel { Rect = new UIRect(0, 0, 800, TopBarHeight), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
+
+        // The banner takes the middle of the first row; the heading and the level dots share the second.
         var heading = world.CreateObject("Heading", bar);
-        heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
+        heading.Add(new Label { Rect = new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), Text = "SELECT MISSION", FontSize = 22, Color = LevelHud.Paper });
         MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
-        LevelHud.AddCoinBalance(world, 5);
-        world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 420f, centery = 32f, maxwidth = 300f });
+        var coins = LevelHud.AddCoinBalance(world, 5).Owner.Require<Panel>();
+        coins.Rect = coins.Rect with { Y = 5 };
+        world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 470f, centery = AdPlacements.BannerStrip + ((TopBarHeight - AdPlacements.BannerStrip) / 2f), maxwidth = 280f });
 
         var card = world.CreateObject("MissionCard");
-        card.Add(new Panel { Rect = new UIRect(160, 78, 480, 356), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
+        card.Add(new Panel { Rect = new UIRect(160, CardTop, 480, 348), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
 
         var levelText = world.CreateObject("LevelText", card);
-        levelText.Add(new Label { Rect = new UIRect(0, 6, 480, 42), FontSize = 30, Color = LevelHud.Paper, Align = TextAlign.Center });
+        levelText.Add(new Label { Rect = new UIRect(0, 2, 480, 42), FontSize = 30, Color = LevelHud.Paper, Align = TextAlign.Center });
 
         var frame = world.CreateObject("PictureFrame", card);
-        frame.Add(new Panel { Rect = new UIRect(14, 50, 452, 256), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
+        frame.Add(new Panel { Rect = new UIRect(14, 46, 452, 256), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
         var picture = world.CreateObject("LevelImage", frame);
         var image = picture.Add(new Image { Rect = new UIRect(2, 2, 448, 252), Picture = world.LoadPicture(NoPreviewPicture) });
 
         var play = world.CreateObject("PlayButton", card);
         var playButton = play.Add(new Button
         {
-            Rect = new UIRect(150, 314, 180, 36),
+            Rect = new UIRect(150, 308, 180, 36),
             Text = "PLAY",
             FontSize = 22,
             Normal = Rgba.FromHex(0xc98f22),
@@ -72,7 +81,7 @@ public static class LevelSelectorScene
         MenuStyle.Bilingual(play, "PLAY", "MAINKAN");
 
         var lockObj = world.CreateObject("LockImage", card);
-        lockObj.Add(new Panel { Rect = new UIRect(16, 52, 448, 252), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
+        lockObj.Add(new Panel { Rect = new UIRect(16, 48, 448, 252), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
         var lockIcon = world.CreateObject("LockIcon", lockObj);
         lockIcon.Add(new Image { Rect = UIRect.Centered(224, 112, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
         var lockText = world.CreateObject("LockText", lockObj);
@@ -108,9 +117,8 @@ public static class LevelSelectorScene
         if (world.Scenes.Contains(MenuScene))
         {
             var menuObj = world.CreateObject("BackButton", bar);
-            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 112, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
+            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 8, 112, 34), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
             MenuStyle.Bilingual(menuObj, "< MENU", "< KEMBALI");
-            heading.Get<Label>()!.Rect = new UIRect(144, 0, 290, 64);
             footerLabel.Text = "Left / Right to browse, Enter to play, Esc for the menu";
             footerWords.enText = footerLabel.Text;
             footerWords.idText = "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama";
