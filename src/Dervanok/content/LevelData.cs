@@ -20,6 +20,9 @@ public sealed class LevelData
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.Strict,
+
+        // "sky": null and the like are refused as the file is read, not met later by the builder.
+        RespectNullableAnnotations = true,
     };
 
     public string Title { get; set; } = "";
@@ -73,8 +76,9 @@ public sealed class LevelData
         {
             data = JsonSerializer.Deserialize<LevelData>(json, Options);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
+            // ArgumentException: half of a surrogate pair, which no UTF-8 file can hold.
             error = ex.Message;
             return null;
         }
@@ -166,6 +170,12 @@ public sealed class LevelData
 
     private string Validate()
     {
+        // Elements of lists are not covered by the nullable annotations the reader respects.
+        if (Soldiers.Contains(null!) || Escapes.Contains(null!) || Scenery.Contains(null!))
+        {
+            return "a soldier, escape point or piece of scenery is null";
+        }
+
         if (Player.Position is not { Length: 3 })
         {
             return "the shooter's position needs three numbers";
