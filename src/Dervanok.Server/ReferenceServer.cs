@@ -164,6 +164,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         builder.Services.Configure<FormOptions>(Routes.Limit);
+        if (!options.HandleStopSignals)
+        {
+            // The default lifetime takes over SIGTERM and Ctrl+C to stop the web host, and the
+            // process hosting it would then no longer end on them.
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        }
         if (options.RateLimits is { } limits)
         {
             builder.Services.AddRateLimiter(o => RateLimiting.Configure(o, limits));
@@ -178,6 +184,14 @@ public sealed class ReferenceServer : IAsyncDisposable
         Routes.Map(app, store, options, caches);
         return app;
     }
+}
+
+/// <summary>The lifetime of a server hosted inside another program: started and stopped by its host, deaf to signals.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Per-client rate limits: a token bucket per client address and kind of route.</summary>
