@@ -184,10 +184,10 @@ internal abstract class SqlServiceStore : IServiceStore
         return list;
     }
 
-    public async Task RecordHeartbeatAsync(string property, DateTimeOffset at, CancellationToken ct = default)
+    public async Task RecordHeartbeatAsync(string propertyName, DateTimeOffset at, CancellationToken ct = default)
     {
         await WriteAsync(false, (c, tx) => ExecAsync(c, tx, "INSERT INTO heartbeats (property, at_ms) VALUES (@p, @at)", ct,
-            ("@p", property), ("@at", at.ToUnixTimeMilliseconds())), ct).ConfigureAwait(false);
+            ("@p", propertyName), ("@at", at.ToUnixTimeMilliseconds())), ct).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<Heartbeat>> HeartbeatsAsync(CancellationToken ct = default)
