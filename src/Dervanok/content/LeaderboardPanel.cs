@@ -17,7 +17,7 @@ public static class LeaderboardPanel
     public const string DicePicture = "ui/dice";
 
     public const float Width = 600f;
-    public const float Height = 420f;
+    public const float Height = 412f;
     public const float ListWidth = 552f;
     public const float ListHeight = 248f;
     public const float RowWidth = 540f;
@@ -51,7 +51,8 @@ public static class LeaderboardPanel
     public static SceneObject Build(World world)
     {
         var root = world.CreateObject("LeaderboardPanel");
-        var frame = MenuStyle.AddPanel(root, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height), modal: true);
+        // Below the banner strip, which ads draw over everything.
+        var frame = MenuStyle.AddPanel(root, new UIRect((ScreenInfo.LogicalWidth - Width) / 2f, AdPlacements.BannerStrip + 6f, Width, Height), modal: true);
         frame.SortOrder = UILayer.MenuPanel;
         frame.Color = MenuStyle.PanelColor.WithAlpha(250);
         var panel = root.Add<PindorLeaderboardPanel>();

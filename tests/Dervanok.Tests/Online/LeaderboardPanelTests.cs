@@ -204,6 +204,26 @@ public sealed class LeaderboardPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_service_sends_the_score_and_registers_the_stored_nickname_on_request()
+    {
+        server.Register = nick => Reply.Text(nick + "_2\n");
+        using var w = new LeaderboardWorld(server.BaseUrl, Player(points: 0));
+        var service = PindorLeaderboard.instance!;
+        service.SubmitNewScore();
+        w.Settle();
+        Assert.Equal("0", Assert.Single(server.Updates).First(kv => kv.Key == "score").Value);
+
+        service.StartInitCl();
+        w.Driver.StepSeconds(1.4f, 0.1f);
+        w.Settle();
+        Assert.Empty(server.Registrations);
+        w.Driver.StepSeconds(0.15f, 0.05f);
+        w.Settle();
+        Assert.Equal(["playerid", "newnickname", "gamename", "gamedata"], Assert.Single(server.Registrations).Select(kv => kv.Key));
+        Assert.Equal("Budi_2", w.Profile.nickname);
+    }
+
+    [Fact]
     public void The_main_menu_button_opens_the_panel_and_escape_closes_it()
     {
         using var w = new LeaderboardWorld(server.BaseUrl, Player());
