@@ -125,8 +125,16 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
+    private int disposed;
+
+    /// <summary>Stops the server and closes its storage; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         try
         {
             await app.StopAsync().ConfigureAwait(false);
