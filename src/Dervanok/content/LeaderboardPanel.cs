@@ -75,6 +75,11 @@ public static class LeaderboardPanel
         loading.Owner.Add<LoadingPulse>();
         panel.loadingtext = loading.Owner;
 
+        var retry = MenuStyle.AddButton(world, root, "LeaderboardRetry", new UIRect((Width - 160f) / 2f, 300, 160, 42), "Try again", panel.Retry, size: 18f);
+        MenuStyle.Bilingual(retry.Owner, "Try again", "Coba lagi");
+        retry.Owner.Hide();
+        panel.retryButton = retry.Owner;
+
         BuildNicknameEntry(world, root, panel);
         return root;
     }
@@ -203,9 +208,31 @@ public static class LeaderboardPanel
                 input.Prefill();
             }
         }, size: 16f);
-        MenuStyle.Bilingual(change.Owner, "Change name", "Ganti nama");
+        var toggleCaption = change.Owner.Add<EntryToggleCaption>();
+        toggleCaption.entry = entry;
         panel.nicknameChanger = change.Owner;
         entry.Hide();
+    }
+
+    /// <summary>The change-name control says "Back" while the entry it opened is shown.</summary>
+    private sealed class EntryToggleCaption : Component
+    {
+        public SceneObject? entry;
+        private Button? button;
+
+        protected override void OnStart() => button = Owner.Get<Button>();
+
+        protected override void OnFrame()
+        {
+            if (button is null)
+            {
+                return;
+            }
+
+            bool open = entry is { ActiveSelf: true };
+            bool id = GameLanguage.gl is { IsIndonesian: true };
+            button.Text = open ? (id ? "Kembali" : "Back") : (id ? "Ganti nama" : "Change name");
+        }
     }
 
     private static void AddShortcut(Button button, string key) =>

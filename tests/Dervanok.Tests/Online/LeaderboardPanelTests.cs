@@ -175,9 +175,32 @@ public sealed class LeaderboardPanelTests : IDisposable
         Assert.Contains(log.Infos, l => l.Contains("failed", StringComparison.Ordinal));
         Assert.Equal("{\"poin\":120,\"nickname\":\"Budi\",\"playerid\":\"54321\"}", w.StoredProfile);
 
+        Assert.True(w.Shown("LeaderboardRetry"));
         Assert.True(w.Driver.Click("LeaderboardClose"));
         w.Driver.Step(0f);
         Assert.Null(w.Panel);
+    }
+
+    [Fact]
+    public void Try_again_after_a_failure_sends_the_score_again_and_shows_the_list()
+    {
+        int updates = 0;
+        server.Update = () => ++updates == 1 ? Reply.Text("busy", 503, "Service Unavailable") : Reply.Text("OK");
+        server.List = () => Reply.Text("id,Budi,80,54321");
+        using var w = new LeaderboardWorld(server.BaseUrl, Player());
+        w.Open();
+        w.Settle();
+        Assert.Equal(PindorLeaderboardPanel.OfflineText, w.LoadingText);
+
+        Assert.True(w.Driver.Click("LeaderboardRetry", 0f));
+        Assert.Equal(PindorLeaderboardPanel.LoadingText, w.LoadingText);
+        Assert.False(w.Shown("LeaderboardRetry"));
+        w.Settle();
+        Assert.Equal(2, server.Updates.Count);
+        w.Driver.StepSeconds(2.05f, 0.05f);
+        Assert.True(w.Pump(() => w.Panel!.Rows.Count == 1));
+        Assert.Equal(["Budi"], w.OwnRows());
+        Assert.False(w.Shown("LeaderboardRetry"));
     }
 
     [Fact]

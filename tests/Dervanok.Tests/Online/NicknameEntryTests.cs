@@ -156,8 +156,14 @@ public sealed class NicknameEntryTests : IDisposable
         using var w = new LeaderboardWorld(server.BaseUrl, new PindorGameData { poin = 5, nickname = "Ayu", playerid = "54321" });
         w.Open();
         Assert.False(w.Shown("NicknameEntry"));
+        Assert.Equal("Change name", w.World.Find("ChangeNickname")!.Require<Button>().Text);
         Assert.True(w.Driver.Click("ChangeNickname", 0f));
         Assert.True(w.Shown("NicknameEntry"));
+        w.Driver.Step(0f);
+        Assert.Equal("Back", w.World.Find("ChangeNickname")!.Require<Button>().Text);
+        Assert.True(w.Driver.Click("ChangeNickname", 0f));
+        Assert.False(w.Shown("NicknameEntry"));
+        Assert.True(w.Driver.Click("ChangeNickname", 0f));
         w.Driver.Step(0f);
         Assert.Equal("Ayu", w.Entry.nicknameInput!.Text);
         Type(w, "Ayu Baru");
