@@ -55,7 +55,9 @@ public static class CoinShop
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject(RootName);
-        var panel = MenuStyle.AddPanel(root, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height), modal: true);
+        // Below the banner strip: a banner draws above every panel and must not cover the shop's top.
+        float middle = AdPlacements.BannerStrip + ((ScreenInfo.LogicalHeight - AdPlacements.BannerStrip) / 2f);
+        var panel = MenuStyle.AddPanel(root, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, middle, Width, Height), modal: true);
         panel.SortOrder = UILayer.MenuPanel;
         var buttons = root.Add<CoinButtons>();
         buttons.coinshop = root;
