@@ -24,7 +24,7 @@ public static class ClosingScene
     private static void Build(World world)
     {
         IntroScene.EnsureServices(world);
-        MenuBackdrop.Build(world, dusk: true, circlingCamera: false);
+        MenuBackdrop.Build(world, dusk: true, withCamera: false);
 
         var truck = BuildTruck(world);
         var cam = world.CreateObject("ClosingCamera");
