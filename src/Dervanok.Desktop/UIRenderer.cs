@@ -20,7 +20,6 @@ internal sealed unsafe class UIRenderer : IDisposable
     private static readonly Color FieldPlaceholder = new(138, 148, 160, 255);
     private static readonly Color FieldBorder = new(154, 165, 177, 255);
 
-    private static readonly string SkipKinds = Environment.GetEnvironmentVariable("DSKIP") ?? "";
     private readonly FontSet fonts;
     private readonly FontSet boldFonts;
     private readonly TextureCache textures;
@@ -70,7 +69,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             var el = order[i];
             var r = el.ScreenRect;
-            if (SkipKinds.Contains(el.GetType().Name, StringComparison.Ordinal)) continue;
             switch (el)
             {
                 case Panel p:
@@ -118,7 +116,6 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void RoundedBox(UIRect r, float radius, Color c)
     {
-        if (SkipKinds.Contains("Round", StringComparison.Ordinal)) radius = 0;
         UseShapes();
         if (radius <= 0.5f)
         {
