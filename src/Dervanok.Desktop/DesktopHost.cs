@@ -15,6 +15,7 @@ namespace Dervanok.Desktop;
 internal sealed unsafe class DesktopHost : IDisposable
 {
     public const float MaxFrameDelta = 0.1f;
+    private const long Mb = 1024 * 1024;
 
     private readonly DesktopOptions options;
     private readonly HostServices services;
@@ -55,11 +56,13 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
     public void Open(string sceneName)
     {
+        long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
+        Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
         buttonsHooked = GlfwButtonHook.TryInstall(buttons, out var noHook);
         if (!buttonsHooked)
         {
@@ -92,9 +95,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         StaticSlots.ResetAll();
         GameContent.Register(world);
         world.LoadScene(sceneName);
-        if (options.FullScreen)
+        // Full screen before the first frame, so nothing is laid out and loaded for the small window first.
+        if (options.FullScreen || new PlayerSettings(world.Prefs).FullScreen)
         {
             SetFullScreen(true);
+            Raylib.PollInputEvents();
         }
 
         focused = Raylib.IsWindowFocused();

@@ -74,6 +74,23 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// raylib keeps a picture of every glyph beside the atlas texture; drawing needs only the
+    /// atlas. At the large sizes a full-screen window loads, that is megabytes for nothing.
+    /// </summary>
+    private static void DropGlyphImages(Font font)
+    {
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            ref var image = ref font.Glyphs[g].Image;
+            if (image.Data != null)
+            {
+                Raylib.UnloadImage(image);
+                image.Data = null;
+            }
+        }
+    }
+
     private static int[] MakeCodepoints()
     {
         var list = new List<int>();
@@ -113,6 +130,7 @@ internal sealed unsafe class FontSet : IDisposable
                 // Sizes are close enough to what is drawn that plain bilinear filtering stays sharp,
                 // and it is much cheaper than mipmaps for a software renderer.
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
             }
         }
         else

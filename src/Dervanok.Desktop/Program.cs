@@ -50,7 +50,8 @@ public static class Program
             int code = options.PreviewDir is not null
                 ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
                 : host.Run();
-            Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB");
+            const long mb = 1024 * 1024;
+            Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / mb} MB; at exit {ProcessStats.ResidentBytes() / mb} MB resident, of it the managed heap {ProcessStats.ManagedCommittedBytes() / mb} MB");
             return code;
         }
         catch (Exception ex)
