@@ -42,7 +42,20 @@ public static class Program
             return 3;
         }
 
+        // Before the store, the log or anything else of the folder is touched: a second copy leaves them alone.
+        using var folderLock = DataFolderLock.TryTake(options.DataDir ?? DataPaths.DefaultDataDir(), out var locked, out var lockError);
+        if (locked == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine($"dervanok: {lockError}");
+            return 4;
+        }
+
         using var services = HostServices.Create(options);
+        if (locked == DataFolderLock.Outcome.Unavailable)
+        {
+            Log.Error(lockError);
+        }
+
         using var host = new DesktopHost(options, services, clock);
         try
         {

@@ -10,6 +10,7 @@ namespace Dervanok.Platform;
 public abstract class Component
 {
     private SceneObject? owner;
+    private bool enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -28,7 +29,23 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>A disabled component gets no frame or physics calls; its routines keep running.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (this is UIElement && owner is not null)
+            {
+                owner.World.UI.Invalidate();
+            }
+        }
+    }
 
     /// <summary>Creation order across the world; frame calls follow it.</summary>
     internal long Serial { get; set; }

@@ -9,6 +9,19 @@ public sealed class GameTime
     /// <summary>The fixed length of one physics step in scaled seconds.</summary>
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// At most this many physics steps run in one frame (0.32 s of game time). A longer frame (a
+    /// hitch, a debugger stop) drops the rest of its physics time rather than running hundreds of
+    /// steps and falling further behind.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 16;
+
+    /// <summary>
+    /// How near a clock must come to a target to have reached it. Frame deltas are 32-bit floats:
+    /// 30 frames of 0.1 s add to a hair under 3 s, and a 3 s timer must still end on the 30th.
+    /// </summary>
+    public const double Tolerance = 1e-5;
+
     private readonly List<string> holds = [];
     private float timeScale = 1f;
 
@@ -68,6 +81,12 @@ public sealed class GameTime
     /// <summary>True while <paramref name="reason"/> holds time.</summary>
     public bool Holds(string reason) => holds.Contains(reason);
 
+    /// <summary>Scaled seconds of physics dropped so far because frames called for more than <see cref="MaxPhysicsStepsPerFrame"/> steps.</summary>
+    public double PhysicsSecondsDropped { get; internal set; }
+
     /// <summary>Scaled time not yet consumed by physics steps.</summary>
     internal double PhysicsAccumulator { get; set; }
+
+    /// <summary>True when <paramref name="clock"/> has reached <paramref name="target"/>, within <see cref="Tolerance"/>.</summary>
+    public static bool HasReached(double clock, double target) => clock + Tolerance >= target;
 }

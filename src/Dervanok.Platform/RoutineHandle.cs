@@ -29,4 +29,7 @@ internal sealed class Routine
     public long YieldedInFrame;
     public int Generation;
     public bool Finished;
+
+    /// <summary>Inside its own step (its body's MoveNext); an end asked for now waits for the step to return.</summary>
+    public bool Stepping;
 }

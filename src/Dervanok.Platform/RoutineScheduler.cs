@@ -3,14 +3,16 @@ namespace Dervanok.Platform;
 /// <summary>
 /// Runs routines. A routine resumes at the routine point of a frame later than the one in which it
 /// yielded, when its wait is over. It ends, without running its remaining steps and with its request
-/// disposed, when its owner's object is destroyed or its scene is left.
+/// disposed, when its owner's object is destroyed or its scene is left. A routine stopped while its
+/// own step runs (it stops itself, or its step stops it another way) ends when that step returns:
+/// the step finishes, then its cleanup runs, once.
 /// </summary>
+/// <remarks>
+/// Cleanup (a routine's <c>finally</c>) is game code and may start or stop routines: every loop here
+/// reads the list by index and so takes routines added meanwhile.
+/// </remarks>
 public sealed class RoutineScheduler
 {
-    // Scaled-time waits end when the clock is within this of the target, so 0.1 s steps end a 2 s
-    // wait after 20 frames even though the float sum falls a hair short.
-    private const double TimeEpsilon = 1e-5;
-
     private readonly World world;
     private readonly List<Routine> running = [];
     private readonly Stack<Routine> pool = new();
@@ -66,8 +68,9 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in running)
+        for (int i = 0; i < running.Count; i++)
         {
+            var r = running[i];
             if (!r.Finished && ReferenceEquals(r.Owner, owner))
             {
                 End(r);
@@ -78,8 +81,9 @@ public sealed class RoutineScheduler
     /// <summary>Ends every routine whose owner's object is destroyed (scene unload, end-of-frame destroy).</summary>
     internal void EndRoutinesOfDestroyed()
     {
-        foreach (var r in running)
+        for (int i = 0; i < running.Count; i++)
         {
+            var r = running[i];
             if (!r.Finished && (r.Owner.IsDestroyed || r.Owner.Owner.IsDestroyed))
             {
                 End(r);
@@ -105,7 +109,7 @@ public sealed class RoutineScheduler
             bool due = r.Kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.Seconds => now + TimeEpsilon >= r.ResumeAt,
+                WaitKind.Seconds => GameTime.HasReached(now, r.ResumeAt),
                 WaitKind.Request => r.Request!.IsDone || r.Request.IsDisposed,
                 _ => true,
             };
@@ -122,6 +126,7 @@ public sealed class RoutineScheduler
     private void Advance(Routine r)
     {
         bool more;
+        r.Stepping = true;
         try
         {
             more = r.Body.MoveNext();
@@ -132,9 +137,16 @@ public sealed class RoutineScheduler
             more = false;
         }
 
+        r.Stepping = false;
         if (r.Finished)
         {
-            // The routine stopped itself (or its object was destroyed) while running.
+            // Stopped during its own step: the step has returned, now it ends.
+            if (more)
+            {
+                r.Body.Current.Request?.Dispose();
+            }
+
+            DisposeBody(r);
             return;
         }
 
@@ -149,14 +161,28 @@ public sealed class RoutineScheduler
         r.YieldedInFrame = world.Time.FrameCount;
         r.ResumeAt = world.Time.Time + w.SecondsToWait;
         r.Request = w.Request;
+        if (w.Kind == WaitKind.Seconds && !(float.IsFinite(w.SecondsToWait) && w.SecondsToWait >= 0f))
+        {
+            world.ReportMisuse(r.Owner, "routine wait", $"a routine asked to wait {w.SecondsToWait} seconds; it waits one frame instead");
+            r.Kind = WaitKind.NextFrame;
+        }
     }
 
     private void End(Routine r)
     {
         r.Finished = true;
+        compactNeeded = true;
         var req = r.Request;
         r.Request = null;
         req?.Dispose();
+        if (!r.Stepping)
+        {
+            DisposeBody(r);
+        }
+    }
+
+    private void DisposeBody(Routine r)
+    {
         try
         {
             r.Body.Dispose();
@@ -165,8 +191,6 @@ public sealed class RoutineScheduler
         {
             world.ReportFailure(r.Owner, "routine cleanup", ex);
         }
-
-        compactNeeded = true;
     }
 
     private void Compact()

@@ -271,10 +271,17 @@ public sealed class SceneObject
         }
 
         MarkDirty();
+        World.UI.Invalidate();
         if (keepWorldPose)
         {
             Position = pos;
             Rotation = rot;
+        }
+
+        if (parent is { IsDestroyed: true })
+        {
+            // Put under an object already gone (cleanup code did it): it goes the same way.
+            World.Destroy(this);
         }
     }
 
@@ -325,7 +332,19 @@ public sealed class SceneObject
 
         component.Attach(this);
         components.Add(component);
+        if (IsDestroyed)
+        {
+            // Too late to take part: it is destroyed with its object and never starts.
+            component.IsDestroyed = true;
+            return component;
+        }
+
         World.Register(component);
+        if (component is UIElement)
+        {
+            World.UI.Invalidate();
+        }
+
         return component;
     }
 

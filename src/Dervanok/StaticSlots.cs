@@ -17,6 +17,7 @@ public static class StaticSlots
         Game.Levelinfo.ResetSlots();
         Services.PindorPrefs.ResetSlots();
         Coins.PindorCoins.ResetSlots();
+        Ads.PindorAdsManager.ResetSlots();
         Content.Levels.CountOverride = null;
     }
 }

@@ -16,6 +16,23 @@ public static class GameProcess
     /// <summary>Runs the game with extra environment variables (a private HOME, say).</summary>
     public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        using var p = Start(display, env, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s: {stderr.Result}");
+        }
+
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the game and leaves it running; the caller reads (or drains) its output and ends it.</summary>
+    public static Process Start(string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
         var dll = Path.Combine(OutputDir, "Dervanok.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop game is not built at {dll}");
         var psi = new ProcessStartInfo("dotnet")
@@ -49,17 +66,6 @@ public static class GameProcess
             psi.Environment["DISPLAY"] = display;
         }
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s: {stderr.Result}");
-        }
-
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return Process.Start(psi)!;
     }
 }

@@ -9,10 +9,25 @@ namespace Dervanok.Platform;
 /// </summary>
 public abstract class UIElement : Component
 {
+    private int sortOrder;
+
     public UIRect Rect { get; set; }
 
     /// <summary>For top elements only: higher draws above (alerts over panels over HUD).</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value)
+            {
+                return;
+            }
+
+            sortOrder = value;
+            OwnerOrNull?.World.UI.Invalidate();
+        }
+    }
 
     /// <summary>Whether this element takes pointer clicks.</summary>
     public virtual bool TakesClicks => false;

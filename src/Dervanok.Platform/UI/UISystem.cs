@@ -77,13 +77,18 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>How often the order was rebuilt; it is rebuilt only after a change that can move it.</summary>
+    internal int Rebuilds { get; private set; }
+
+    /// <summary>
+    /// The order must be built again: an object with UI was made, re-parented, shown, hidden or
+    /// destroyed, an element added, enabled or disabled, or a sort order changed.
+    /// </summary>
     internal void Invalidate() => orderDirty = true;
 
     /// <summary>The input point: hover and press looks, click dispatch, text entry for the focused field.</summary>
     internal void Dispatch(Input input)
     {
-        // The hierarchy may have changed in any hook since the last frame.
-        orderDirty = true;
         Rebuild();
         var pos = input.MousePosition;
         var over = input.CursorCaptured ? null : HitTest(pos);
@@ -167,6 +172,7 @@ public sealed class UISystem
         }
 
         orderDirty = false;
+        Rebuilds++;
         order.Clear();
         roots.Clear();
         world.CollectActiveRoots(roots);
@@ -201,7 +207,7 @@ public sealed class UISystem
             return;
         }
 
-        // Indexed loops: this walk runs every frame over every object, and interface enumerators allocate.
+        // Indexed loops: this walk covers every object, and interface enumerators allocate.
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {

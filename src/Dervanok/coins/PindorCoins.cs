@@ -13,7 +13,7 @@ public sealed class PindorCoins : Component
     public const string KeyPrefix = "PindorCoins-";
 
     /// <summary>Suffix of the key that keeps an unreadable stored balance before a save overwrites it.</summary>
-    public const string BackupSuffix = ".unreadable";
+    public const string BackupSuffix = UnreadableValues.Suffix;
 
     public const float LoadDelay = 1f;
 
@@ -138,8 +138,8 @@ public sealed class PindorCoins : Component
         }
         else
         {
-            Log.Error($"stored coin balance '{decoded}' is not a number; balance starts at 0, the stored text is kept under its key + '{BackupSuffix}'");
-            prefs.SetString(key + BackupSuffix, stored);
+            var kept = UnreadableValues.Keep(prefs, key, stored);
+            Log.Error($"stored coin balance '{decoded}' is not a number; balance starts at 0, the stored text is kept under '{kept}'");
             currentcoin = early;
         }
 

@@ -5,8 +5,9 @@ using Dervanok.Platform;
 namespace Dervanok.Content;
 
 /// <summary>
-/// The closing scene "CS" after the last level: the convoy leaves the outpost at dusk while the
-/// camera follows it; "To Be Continued...", then "TheEnd". The selector stays one click away.
+/// The closing scene "CS", opened once the last level is unlocked by a completed mission: the
+/// convoy leaves the outpost at dusk while the camera follows it; "To Be Continued...", then
+/// "TheEnd". The selector stays one click away.
 /// </summary>
 public static class ClosingScene
 {
@@ -14,6 +15,11 @@ public static class ClosingScene
 
     /// <summary>Seconds until the scene moves on to "TheEnd" by itself.</summary>
     public const float EndAfter = 13f;
+
+    // The scene opens after the last level and also after the one before it, with the last still
+    // to play: its words hold in both cases.
+    public const string Subtitle = "The convoy pulls out. Every mission is open to you now.";
+    public const string SubtitleId = "Konvoi berangkat. Semua misi kini terbuka untukmu.";
 
     public static void Register(World world)
     {
@@ -39,8 +45,8 @@ public static class ClosingScene
         text.Add(new Label { Rect = new UIRect(0, 46, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
         MenuStyle.Translate(text, "To Be Continued...");
         var sub = world.CreateObject("ClosingSubtitle", root);
-        sub.Add(new Label { Rect = new UIRect(0, 132, 800, 30), Text = "Every mission cleared. More are on the way.", FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center, Shadow = true });
-        MenuStyle.Bilingual(sub, "Every mission cleared. More are on the way.", "Semua misi selesai. Misi baru segera datang.");
+        sub.Add(new Label { Rect = new UIRect(0, 132, 800, 30), Text = Subtitle, FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Bilingual(sub, Subtitle, SubtitleId);
 
         var back = world.CreateObject("BackButton");
         var clicks = back.Add<BClicks>();
@@ -55,6 +61,7 @@ public static class ClosingScene
             TextColor = LevelHud.Ink,
             OnClick = () => clicks.OpenScene(LevelSelectorScene.Name),
         });
+        MenuStyle.Bilingual(back, "LEVEL SELECT", "PILIH LEVEL");
 
         // The words come first, the subtitle and the way out a little later.
         var timing = world.CreateObject("ClosingTiming");

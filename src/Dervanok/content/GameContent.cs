@@ -26,5 +26,6 @@ public static class GameContent
         AlertWindow.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
+        HouseAds.Register(world);
     }
 }

@@ -33,6 +33,7 @@ public static class IntroScene
     {
         ArgumentNullException.ThrowIfNull(world);
         GameStateServices.EnsureStarted(world);
+        HouseAds.EnsureStarted(world);
         if (world.FindComponent<Game.Game>() is not null)
         {
             return;
@@ -71,6 +72,7 @@ public static class IntroScene
         sub.Add(new Label { Rect = new UIRect(0, 268, 800, 28), Text = "S N I P E R", FontSize = 20, Color = LevelHud.Gold, Align = TextAlign.Center });
         var hint = world.CreateObject("IntroHint", root);
         hint.Add(new Label { Rect = new UIRect(0, 430, 800, 30), Text = "One shot. One mission.", FontSize = 16, Color = new Rgba(220, 220, 220, 200), Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Bilingual(hint, "One shot. One mission.", "Satu tembakan. Satu misi.");
 
         // The title stands alone first; its line, the subtitle and then the hint follow.
         var reveal = world.CreateObject("IntroReveal");

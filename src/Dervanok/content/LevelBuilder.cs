@@ -4,6 +4,7 @@ using System.Reflection;
 using Dervanok.Game;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Services;
 
 namespace Dervanok.Content;
 
@@ -415,11 +416,14 @@ public static class LevelBuilder
     private static SceneObject BuildBriefing(World world, int level, LevelData data)
     {
         var o = world.CreateObject(BriefingName);
-        o.Add(new Panel { Rect = new UIRect(200, 92, 400, 86), Color = new Rgba(10, 14, 20, 190), BorderColor = LevelHud.Gold.WithAlpha(150), CornerRadius = 8, SortOrder = 8 });
+        o.Add(new Panel { Rect = new UIRect(180, 92, 440, 100), Color = new Rgba(10, 14, 20, 190), BorderColor = LevelHud.Gold.WithAlpha(150), CornerRadius = 8, SortOrder = 8 });
         var title = world.CreateObject("BriefingTitle", o);
-        title.Add(new Label { Rect = new UIRect(0, 6, 400, 30), Text = "Level " + level.ToString(CultureInfo.InvariantCulture) + ": " + data.Title, FontSize = 22, Color = LevelHud.Gold, Align = TextAlign.Center });
+        string n = level.ToString(CultureInfo.InvariantCulture);
+        title.Add(new Label { Rect = new UIRect(0, 6, 440, 30), Text = "Level " + n + ": " + data.Title, FontSize = 22, Color = LevelHud.Gold, Align = TextAlign.Center });
+        MenuStyle.Bilingual(title, "Level " + n + ": " + data.TitleIn(GameLanguage.English), "Level " + n + ": " + data.TitleIn(GameLanguage.Indonesian));
         var text = world.CreateObject("BriefingText", o);
-        text.Add(new Label { Rect = new UIRect(12, 38, 376, 40), Text = data.Briefing, FontSize = 15, Color = LevelHud.Paper, Align = TextAlign.Center });
+        text.Add(new Label { Rect = new UIRect(12, 38, 416, 56), Text = data.Briefing, FontSize = 15, Color = LevelHud.Paper, Align = TextAlign.Center });
+        MenuStyle.Bilingual(text, data.BriefingIn(GameLanguage.English), data.BriefingIn(GameLanguage.Indonesian));
         o.Add(new DestroyAfterSeconds { timer = 6f });
         return o;
     }
@@ -428,7 +432,9 @@ public static class LevelBuilder
     {
         world.Environment.Background = Rgba.FromHex(0x0d1016);
         var o = world.CreateObject("LevelUnavailable");
-        o.Add(new Label { Rect = new UIRect(0, 200, 800, 60), Text = "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded.", FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+        string n = level.ToString(CultureInfo.InvariantCulture);
+        o.Add(new Label { Rect = new UIRect(0, 200, 800, 60), Text = "Level " + n + " could not be loaded.", FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+        MenuStyle.Bilingual(o, "Level " + n + " could not be loaded.", "Level " + n + " tidak dapat dimuat.");
         o.Add(new OpenSceneByTimer { timer = 4f, scene = PauseController.SelectorScene });
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Dervanok.Platform;
+using Dervanok.Services;
 
 namespace Dervanok.Content;
 
@@ -25,6 +26,12 @@ public sealed class LevelData
 
     public string Briefing { get; set; } = "";
 
+    /// <summary>The title in Indonesian ("titleId" in the file).</summary>
+    public string TitleId { get; set; } = "";
+
+    /// <summary>The briefing in Indonesian ("briefingId" in the file).</summary>
+    public string BriefingId { get; set; } = "";
+
     public SkyData Sky { get; set; } = new();
 
     public string Ground { get; set; } = "5d7a3e";
@@ -38,6 +45,22 @@ public sealed class LevelData
     public List<EscapeData> Escapes { get; set; } = [];
 
     public List<SoldierData> Soldiers { get; set; } = [];
+
+    /// <summary>
+    /// The title in the language <paramref name="language"/> ("id" Indonesian, any other code
+    /// English, the rule the language table follows); the English title where the file has no
+    /// Indonesian one.
+    /// </summary>
+    public string TitleIn(string? language) => Pick(language, Title, TitleId);
+
+    /// <summary>The briefing in the language <paramref name="language"/>, by the rule of <see cref="TitleIn"/>.</summary>
+    public string BriefingIn(string? language) => Pick(language, Briefing, BriefingId);
+
+    /// <summary>The title in the language the game speaks now.</summary>
+    public string CurrentTitle => TitleIn(GameLanguage.gl?.currentLanguage);
+
+    /// <summary>The briefing in the language the game speaks now.</summary>
+    public string CurrentBriefing => BriefingIn(GameLanguage.gl?.currentLanguage);
 
     /// <summary>Reads a level file; null (with the reason) when it is not a usable level.</summary>
     public static LevelData? Parse(string json, out string error)
@@ -62,6 +85,9 @@ public sealed class LevelData
         error = data.Validate();
         return error.Length == 0 ? data : null;
     }
+
+    private static string Pick(string? language, string english, string indonesian) =>
+        string.Equals(language, GameLanguage.Indonesian, StringComparison.Ordinal) && indonesian.Length > 0 ? indonesian : english;
 
     public static Rgba Color(string? hex, Rgba fallback)
     {

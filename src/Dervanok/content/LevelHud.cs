@@ -39,6 +39,7 @@ public static class LevelHud
         panel.Add(new Panel { Rect = new UIRect(12, 12, 230, 60), Color = Ink.WithAlpha(190), BorderColor = Gold.WithAlpha(160), SortOrder = 10 });
         var caption = world.CreateObject("MissionCaption", panel);
         caption.Add(new Label { Rect = new UIRect(14, 6, 200, 20), Text = "MISSION " + n, FontSize = 14, Color = Gold });
+        MenuStyle.Bilingual(caption, "MISSION " + n, "MISI " + n);
         var tally = world.CreateObject(MissionTextName, panel);
         var tallyLabel = tally.Add(new Label { Rect = new UIRect(14, 26, 210, 28), FontSize = 22, Color = Paper, Shadow = true });
 
@@ -48,8 +49,11 @@ public static class LevelHud
         done.Add(new Panel { Rect = UIRect.Centered(400, 200, 440, 150), Color = Ink.WithAlpha(215), BorderColor = Gold, CornerRadius = 10, SortOrder = 20 });
         var title = world.CreateObject("MissionCompleteTitle", done);
         title.Add(new Label { Rect = new UIRect(0, 22, 440, 56), Text = "MISSION COMPLETE", FontSize = 40, Color = Gold, Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Bilingual(title, "MISSION COMPLETE", "MISI SELESAI");
         var sub = world.CreateObject("MissionCompleteText", done);
-        sub.Add(new Label { Rect = new UIRect(0, 84, 440, 30), Text = "Level " + n + " cleared. Reward: 50 coins", FontSize = 20, Color = Paper, Align = TextAlign.Center });
+        string reward = Levelinfo.Reward.ToString(CultureInfo.InvariantCulture);
+        sub.Add(new Label { Rect = new UIRect(0, 84, 440, 30), Text = "Level " + n + " cleared. Reward: " + reward + " coins", FontSize = 20, Color = Paper, Align = TextAlign.Center });
+        MenuStyle.Bilingual(sub, "Level " + n + " cleared. Reward: " + reward + " coins", "Level " + n + " selesai. Hadiah: " + reward + " koin");
         done.Hide();
 
         var tracker = world.CreateObject("Levelinfo");

@@ -43,6 +43,7 @@ public static class LevelSelectorScene
         bar.Add(new Panel { Rect = new UIRect(0, 0, 800, 64), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
         var heading = world.CreateObject("Heading", bar);
         heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
+        MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
         LevelHud.AddCoinBalance(world, 5);
         world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 420f, centery = 32f, maxwidth = 300f });
 
@@ -73,6 +74,7 @@ public static class LevelSelectorScene
             PressedColor = Rgba.FromHex(0x9c6d14),
             TextColor = LevelHud.Ink,
         });
+        MenuStyle.Bilingual(play, "PLAY", "MAINKAN");
 
         var lockObj = world.CreateObject("LockImage", card);
         lockObj.Add(new Panel { Rect = new UIRect(27, 62, 426, 242), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
@@ -80,8 +82,10 @@ public static class LevelSelectorScene
         lockIcon.Add(new Image { Rect = UIRect.Centered(213, 96, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
         var lockText = world.CreateObject("LockText", lockObj);
         lockText.Add(new Label { Rect = new UIRect(0, 150, 426, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        MenuStyle.Bilingual(lockText, "LOCKED", "TERKUNCI");
         var lockHint = world.CreateObject("LockHint", lockObj);
         lockHint.Add(new Label { Rect = new UIRect(0, 196, 426, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
+        MenuStyle.Bilingual(lockHint, "Complete the previous mission to unlock", "Selesaikan misi sebelumnya untuk membukanya");
 
         var prev = world.CreateObject("PrevButton");
         var prevButton = prev.Add(new Button { Rect = new UIRect(86, 222, 56, 72), Text = "<", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
@@ -90,6 +94,7 @@ public static class LevelSelectorScene
 
         var footer = world.CreateObject("Footer");
         var footerLabel = footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });
+        var footerWords = MenuStyle.Bilingual(footer, "Left / Right to browse, Enter to play", "Kiri / Kanan untuk memilih, Enter untuk bermain");
 
         var selectorObj = world.CreateObject("LevelSelector");
         var selector = selectorObj.Add<LevelSelector>();
@@ -108,9 +113,12 @@ public static class LevelSelectorScene
         if (world.Scenes.Contains(MenuScene))
         {
             var menuObj = world.CreateObject("BackButton", bar);
-            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 96, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
-            heading.Get<Label>()!.Rect = new UIRect(128, 0, 300, 64);
+            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 112, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
+            MenuStyle.Bilingual(menuObj, "< MENU", "< KEMBALI");
+            heading.Get<Label>()!.Rect = new UIRect(144, 0, 290, 64);
             footerLabel.Text = "Left / Right to browse, Enter to play, Esc for the menu";
+            footerWords.enText = footerLabel.Text;
+            footerWords.idText = "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama";
             selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
         }
     }
@@ -121,28 +129,28 @@ public static class LevelSelectorScene
         private readonly Dictionary<int, LevelData?> levels = [];
         private Label? label;
         private int shownLevel = -1;
-        private bool shownIndonesian;
+        private string? shownLanguage;
 
         protected override void OnStart() => label = Get<Label>();
 
         protected override void OnFrame()
         {
             int level = Game.Game.gdt?.selectedlevel ?? 0;
-            bool indonesian = Services.GameLanguage.gl is { IsIndonesian: true };
-            if (label is null || (level == shownLevel && indonesian == shownIndonesian))
+            var language = Services.GameLanguage.gl?.currentLanguage;
+            if (label is null || (level == shownLevel && ReferenceEquals(language, shownLanguage)))
             {
                 return;
             }
 
             shownLevel = level;
-            shownIndonesian = indonesian;
+            shownLanguage = language;
             if (!levels.TryGetValue(level, out var data))
             {
                 data = level >= 1 && level <= LevelBuilder.Count ? LevelBuilder.Load(level) : null;
                 levels[level] = data;
             }
 
-            label.Text = data is null ? "" : data.Title;
+            label.Text = data?.TitleIn(language) ?? "";
         }
     }
 

@@ -30,6 +30,7 @@ public static class MainMenuScene
         BuildLanguageBar(world, languages, scenes);
         BuildHowToPlay(world);
         BuildMoreGames(world, links);
+        HouseAds.PlaceMenuAd(world);
 
         var footer = world.CreateObject("Footer");
         var invite = MenuStyle.AddButton(world, footer, "VisitSite", new UIRect(300, 444, 500, 30), GameLanguage.VisitInvitation, () => links.OpenLink(PindorSocials.MakerSite), size: 14f);
@@ -191,7 +192,7 @@ public static class MainMenuScene
     {
         var card = world.CreateObject("MoreGames");
         MenuStyle.AddPanel(card, new UIRect(472, 228, 312, 182));
-        var title = MenuStyle.AddButton(world, card, "MoreGamesButton", new UIRect(8, 6, 296, 34), "More Games", () => links.OpenLink(PindorSocials.MoreGamesPage), size: 20f);
+        var title = MenuStyle.AddButton(world, card, "MoreGamesButton", new UIRect(8, 6, 296, 34), "More Games", () => OpenMoreGames(links), size: 20f);
         title.Normal = Rgba.Clear;
         title.TextColor = MenuStyle.Accent;
         MenuStyle.Translate(title.Owner, "More Games");
@@ -204,6 +205,19 @@ public static class MainMenuScene
         var site = MenuStyle.AddButton(world, card, "MakerSiteButton", new UIRect(16, 142, 280, 30), PindorSocials.MakerDomain, () => links.OpenLink(PindorSocials.MakerSite), size: 15f);
         site.Normal = Rgba.Clear;
         site.TextColor = MenuStyle.MutedText;
+    }
+
+    // The maker's featured game in the in-game ad display; without the house-ad manager, the games page.
+    private static void OpenMoreGames(PindorSocials links)
+    {
+        if (Ads.PindorAdsManager.cam is { IsDestroyed: false } manager)
+        {
+            manager.OpenInGameAdDisplay();
+        }
+        else
+        {
+            links.OpenLink(PindorSocials.MoreGamesPage);
+        }
     }
 
     /// <summary>Shows which language is chosen on the two language buttons.</summary>

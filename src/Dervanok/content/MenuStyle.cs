@@ -60,13 +60,33 @@ public static class MenuStyle
     }
 
     /// <summary>Makes the object's text follow the language through the translation table.</summary>
-    public static void Translate(SceneObject o, string english) => o.Add<Say>().defaultText = english;
+    public static void Translate(SceneObject o, string english)
+    {
+        o.Add<Say>().defaultText = english;
+
+        // Shown at once in the right language: a part revealed later must not flash the English for a frame.
+        if (GameLanguage.gl is { } language)
+        {
+            TextTarget.On(o).Text = language.Say(english);
+        }
+    }
 
     /// <summary>Makes the object's text follow the language for a text the table does not hold.</summary>
-    public static void Bilingual(SceneObject o, string english, string indonesian)
+    public static BilingualLabel Bilingual(SceneObject o, string english, string indonesian)
     {
         var b = o.Add<BilingualLabel>();
         b.enText = english;
         b.idText = indonesian;
+        TextTarget.On(o).Text = GameLanguage.gl is { IsIndonesian: true } ? indonesian : english;
+        return b;
+    }
+
+    /// <summary>A button's caption and hint, each in both languages.</summary>
+    public static void Bilingual(Button button, string english, string indonesian, string hint, string hintId)
+    {
+        var b = Bilingual(button.Owner, english, indonesian);
+        b.enHint = hint;
+        b.idHint = hintId;
+        button.Hint = GameLanguage.gl is { IsIndonesian: true } ? hintId : hint;
     }
 }

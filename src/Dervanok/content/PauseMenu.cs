@@ -1,5 +1,6 @@
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Services;
 
 namespace Dervanok.Content;
 
@@ -7,6 +8,12 @@ namespace Dervanok.Content;
 public static class PauseMenu
 {
     public const string ObjectName = "PauseMenu";
+    public const string HintText = "Mouse aims  RMB scope  Wheel zoom  Shift steady  LMB fire";
+    public const string HintTextId = "Mouse membidik  Klik kanan teropong  Roda perbesar  Shift tahan napas  Klik kiri tembak";
+    public const string LeaveText = "Level select";
+    public const string LeaveTextId = "Pilih level";
+    public const string FinishText = "Finish mission";
+    public const string FinishTextId = "Selesaikan misi";
 
     public static PauseController Build(World world)
     {
@@ -20,7 +27,7 @@ public static class PauseMenu
         dim.SortOrder = UILayer.PauseMenu;
 
         var box = world.CreateObject("PauseBox", root);
-        MenuStyle.AddPanel(box, UIRect.Centered(400, 240, 320, 290));
+        MenuStyle.AddPanel(box, UIRect.Centered(400, 240, 320, 296));
         var title = MenuStyle.AddLabel(world, box, "PauseTitle", new UIRect(0, 16, 320, 44), "Paused", 32f, TextAlign.Center);
         title.Color = MenuStyle.Accent;
         MenuStyle.Bilingual(title.Owner, "Paused", "Jeda");
@@ -35,10 +42,34 @@ public static class PauseMenu
         var settings = MenuStyle.AddButton(world, box, "PauseSettings", new UIRect(50, 134, 220, 46), "Settings", controller.OpenSettings);
         MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
         var back = MenuStyle.AddButton(world, box, "PauseBack", new UIRect(50, 192, 220, 46), "Level select", controller.BackToSelector);
-        MenuStyle.Bilingual(back.Owner, "Level select", "Pilih level");
-        var hint = MenuStyle.AddLabel(world, box, "PauseHint", new UIRect(0, 250, 320, 26), "Mouse aims  RMB scope  Wheel zoom  Shift steady  LMB fire", 12f, TextAlign.Center);
+        MenuStyle.Bilingual(back.Owner, LeaveText, LeaveTextId);
+        back.Owner.Add<LeaveLabel>().controller = controller;
+        var hint = MenuStyle.AddLabel(world, box, "PauseHint", new UIRect(10, 246, 300, 38), HintText, 12f, TextAlign.Center);
         hint.Color = MenuStyle.MutedText;
+        MenuStyle.Bilingual(hint.Owner, HintText, HintTextId);
         root.Hide();
         return controller;
+    }
+
+    /// <summary>Names the way out by what it does: once the mission is complete it finishes it.</summary>
+    private sealed class LeaveLabel : Component
+    {
+        public PauseController? controller;
+
+        private BilingualLabel? words;
+
+        protected override void OnStart() => words = Owner.Get<BilingualLabel>();
+
+        protected override void OnFrame()
+        {
+            if (words is null || controller is null)
+            {
+                return;
+            }
+
+            bool finish = controller.LeavingFinishesMission;
+            words.enText = finish ? FinishText : LeaveText;
+            words.idText = finish ? FinishTextId : LeaveTextId;
+        }
     }
 }

@@ -75,9 +75,9 @@ public static class RifleRig
         var btnFire = Control(world, "BtnFire", new UIRect(690, 322, 98, 72), "Fire", "LMB", scope.Shoot, FireColor, FireHover);
         var btnFov = Control(world, "BtnFov", new UIRect(582, 404, 98, 62), "Zoom", "Wheel", scope.ToggleFov, ControlColor, ControlHover);
         var btnSteady = Control(world, "BtnSteady", new UIRect(12, 392, 132, 74), "Steady", "Shift", null, ControlColor, ControlHover);
-        MenuStyle.Bilingual(btnScope.Owner, "Scope", "Teropong");
-        MenuStyle.Bilingual(btnFire.Owner, "Fire", "Tembak");
-        MenuStyle.Bilingual(btnFov.Owner, "Zoom", "Perbesar");
+        MenuStyle.Bilingual(btnScope, "Scope", "Teropong", "RMB", "Klik kanan");
+        MenuStyle.Bilingual(btnFire, "Fire", "Tembak", "LMB", "Klik kiri");
+        MenuStyle.Bilingual(btnFov, "Zoom", "Perbesar", "Wheel", "Roda");
         MenuStyle.Bilingual(btnSteady.Owner, "Steady", "Tahan");
         btnSteady.Owner.Add<HoldSteady>().scope = scope;
 

@@ -11,6 +11,10 @@ public static class TheEndScene
     /// <summary>Seconds before the thanks line and the menu button appear under the title.</summary>
     public const float RevealAfter = 2f;
 
+    // Reached through the closing scene, which also opens with the last mission still to play.
+    public const string Line = "Good shooting, sniper. Pick any mission from the level selector.";
+    public const string LineId = "Tembakan bagus, penembak jitu. Pilih misi mana saja di pemilihan misi.";
+
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
     public static void Build(World world)
@@ -30,9 +34,9 @@ public static class TheEndScene
         MenuStyle.Translate(title.Owner, "The End");
 
         var later = world.CreateObject("EndReveal", shade);
-        var thanks = MenuStyle.AddLabel(world, later, "EndThanks", new UIRect(0, 226, ScreenInfo.LogicalWidth, 32), "Thanks for playing, sniper.", 22f, TextAlign.Center);
+        var thanks = MenuStyle.AddLabel(world, later, "EndThanks", new UIRect(0, 226, ScreenInfo.LogicalWidth, 32), Line, 22f, TextAlign.Center);
         thanks.Shadow = true;
-        MenuStyle.Bilingual(thanks.Owner, "Thanks for playing, sniper.", "Terima kasih sudah bermain, penembak jitu.");
+        MenuStyle.Bilingual(thanks.Owner, Line, LineId);
 
         var actions = world.CreateObject("EndActions");
         var change = actions.Add<ChangeSceneButton>();

@@ -11,7 +11,7 @@ public sealed class Game : Component
     public const string ProgressKey = "brevakto";
 
     /// <summary>Where an unreadable progress text is kept, so a bad store never silently loses it.</summary>
-    public const string ProgressBackupKey = "brevakto.unreadable";
+    public const string ProgressBackupKey = ProgressKey + UnreadableValues.Suffix;
 
     /// <summary>The one current progress record; the selector and the mission tracker change it in place.</summary>
     public static GameData? gdt;
@@ -69,8 +69,8 @@ public sealed class Game : Component
             }
             else
             {
-                Log.Error($"level progress under '{ProgressKey}' is unreadable ({error}); kept under '{ProgressBackupKey}', starting from level 1");
-                store.SetString(ProgressBackupKey, text);
+                var kept = UnreadableValues.Keep(store, ProgressKey, text);
+                Log.Error($"level progress under '{ProgressKey}' is unreadable ({error}); kept under '{kept}', starting from level 1");
                 ResetGame();
             }
         }

@@ -15,7 +15,7 @@ public sealed partial class GameManager : Component
     public const string ProfileKey = "gamedata";
 
     /// <summary>Where an unreadable profile text is kept, so a damaged store can still be inspected or repaired.</summary>
-    public const string ProfileBackupKey = "gamedata.unreadable";
+    public const string ProfileBackupKey = ProfileKey + UnreadableValues.Suffix;
 
     public const string DefaultScene = "B1";
     public const string DefaultAction = "a0";
@@ -124,8 +124,8 @@ public sealed partial class GameManager : Component
     /// </summary>
     private void RecoverProfile(string text, string reason)
     {
-        Log.Error($"stored profile could not be read ({reason}); kept under \"{ProfileBackupKey}\"");
-        Prefs.SetString(ProfileBackupKey, text);
+        var kept = UnreadableValues.Keep(Prefs, ProfileKey, text);
+        Log.Error($"stored profile could not be read ({reason}); kept under \"{kept}\"");
 
         var id = PlayerIdPattern().Match(text);
         if (!id.Success)

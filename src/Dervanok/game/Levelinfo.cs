@@ -24,6 +24,8 @@ public sealed class Levelinfo : Component
     public static int killeden;
 
     private readonly List<SceneObject> found = [];
+    private RoutineHandle rewardRoutine;
+    private RoutineHandle handOverRoutine;
     private int shownKills = -1;
     private int shownEnemies = -1;
 
@@ -36,6 +38,9 @@ public sealed class Levelinfo : Component
     /// <summary>True once completion has been handled.</summary>
     public bool completed { get; private set; }
 
+    /// <summary>True once the mission's reward has gone into the wallet.</summary>
+    public bool rewardPaid { get; private set; }
+
     internal static void ResetSlots()
     {
         allenemies = 0;
@@ -47,6 +52,7 @@ public sealed class Levelinfo : Component
         allenemies = 0;
         killeden = 0;
         completed = false;
+        rewardPaid = false;
         found.Clear();
         World.FindAllWithTag(EnemyTag, found);
         allenemies += found.Count;
@@ -64,8 +70,27 @@ public sealed class Levelinfo : Component
         completed = true;
         Advance();
         Game.SaveData();
-        StartRoutine(Miscomp());
-        StartRoutine(ToLevelSelector());
+        rewardRoutine = StartRoutine(Miscomp());
+        handOverRoutine = StartRoutine(ToLevelSelector());
+    }
+
+    /// <summary>
+    /// Leaves a completed mission now, the way its own hand-over would: the reward is paid if it
+    /// has not been yet (once), and the next scene opens (the level selector, or "CS"). A player
+    /// who leaves in the seconds after the last kill loses neither the coins nor the closing scene.
+    /// Does nothing before completion.
+    /// </summary>
+    public void FinishNow()
+    {
+        if (!completed)
+        {
+            return;
+        }
+
+        StopRoutine(rewardRoutine);
+        StopRoutine(handOverRoutine);
+        PayReward();
+        HandOver();
     }
 
     private static void Advance()
@@ -96,6 +121,23 @@ public sealed class Levelinfo : Component
     private IEnumerator<Wait> Miscomp()
     {
         yield return Wait.Seconds(RewardDelay);
+        PayReward();
+    }
+
+    private IEnumerator<Wait> ToLevelSelector()
+    {
+        yield return Wait.Seconds(HandOverDelay);
+        HandOver();
+    }
+
+    private void PayReward()
+    {
+        if (rewardPaid)
+        {
+            return;
+        }
+
+        rewardPaid = true;
         var wallet = PindorCoins.cc;
         if (wallet is null)
         {
@@ -109,9 +151,8 @@ public sealed class Levelinfo : Component
         miscomp?.Show();
     }
 
-    private IEnumerator<Wait> ToLevelSelector()
+    private void HandOver()
     {
-        yield return Wait.Seconds(HandOverDelay);
         var g = Game.gdt;
         bool last = g is not null && g.selectedlevel == Game.maxlevel;
         GameMusic.gm?.Play();

@@ -1,3 +1,4 @@
+using Dervanok.Game;
 using Dervanok.Platform;
 
 namespace Dervanok.Gameplay;
@@ -119,13 +120,27 @@ public sealed class PauseController : Component
         }
     }
 
+    /// <summary>
+    /// Leaves the mission for the level selector. A mission already completed is left through its
+    /// own hand-over instead, so its reward is paid and the closing scene still opens when due.
+    /// </summary>
     public void BackToSelector()
     {
         IsPaused = false;
         Time.Release(HoldReason);
         Input.WantsCursorCaptured = false;
+        var tracker = World.FindComponent<Levelinfo>();
+        if (tracker is { completed: true })
+        {
+            tracker.FinishNow();
+            return;
+        }
+
         World.LoadScene(SelectorScene);
     }
+
+    /// <summary>True when leaving now would finish a completed mission rather than abandon it.</summary>
+    public bool LeavingFinishesMission => World.FindComponent<Levelinfo>() is { completed: true };
 
     protected override void OnDestroyed()
     {

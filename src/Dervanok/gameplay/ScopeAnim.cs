@@ -25,6 +25,7 @@ public sealed class ScopeAnim : Component
     public float bulletdelay = 3f;
 
     private bool fired;
+    private FrameTimer bolt;
     private Animator? anim;
     private bool notsteady = true;
     private Camera? cam;
@@ -63,9 +64,17 @@ public sealed class ScopeAnim : Component
             anim?.SetBool("steady", false);
         }
 
-        if (bulletdelay < Cooldown && fired)
+        // The cooldown counts on a timer that adds frames without drift; bulletdelay shows it, and
+        // a value written to bulletdelay from outside is taken up.
+        if (bulletdelay != (float)bolt.Elapsed)
         {
-            bulletdelay += Time.DeltaTime;
+            bolt.Reset(bulletdelay);
+        }
+
+        if (!bolt.HasReached(Cooldown) && fired)
+        {
+            bolt.Add(Time.DeltaTime);
+            bulletdelay = (float)bolt.Elapsed;
             if (btnFire is not null && btnFire.ActiveInHierarchy)
             {
                 btnFire.Hide();
@@ -73,6 +82,7 @@ public sealed class ScopeAnim : Component
         }
         else
         {
+            bolt.Reset();
             bulletdelay = 0f;
             if (btnFire is not null && !btnFire.ActiveInHierarchy)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervanok.Platform;
+using Dervanok.Services;
 
 namespace Dervanok.Gameplay;
 
@@ -13,16 +14,26 @@ public sealed class ScopeHud : Component
 
     private float shownFov = -1f;
     private int shownBreath = -1;
+    private bool shownIndonesian;
 
     protected override void OnFrame()
     {
+        bool indonesian = GameLanguage.gl is { IsIndonesian: true };
+        if (indonesian != shownIndonesian)
+        {
+            shownIndonesian = indonesian;
+            shownFov = -1f;
+            shownBreath = -1;
+        }
+
         var cam = scope?.ScopeCamera;
         if (cam is not null && zoomLabel is not null && cam.FieldOfView != shownFov)
         {
             shownFov = cam.FieldOfView;
             float reference = mainCamera?.FieldOfView ?? 50f;
             float power = 1f / SniperControls.ZoomScale(shownFov, reference);
-            zoomLabel.Text = "ZOOM x" + MathF.Round(power).ToString(CultureInfo.InvariantCulture) + "  [Wheel]";
+            string x = MathF.Round(power).ToString(CultureInfo.InvariantCulture);
+            zoomLabel.Text = indonesian ? "PERBESAR x" + x + "  [Roda]" : "ZOOM x" + x + "  [Wheel]";
         }
 
         var anim = scope?.Get<Animator>();
@@ -32,11 +43,14 @@ public sealed class ScopeHud : Component
             if (breath != shownBreath)
             {
                 shownBreath = breath;
-                breathLabel.Text = breath switch
+                breathLabel.Text = (breath, indonesian) switch
                 {
-                    1 => "HOLDING BREATH",
-                    0 => "Hold [Shift] to steady",
-                    _ => "Catching breath...",
+                    (1, false) => "HOLDING BREATH",
+                    (1, true) => "MENAHAN NAPAS",
+                    (0, false) => "Hold [Shift] to steady",
+                    (0, true) => "Tahan [Shift] agar bidikan stabil",
+                    (_, false) => "Catching breath...",
+                    (_, true) => "Mengatur napas...",
                 };
                 breathLabel.Color = breath == 1 ? Rgba.FromHex(0x9fe08a) : breath == 0 ? Rgba.FromHex(0xe8e4d8) : Rgba.FromHex(0xe0a060);
             }

@@ -34,9 +34,18 @@ public sealed class PindorPrefs : Component
         }
 
         var sb = new StringBuilder(text.Length * 5);
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
-            AppendEncoded(sb, c);
+            // A character outside the basic plane is two UTF-16 units: split by a separator, each half
+            // alone is no valid text and the store would save two replacement characters instead.
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(text, i, 2).Append(separator);
+                i++;
+                continue;
+            }
+
+            AppendEncoded(sb, text[i]);
         }
 
         return sb.ToString();

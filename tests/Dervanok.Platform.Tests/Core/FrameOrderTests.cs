@@ -188,6 +188,31 @@ public sealed class FrameOrderTests
         Assert.True(done);
     }
 
+    [Fact]
+    public void A_long_frame_runs_at_most_the_step_cap_and_the_dropped_time_is_logged_once()
+    {
+        using var log = new LogCapture();
+        using var d = new HeadlessDriver();
+        var p = d.World.CreateObject("P").Add(new Probe([], "P"));
+        d.Step(0.1f);
+        Assert.Equal(5, p.Steps);
+
+        // A 30 s hitch would call for 1,500 steps.
+        d.Step(30f);
+        Assert.Equal(5 + GameTime.MaxPhysicsStepsPerFrame, p.Steps);
+        Assert.Equal(30.0 - (GameTime.MaxPhysicsStepsPerFrame * GameTime.FixedStep), d.World.Time.PhysicsSecondsDropped, 3);
+        Assert.Equal(30.1, d.World.Time.Time, 3);
+
+        d.Step(30f);
+        Assert.Equal(5 + (2 * GameTime.MaxPhysicsStepsPerFrame), p.Steps);
+        Assert.Single(log.Infos, l => l.Contains("physics fell behind", StringComparison.Ordinal));
+
+        // Nothing is owed afterwards: ordinary frames run ordinary steps.
+        int before = p.Steps;
+        d.Step(0.1f);
+        Assert.Equal(before + 5, p.Steps);
+    }
+
     internal static IEnumerator<Wait> WaitThen(float seconds, Action then)
     {
         yield return Wait.Seconds(seconds);

@@ -9,6 +9,9 @@ public sealed class RoutineTests
     [InlineData(0.02f, 4f, 200)]
     [InlineData(0.25f, 0.25f, 1)]
     [InlineData(0.3f, 1f, 4)]
+    [InlineData(1f / 60f, 3f, 180)]
+    [InlineData(1f / 144f, 4f, 576)]
+    [InlineData(0.02f, 0.5f, 25)]
     public void A_wait_ends_in_the_first_frame_whose_clock_reaches_it(float delta, float wait, int expectedFrame)
     {
         using var d = new HeadlessDriver();
@@ -143,6 +146,89 @@ public sealed class RoutineTests
         {
             yield return Wait.NextFrame;
             throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_stops_itself_finishes_its_step_then_cleans_up_once(bool stopAll)
+    {
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = new NeverAnswers() });
+        var r = d.World.CreateObject("R").Add<Runner>();
+        var journal = new List<string>();
+        RoutineHandle self = default;
+        WebRequest? afterStop = null;
+        self = r.Run(Body());
+        d.Step();
+        d.Step();
+        d.StepFrames(3);
+
+        Assert.Equal(["step 1", "step 2 stops", "step 2 goes on", "finally"], journal);
+        Assert.False(self.IsRunning);
+        Assert.Equal(0, d.World.Routines.RunningCount);
+
+        // What it waited for after it stopped is released with it.
+        Assert.True(afterStop!.IsDisposed);
+
+        IEnumerator<Wait> Body()
+        {
+            try
+            {
+                journal.Add("step 1");
+                yield return Wait.NextFrame;
+                journal.Add("step 2 stops");
+                if (stopAll)
+                {
+                    r.StopAllRoutines();
+                }
+                else
+                {
+                    r.StopRoutine(self);
+                }
+
+                journal.Add("step 2 goes on");
+                afterStop = d.World.Web.Get("http://127.0.0.1:9/none");
+                yield return Wait.For(afterStop);
+                journal.Add("step 3");
+            }
+            finally
+            {
+                journal.Add("finally");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-1f)]
+    public void A_wait_of_an_unusable_time_is_logged_and_lasts_one_frame(float seconds)
+    {
+        using var log = new LogCapture();
+        using var d = new HeadlessDriver();
+        var r = d.World.CreateObject("Waiter").Add<Runner>();
+        int resumed = 0;
+        r.Run(Body());
+        d.Step();
+        Assert.Equal(1, resumed);
+        d.StepFrames(9);
+        Assert.Equal(10, resumed);
+
+        // Logged on the 1st and the 10th time, as repeated failures are.
+        var lines = log.Errors.Where(e => e.Contains("'Waiter' Runner", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("one frame", lines[0], StringComparison.Ordinal);
+        Assert.Contains("(10 times)", lines[1], StringComparison.Ordinal);
+
+        IEnumerator<Wait> Body()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(seconds);
+                resumed++;
+            }
         }
     }
 

@@ -12,23 +12,39 @@ internal sealed class PrefsProbe : IDisposable
 
     public static PrefsProbe Start(string folder, string prefix, int count)
     {
+        var probe = Launch("write", folder, prefix, count.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal("open", probe.ReadLine());
+        return probe;
+    }
+
+    /// <summary>A probe that tries to take <paramref name="folder"/>'s lock; its first line says "locked" or "held".</summary>
+    public static PrefsProbe StartLock(string folder) => Launch("lock", folder);
+
+    public string? ReadLine() => process.StandardOutput.ReadLine();
+
+    /// <summary>Ends a lock holder's input, so it lets go and exits by itself.</summary>
+    public void CloseInput() => process.StandardInput.Close();
+
+    private static PrefsProbe Launch(params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dervanok.PrefsProbe.dll");
         Assert.True(File.Exists(dll), $"probe not built at {dll}");
         var psi = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             RedirectStandardError = false,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["exec", dll, "write", folder, prefix, count.ToString(CultureInfo.InvariantCulture)])
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
 
         var p = Process.Start(psi) ?? throw new InvalidOperationException("probe did not start");
-        var probe = new PrefsProbe(p);
-        Assert.Equal("open", p.StandardOutput.ReadLine());
-        return probe;
+        return new PrefsProbe(p);
     }
 
     /// <summary>A key the probe confirmed holds what the probe wrote for it.</summary>

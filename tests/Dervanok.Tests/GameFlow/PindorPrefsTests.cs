@@ -42,6 +42,63 @@ public sealed class PindorPrefsTests
         }
     }
 
+    [Theory]
+    [InlineData("😀")]
+    [InlineData("Ayu 😀🇮🇩 naïve 日本")]
+    [InlineData("𝄞s𝄞")]
+    public void A_character_outside_the_basic_plane_is_one_piece_and_survives_the_real_store(string text)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dervanok-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StaticSlots.ResetAll();
+            using (var store = SqlitePrefs.Open(folder))
+            using (var d = new HeadlessDriver(new WorldOptions { Prefs = store }))
+            {
+                d.World.Scenes.Register("S", w => w.CreateObject("PindorPrefs").Add<PindorPrefs>());
+                d.LoadScene("S");
+                PindorPrefs.me!.SetString("name", text);
+            }
+
+            using var reopened = SqlitePrefs.Open(folder);
+            var codec = new PindorPrefs();
+            Assert.Equal(text, codec.Decrypt(reopened.GetString(codec.Encrypt("name"))));
+        }
+        finally
+        {
+            StaticSlots.ResetAll();
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Assert.Equal("😀s", new PindorPrefs().Encrypt("😀"));
+    }
+
+    [Fact]
+    public void Texts_stored_by_earlier_versions_read_the_same()
+    {
+        (string Stored, string Reads)[] stored =
+        [
+            ("am15s6ndis", "aA"),
+            ("-sk3fusyrlnsm8jvs", "-250"),
+
+            // Written before characters were encoded whole: the two halves of an emoji each closed by
+            // a separator, as the in-memory store kept them, and as the SQLite store turned them into
+            // replacement characters. Both read as they always did.
+            ("\ud83ds\ude00s", "😀"),
+            ("\ud83dsam15s\ude00s", "\ud83da\ude00"),
+            ("\ufffds\ufffds", "\ufffd\ufffd"),
+        ];
+        var codec = new PindorPrefs();
+        foreach (var (text, reads) in stored)
+        {
+            Assert.Equal(reads, codec.Decrypt(text));
+        }
+
+        // A lone half has nothing to pair with and is still encoded on its own.
+        Assert.Equal("\ud83ds", codec.Encrypt("\ud83d"));
+        Assert.Equal("\ude00sam15s", codec.Encrypt("\ude00a"));
+    }
+
     [Fact]
     public void Table_characters_become_five_characters_closed_by_the_separator_and_others_two()
     {

@@ -56,6 +56,20 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public void A_second_damaged_record_is_kept_beside_the_first_one()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetString("brevakto", "{\"unlockedlevel\":6,\"sel");
+        new FlowWorld(prefs).Open().Dispose();
+        prefs.SetString("brevakto", "{\"unlockedlevel\":\"4\"}");
+        using var log = new ThreadLog();
+        using var w = new FlowWorld(prefs).Open();
+        Assert.Equal("{\"unlockedlevel\":6,\"sel", prefs.GetString("brevakto.unreadable"));
+        Assert.Equal("{\"unlockedlevel\":\"4\"}", prefs.GetString("brevakto.unreadable.2"));
+        Assert.Contains(log.Errors, e => e.Contains("brevakto.unreadable.2", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_that_keeps_the_default_level_count_has_one_level_and_nothing_lowers_a_higher_unlock()
     {
         StaticSlots.ResetAll();

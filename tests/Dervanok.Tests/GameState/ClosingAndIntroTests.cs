@@ -65,9 +65,12 @@ public sealed class ClosingAndIntroTests : IDisposable
         var start = truck.Position;
         d.StepSeconds(2f, 0.1f);
         Assert.True(d.FindAny("ClosingSubtitle").ActiveSelf);
+        Assert.Equal(ClosingScene.SubtitleId, d.Find("ClosingSubtitle").Require<Label>().Text);
         Assert.False(d.FindAny("BackButton").ActiveSelf);
         d.StepSeconds(1f, 0.1f);
         Assert.True(d.FindAny("BackButton").ActiveSelf);
+        d.Step();
+        Assert.Equal("PILIH LEVEL", d.Find("BackButton").Require<Button>().Text);
 
         Assert.True(truck.Position.Z > start.Z + 10f, "the convoy does not move");
         var want = Vector3.Normalize(truck.Position - cam.Position);

@@ -135,7 +135,7 @@ public sealed class GameManagerTests
         gm.SaveData();
         Assert.Equal(stored, prefs.GetString("gamedata"));
         Assert.Equal("a3", prefs.GetString("currentAction"));
-        Assert.NotEmpty(log.Errors);
+        Assert.NotEmpty(log.Faults());
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class GameManagerTests
         using var d = Start(prefs);
 
         var p = GameManager.gdt!;
-        Assert.NotEmpty(log.Errors);
+        Assert.NotEmpty(log.Faults());
         Assert.Equal(stored, prefs.GetString(GameManager.ProfileBackupKey));
         Assert.True(JsonRecord.TryParse<PindorGameData>(prefs.GetString("gamedata"), out var written, out _));
         Assert.Equal(p.playerid, written.playerid);

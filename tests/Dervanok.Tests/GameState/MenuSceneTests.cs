@@ -151,7 +151,6 @@ public sealed class MenuSceneTests
     [Theory]
     [InlineData("OtherGameOne", PindorSocials.OtherGameOnePage)]
     [InlineData("OtherGameTwo", PindorSocials.OtherGameTwoPage)]
-    [InlineData("MoreGamesButton", PindorSocials.MoreGamesPage)]
     [InlineData("MakerSiteButton", PindorSocials.MakerSite)]
     [InlineData("VisitSite", PindorSocials.MakerSite)]
     public void Links_open_the_makers_pages(string button, string url)

@@ -44,7 +44,7 @@ public sealed class SceneHelperTests : IDisposable
         d.Find("EndThing").Add<BClicks>().OpenScene("NoSuchScene");
         d.Step();
         Assert.Equal("TheEnd", d.World.ActiveSceneName);
-        Assert.NotEmpty(log.Errors);
+        Assert.NotEmpty(log.Faults());
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class LevelContentTests
         Assert.NotNull(w.World.FindComponent<SniperControls>());
         Assert.False(string.IsNullOrWhiteSpace(data.Title));
         w.Driver.StepSeconds(1f, 0.05f);
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Faults());
     }
 
     [Theory]

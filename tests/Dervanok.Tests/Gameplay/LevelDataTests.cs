@@ -22,6 +22,38 @@ public sealed class LevelDataTests
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("id", "Judul", "Arahan")]
+    [InlineData("en", "Title", "Briefing")]
+    [InlineData("fr", "Title", "Briefing")]
+    [InlineData(null, "Title", "Briefing")]
+    public void Title_and_briefing_follow_the_language_code(string? language, string title, string briefing)
+    {
+        var data = LevelData.Parse("{\"title\":\"Title\",\"briefing\":\"Briefing\",\"titleId\":\"Judul\",\"briefingId\":\"Arahan\",\"player\":{\"position\":[0,8,0]}}", out _)!;
+        Assert.Equal(title, data.TitleIn(language));
+        Assert.Equal(briefing, data.BriefingIn(language));
+
+        // A file without its Indonesian texts still shows a title rather than nothing.
+        var plain = LevelData.Parse("{\"title\":\"Title\",\"player\":{\"position\":[0,8,0]}}", out _)!;
+        Assert.Equal("Title", plain.TitleIn("id"));
+    }
+
+    [Fact]
+    public void Every_level_file_has_its_title_and_briefing_in_both_languages()
+    {
+        for (int n = 1; n <= LevelBuilder.Count; n++)
+        {
+            var data = LevelBuilder.Load(n)!;
+            foreach (var text in new[] { data.Title, data.Briefing, data.TitleId, data.BriefingId })
+            {
+                Assert.False(string.IsNullOrWhiteSpace(text), $"level {n} lacks a title or briefing");
+            }
+
+            Assert.NotEqual(data.Title, data.TitleId);
+            Assert.NotEqual(data.Briefing, data.BriefingId);
+        }
+    }
+
     [Fact]
     public void Unknown_scenery_and_bad_colours_are_left_out_or_fall_back()
     {

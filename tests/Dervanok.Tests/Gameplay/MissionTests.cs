@@ -39,7 +39,7 @@ public sealed class MissionTests
         Assert.Equal(2, Progress.gdt.selectedlevel);
         Assert.Equal(coins + 50, PindorCoins.cc.currentcoin);
         Assert.True(d.StepUntil(() => w.World.ActiveSceneName == "LevelSelector", 5f));
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Faults());
     }
 
     [Fact]

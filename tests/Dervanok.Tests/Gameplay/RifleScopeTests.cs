@@ -154,6 +154,44 @@ public sealed class RifleScopeTests : IDisposable
         Assert.False(ScopeState.GetBool("shake"));
     }
 
+    [Theory]
+    [InlineData(0.1f, 30)]
+    [InlineData(1f / 60f, 180)]
+    [InlineData(1f / 144f, 432)]
+    public void The_cooldown_ends_on_the_frame_its_three_seconds_are_reached_whatever_the_frame_length(float delta, int frames)
+    {
+        RaiseScope();
+        Scope.Shoot();
+        for (int i = 1; i <= frames; i++)
+        {
+            d.Step(delta);
+            Assert.False(Fire.ActiveSelf, $"frame {i}");
+        }
+
+        d.Step(delta);
+        Assert.True(Fire.ActiveSelf);
+        Assert.Equal(0f, Scope.bulletdelay);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 40)]
+    [InlineData(1f / 60f, 240)]
+    public void Breath_is_held_for_four_seconds_whatever_the_frame_length(float delta, int frames)
+    {
+        RaiseScope();
+        d.Press(ScopeAnim.SteadyKey);
+        d.Step(delta);
+        Assert.True(ScopeState.GetBool("steady"));
+        for (int i = 2; i <= frames; i++)
+        {
+            d.Step(delta);
+            Assert.True(ScopeState.GetBool("steady"), $"frame {i}");
+        }
+
+        d.Step(delta);
+        Assert.False(ScopeState.GetBool("steady"));
+    }
+
     [Fact]
     public void Second_shot_during_the_cooldown_fires_and_restarts_it()
     {
