@@ -232,8 +232,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         // Keys pressed since the last frame, in order, even those already released again: a quick
         // tap during a slow frame still arrives (as a press and a release in the same frame).
         var all = KeyMap.All;
+        bool statsKey = false;
+        bool fullScreenKey = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            statsKey |= k == (int)KeyboardKey.F3;
+            fullScreenKey |= k == (int)KeyboardKey.F11;
             int i = KeyMap.IndexOf((KeyboardKey)k);
             if (i >= 0 && !keyHeld[i])
             {
@@ -368,12 +372,13 @@ internal sealed unsafe class DesktopHost : IDisposable
             input.HostWheel(wheel);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        // From the queue of presses, so a tap shorter than a frame still counts.
+        if (statsKey)
         {
             stats.Shown = !stats.Shown;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (fullScreenKey)
         {
             SetFullScreen(!fullScreen);
             new PlayerSettings(world.Prefs).FullScreen = fullScreen;
