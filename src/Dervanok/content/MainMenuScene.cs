@@ -51,7 +51,7 @@ public static class MainMenuScene
     /// When the data folder could not be used (the game runs on a store in memory), says so once
     /// in this run, the first time the menu opens: nothing the player earns will be kept.
     /// </summary>
-    internal sealed class UnsavedProgressNotice : Component
+    public sealed class UnsavedProgressNotice : Component
     {
         public const string Title = "Progress will not be saved";
         public const string TitleId = "Progres tidak akan disimpan";
