@@ -4,6 +4,7 @@ using System.Text;
 using Dervanok.Content;
 using Dervanok.Game;
 using Dervanok.Platform;
+using Dervanok.Platform.Ads;
 using Raylib_cs;
 
 namespace Dervanok.Desktop;
@@ -90,6 +91,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             Browser = new DesktopBrowser(),
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
+            Ads = new SimulatedAdNetwork(options.Ads),
         });
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
         StaticSlots.ResetAll();

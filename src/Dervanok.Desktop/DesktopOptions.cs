@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dervanok.Platform.Ads;
 
 namespace Dervanok.Desktop;
 
@@ -12,6 +13,11 @@ public sealed class DesktopOptions
           --screenshot PATH       write a PNG of the game to PATH, then exit
           --after SECONDS         when to take that screenshot (default 2)
           --services URL          talk to the online services at URL (a local server)
+          --services local        start the reference server inside the game (its data in DIR/server)
+                                  and use it for every online service, the connectivity probe too
+          --probe URL             the connectivity probe asks URL (default: a public site, or the
+                                  local server with --services local)
+          --ads test|nofill|offline  how the simulated ad networks behave (default test)
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
           --dev                   developer mode: keys 1-8 drive the soldiers' animation parameters (pose checks)
@@ -29,9 +35,19 @@ public sealed class DesktopOptions
 
     public float ScreenshotAfter { get; private set; } = 2f;
 
+    /// <summary>The services' base address; null with <see cref="LocalServices"/> or when the maker's hosts are used.</summary>
     public string? ServicesUrl { get; private set; }
 
+    /// <summary>Run the reference server inside the game process and use it (<c>--services local</c>).</summary>
+    public bool LocalServices { get; private set; }
+
+    /// <summary>The connectivity probe's address from <c>--probe</c>, or null.</summary>
+    public string? ProbeUrl { get; private set; }
+
     public bool FullScreen { get; private set; }
+
+    /// <summary>How the simulated ad networks behave.</summary>
+    public AdMode Ads { get; private set; } = AdMode.Test;
 
     public int WindowWidth { get; private set; } = 800;
 
@@ -88,6 +104,8 @@ public sealed class DesktopOptions
                 case "--screenshot":
                 case "--after":
                 case "--services":
+                case "--ads":
+                case "--probe":
                 case "--render-previews":
                 case "--scenes":
                 case "--window":
@@ -142,14 +160,37 @@ public sealed class DesktopOptions
 
                 ScreenshotAfter = s;
                 break;
-            case "--services":
-                if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            case "--services" when value == "local":
+                LocalServices = true;
+                ServicesUrl = null;
+                break;
+            case "--probe":
+                if (!IsWebAddress(value))
                 {
-                    error = $"--services needs an http or https address, not '{value}'";
+                    error = $"--probe needs an http or https address, not '{value}'";
+                    return false;
+                }
+
+                ProbeUrl = value;
+                break;
+            case "--services":
+                LocalServices = false;
+                if (!IsWebAddress(value))
+                {
+                    error = $"--services needs an http or https address or 'local', not '{value}'";
                     return false;
                 }
 
                 ServicesUrl = value;
+                break;
+            case "--ads":
+                if (!SimulatedAdNetwork.TryParseMode(value, out var mode))
+                {
+                    error = $"--ads needs test, nofill or offline, not '{value}'";
+                    return false;
+                }
+
+                Ads = mode;
                 break;
             case "--render-previews":
                 PreviewDir = value;
@@ -175,4 +216,7 @@ public sealed class DesktopOptions
 
         return true;
     }
+
+    private static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 }

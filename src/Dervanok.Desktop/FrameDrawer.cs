@@ -99,6 +99,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         }
         scene.DrawCameras(world, box, sw, sh);
         ui.PixelScale = box.Scale;
+        ui.CanvasBox = box;
         ui.Draw(world, LogicalWidth, LogicalHeight, now);
         if (Overlay is { Count: > 0 } overlay)
         {

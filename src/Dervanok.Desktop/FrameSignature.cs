@@ -35,6 +35,7 @@ internal static class FrameSignature
             h.Add(el.ScreenRect);
             h.Add(el.Hovered);
             h.Add(el.Pressed);
+            h.Add(el.ClipRect);
             switch (el)
             {
                 case Panel p:
@@ -85,6 +86,11 @@ internal static class FrameSignature
                         h.Add((now % 1.0) < 0.55);
                     }
 
+                    break;
+                case ScrollView sv:
+                    h.Add(sv.ScrollOffset);
+                    h.Add(sv.MeasuredContentHeight);
+                    h.Add(sv.BarColor);
                     break;
                 default:
                     // An element kind this digest does not know: draw every frame.

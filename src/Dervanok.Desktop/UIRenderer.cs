@@ -55,6 +55,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// </summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Where the canvas sits in the window; scroll views clip their content in window pixels through it.</summary>
+    public Letterbox CanvasBox { get; set; } = new(0f, 0f, 1f, ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight);
+
     /// <summary>Cached text layouts; benchmarks check it stays flat.</summary>
     public int CachedLayouts => layouts.Count;
 
@@ -65,10 +68,23 @@ internal sealed unsafe class UIRenderer : IDisposable
         DrawCalls = 0;
         batchTexture = uint.MaxValue;
         var order = world.UI.DrawOrder;
+        UIRect? clipped = null;
         for (int i = 0; i < order.Count; i++)
         {
             var el = order[i];
             var r = el.ScreenRect;
+            var clip = el.ClipRect;
+            if (clip != clipped)
+            {
+                SetClip(clip);
+                clipped = clip;
+            }
+
+            if (clip is { } c && !c.Overlaps(r))
+            {
+                continue;
+            }
+
             switch (el)
             {
                 case Panel p:
@@ -89,7 +105,15 @@ internal sealed unsafe class UIRenderer : IDisposable
                 case InputField f:
                     DrawField(f, r, now);
                     break;
+                case ScrollView sv:
+                    DrawScrollBar(sv, r);
+                    break;
             }
+        }
+
+        if (clipped is not null)
+        {
+            SetClip(null);
         }
 
         if ((frame & 255) == 0)
@@ -105,6 +129,18 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     internal static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>A canvas rectangle as a window-pixel scissor box, kept inside the canvas's place in the window.</summary>
+    internal static (int X, int Y, int Width, int Height) ScissorFor(UIRect clip, Letterbox box)
+    {
+        var canvas = new UIRect(0f, 0f, box.CanvasWidth, box.CanvasHeight);
+        var c = clip.Intersect(canvas);
+        int x0 = (int)MathF.Round(box.OffsetX + (c.X * box.Scale));
+        int y0 = (int)MathF.Round(box.OffsetY + (c.Y * box.Scale));
+        int x1 = (int)MathF.Round(box.OffsetX + ((c.X + c.Width) * box.Scale));
+        int y1 = (int)MathF.Round(box.OffsetY + ((c.Y + c.Height) * box.Scale));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 
     internal static Rectangle R(UIRect r) => new(r.X, r.Y, r.Width, r.Height);
 
@@ -219,6 +255,30 @@ internal sealed unsafe class UIRenderer : IDisposable
                 Raylib.DrawRectangleLinesEx(R(r), 1.5f, C(p.BorderColor));
             }
         }
+    }
+
+    /// <summary>Clips what follows to a scroll view's area, or back to the whole canvas.</summary>
+    private void SetClip(UIRect? clip)
+    {
+        var (x, y, w, h) = ScissorFor(clip ?? new UIRect(0f, 0f, CanvasBox.CanvasWidth, CanvasBox.CanvasHeight), CanvasBox);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>A thin thumb at the right edge, sized and placed by how much of the content shows.</summary>
+    private void DrawScrollBar(ScrollView sv, UIRect r)
+    {
+        float content = sv.MeasuredContentHeight;
+        if (content <= r.Height + 0.5f || sv.BarColor.A == 0)
+        {
+            return;
+        }
+
+        float thumb = MathF.Max(24f, r.Height * (r.Height / content));
+        float travel = r.Height - thumb;
+        float max = sv.MaxOffset;
+        float y = r.Y + (max > 0f ? travel * (sv.ScrollOffset / max) : 0f);
+        var bar = new UIRect(r.X + r.Width - 6f, y + 2f, 4f, thumb - 4f);
+        RoundedBox(bar, 2f, C(sv.BarColor));
     }
 
     private void DrawLabel(Label l, UIRect r)

@@ -61,6 +61,9 @@ public sealed class Input
 
     public bool GetKeyUp(string key) => upThisFrame.Contains(key);
 
+    /// <summary>Keys that went down this frame; empty in most frames.</summary>
+    public IReadOnlySet<string> KeysDown => downThisFrame;
+
     public bool GetMouseButton(int button) => (uint)button < 3 && buttonHeld[button];
 
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && buttonDown[button];

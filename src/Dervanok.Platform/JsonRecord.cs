@@ -58,5 +58,12 @@ public static class JsonRecord
             error = ex.Message;
             return false;
         }
+        catch (ArgumentException ex)
+        {
+            // Half of a surrogate pair, which no UTF-8 text can hold (an in-memory store or a broken writer).
+            record = new T();
+            error = ex.Message;
+            return false;
+        }
     }
 }

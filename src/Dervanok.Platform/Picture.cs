@@ -80,9 +80,11 @@ public sealed class Picture
 
             return new Picture(img.Width, img.Height, img.Data, name);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        catch (Exception ex)
         {
-            error = $"not a picture: {ex.Message}";
+            // The decoder meets damaged bytes with whatever exception its code happens to hit
+            // (IOException, EndOfStreamException, IndexOutOfRangeException…): all mean no picture.
+            error = $"not a picture: {ex.GetType().Name}: {ex.Message}";
             return null;
         }
     }

@@ -83,6 +83,25 @@ public static class ServiceHosts
         return true;
     }
 
+    /// <summary>
+    /// Points the connectivity probe at <paramref name="url"/> (an absolute http or https address),
+    /// whatever the other endpoints use. Anything else is logged and changes nothing; false then.
+    /// </summary>
+    public static bool UseConnectivityProbe(string url)
+    {
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            Log.Error($"connectivity probe address '{url}' is not an http or https address without login; the probe stays at {ConnectivityProbe}");
+            return false;
+        }
+
+        ConnectivityProbe = uri.AbsoluteUri;
+        Log.Info($"connectivity probe at {ConnectivityProbe}");
+        return true;
+    }
+
     /// <summary>Back to the maker's own hosts.</summary>
     public static void Reset()
     {

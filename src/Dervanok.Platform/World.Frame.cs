@@ -30,7 +30,7 @@ public sealed partial class World
     ///    then detects entries and collisions;
     /// 4. input: sample keys and mouse, dispatch a click to the topmost active control (none behind a modal);
     /// 5. frame hooks of active components, in creation order;
-    /// 6. deliver finished web requests and resume routines whose wait is over;
+    /// 6. deliver finished web requests and ad network reports, resume routines whose wait is over;
     /// 7. destroy objects marked for destruction this frame.
     /// The host draws after that.
     /// </remarks>
@@ -89,8 +89,9 @@ public sealed partial class World
             }
         }
 
-        // 6. Web deliveries and routines.
+        // 6. Web deliveries, ad network reports and routines.
         Web.Queue.DeliverAll();
+        Ads.RunFrame(Time.UnscaledDeltaTime);
         Routines.ResumeDue();
 
         // 7. Destruction.

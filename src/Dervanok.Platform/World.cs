@@ -28,6 +28,8 @@ public sealed partial class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Web = new WebService(options.WebClient ?? new OfflineWebClient());
+        Ads = options.Ads ?? new Ads.SimulatedAdNetwork(Platform.Ads.AdMode.Offline);
+        Ads.Attach(this);
     }
 
     public GameTime Time { get; } = new();
@@ -43,6 +45,9 @@ public sealed partial class World : IDisposable
     public IPrefs Prefs { get; }
 
     public WebService Web { get; }
+
+    /// <summary>The ad networks; their reports are handed out at the routine point.</summary>
+    public Ads.AdNetwork Ads { get; }
 
     public RandomSource Random { get; }
 

@@ -17,4 +17,7 @@ public sealed class WorldOptions
     public IAudioBackend? Audio { get; init; }
 
     public AppInfo? App { get; init; }
+
+    /// <summary>The ad networks; by default a simulated network that is offline (nothing loads, nothing shows).</summary>
+    public Ads.AdNetwork? Ads { get; init; }
 }

@@ -17,6 +17,10 @@ public static class StaticSlots
         Game.Levelinfo.ResetSlots();
         Services.PindorPrefs.ResetSlots();
         Coins.PindorCoins.ResetSlots();
+        Ads.PrimaryAds.ResetSlots();
+        Ads.SecondaryAds.ResetSlots();
+        Content.AdPlacements.ResetSlots();
+        Online.PindorLeaderboard.ResetSlots();
         Ads.PindorAdsManager.ResetSlots();
         Content.Levels.CountOverride = null;
     }

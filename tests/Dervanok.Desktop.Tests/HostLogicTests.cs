@@ -144,12 +144,25 @@ public sealed class HostLogicTests
 
         var p = DesktopOptions.Parse(["--render-previews", "out", "--scenes", "Level1, Level2,,Level3"], out _);
         Assert.Equal(["Level1", "Level2", "Level3"], p!.PreviewScenes);
+
+        var local = DesktopOptions.Parse(["--services", "local", "--probe", "http://127.0.0.1:9/ping"], out _);
+        Assert.True(local!.LocalServices);
+        Assert.Null(local.ServicesUrl);
+        Assert.Equal("http://127.0.0.1:9/ping", local.ProbeUrl);
+
+        // The last --services wins.
+        var remote = DesktopOptions.Parse(["--services", "local", "--services", "http://10.0.0.2:80"], out _);
+        Assert.False(remote!.LocalServices);
+        Assert.Equal("http://10.0.0.2:80", remote.ServicesUrl);
     }
 
     [Theory]
     [InlineData("--after", "soon")]
     [InlineData("--after", "-1")]
     [InlineData("--services", "file:///x")]
+    [InlineData("--services", "Local")]
+    [InlineData("--probe", "ftp://x/")]
+    [InlineData("--probe", null)]
     [InlineData("--scene", null)]
     [InlineData("--bogus", null)]
     [InlineData("--render-previews", "out")]

@@ -10,24 +10,29 @@ namespace Dervanok.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MainMenuWindowTests : IDisposable
 {
-    private static readonly UiBox EnglishButton = new(444, 20, 78, 24);
-    private static readonly UiBox IndonesianButton = new(534, 20, 78, 24);
-    private static readonly UiBox PlayCaption = new(60, 166, 180, 32);
-    private static readonly UiBox Title = new(30, 40, 260, 56);
+    private static readonly UiBox EnglishButton = new(444, 66, 78, 24);
+    private static readonly UiBox IndonesianButton = new(534, 66, 78, 24);
+    private static readonly UiBox PlayCaption = new(60, 160, 180, 32);
+    private static readonly UiBox Title = new(30, 58, 260, 56);
     private static readonly UiBox AlertTitle = new(300, 150, 200, 34);
     private static readonly UiBox AlertBody = new(240, 200, 320, 56);
-    private static readonly UiBox HowToPlayCard = new(480, 110, 290, 96);
+    private static readonly UiBox HowToPlayCard = new(480, 142, 290, 96);
 
     // Canvas points of controls; the window opens at the canvas size, so they are window points too.
-    private static readonly (int X, int Y) IndonesianAt = (573, 32);
-    private static readonly (int X, int Y) AboutAt = (150, 301);
+    private static readonly (int X, int Y) IndonesianAt = (573, 78);
+    private static readonly (int X, int Y) AboutAt = (150, 335);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("menu");
+    private readonly LocalProbeSite probe = new();
 
     public MainMenuWindowTests(VirtualDisplay display) => this.display = display;
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose()
+    {
+        probe.Dispose();
+        temp.Dispose();
+    }
 
     [SkippableFact]
     public void The_menu_switches_to_indonesian_by_a_click_and_stays_so_after_a_restart()
@@ -77,7 +82,7 @@ public sealed class MainMenuWindowTests : IDisposable
     {
         var png = temp.Combine(name + ".png");
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data));
+            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", probe.Url));
         if (clickAt is { } at)
         {
             ClickWhenShown(at, run);

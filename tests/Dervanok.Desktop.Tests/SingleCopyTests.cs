@@ -24,7 +24,7 @@ public sealed class SingleCopyTests : IDisposable
         first.StandardError.ReadToEndAsync();
         try
         {
-            WaitForLog(log, "first frame shown", first);
+            WaitForLog(log, "' open (busy wait", first);
             var before = File.ReadAllLines(log).Count(l => l.Contains("prefs store", StringComparison.Ordinal));
 
             var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(30), "--scene", "Demo", "--data-dir", data);

@@ -49,9 +49,39 @@ public abstract class UIElement : Component
             }
 
             var p = parentEl.ScreenRect;
-            return new UIRect(p.X + Rect.X, p.Y + Rect.Y, Rect.Width, Rect.Height);
+            var o = parentEl.ChildOffset;
+            return new UIRect(p.X + o.X + Rect.X, p.Y + o.Y + Rect.Y, Rect.Width, Rect.Height);
         }
     }
+
+    /// <summary>
+    /// The nearest scroll view this element sits in, as of the last draw-order rebuild; null for an
+    /// element outside any. Drawing clips the element to it, and it is hit only inside it.
+    /// </summary>
+    public ScrollView? Viewport { get; internal set; }
+
+    /// <summary>The canvas area this element may draw in and be hit in: its viewports' rectangles intersected; null when unclipped.</summary>
+    public UIRect? ClipRect
+    {
+        get
+        {
+            var v = Viewport;
+            if (v is null)
+            {
+                return null;
+            }
+
+            var own = v.ScreenRect;
+            var outer = v.ClipRect;
+            return outer is { } o ? own.Intersect(o) : own;
+        }
+    }
+
+    /// <summary>Where the elements below this one are moved from their rectangles (a scroll view's scrolled content).</summary>
+    internal virtual Vector2 ChildOffset => Vector2.Zero;
+
+    /// <summary>Whether <paramref name="point"/> lies in the element and inside every viewport around it.</summary>
+    public bool HitsAt(Vector2 point) => ScreenRect.Contains(point) && (ClipRect is not { } clip || clip.Contains(point));
 
     public UIElement? ParentElement
     {

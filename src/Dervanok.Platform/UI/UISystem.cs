@@ -8,10 +8,18 @@ namespace Dervanok.Platform;
 /// </summary>
 public sealed class UISystem
 {
+    /// <summary>Canvas pixels a press must travel inside a scroll view before it becomes a drag (and no longer a click).</summary>
+    public const float DragThreshold = 6f;
+
     private readonly World world;
     private readonly List<UIElement> order = [];
     private readonly List<SceneObject> roots = [];
+    private readonly List<ScrollView> scrollViews = [];
     private UIElement? pressed;
+    private ScrollView? dragView;
+    private Vector2 dragStart;
+    private float dragStartOffset;
+    private bool dragging;
     private bool orderDirty = true;
 
     internal UISystem(World world) => this.world = world;
@@ -36,9 +44,25 @@ public sealed class UISystem
         for (int i = order.Count - 1; i >= 0 && i >= floor; i--)
         {
             var el = order[i];
-            if (el.TakesClicks && el.ScreenRect.Contains(point))
+            if (el.TakesClicks && el.HitsAt(point))
             {
                 return el;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The topmost scroll view under <paramref name="point"/> that input can reach (none behind an open modal), or null.</summary>
+    public ScrollView? ScrollViewAt(Vector2 point)
+    {
+        Rebuild();
+        int floor = TopModalIndex();
+        for (int i = order.Count - 1; i >= 0 && i >= floor; i--)
+        {
+            if (order[i] is ScrollView sv && sv.HitsAt(point))
+            {
+                return sv;
             }
         }
 
@@ -98,6 +122,16 @@ public sealed class UISystem
         }
 
         input.PointerOverUI = over is not null;
+        for (int i = 0; i < scrollViews.Count; i++)
+        {
+            scrollViews[i].Clamp();
+        }
+
+        if (input.MouseWheel != 0f && !input.CursorCaptured && ScrollViewAt(pos) is { } wheeled)
+        {
+            wheeled.ScrollBy(-input.MouseWheel * wheeled.WheelStep);
+        }
+
         if (input.GetMouseButtonDown(Input.LeftButton))
         {
             if (pressed is not null)
@@ -106,6 +140,10 @@ public sealed class UISystem
             }
 
             pressed = over;
+            dragView = input.CursorCaptured ? null : ScrollViewAt(pos);
+            dragStart = pos;
+            dragStartOffset = dragView?.ScrollOffset ?? 0f;
+            dragging = false;
             if (over is not null)
             {
                 over.Pressed = true;
@@ -136,8 +174,11 @@ public sealed class UISystem
             }
         }
 
+        Drag(input, pos);
         if (input.GetMouseButtonUp(Input.LeftButton))
         {
+            dragView = null;
+            dragging = false;
             var p = pressed;
             pressed = null;
             if (p is not null)
@@ -148,6 +189,39 @@ public sealed class UISystem
                     p.Click();
                 }
             }
+        }
+    }
+
+    /// <summary>A press that started in a scroll view and moved far enough drags its content and is no longer a click.</summary>
+    private void Drag(Input input, Vector2 pos)
+    {
+        var view = dragView;
+        if (view is null)
+        {
+            return;
+        }
+
+        if (view.IsDestroyed || !view.Owner.ActiveInHierarchy || (!input.GetMouseButton(Input.LeftButton) && !input.GetMouseButtonUp(Input.LeftButton)))
+        {
+            dragView = null;
+            dragging = false;
+            return;
+        }
+
+        float dy = pos.Y - dragStart.Y;
+        if (!dragging && MathF.Abs(dy) >= DragThreshold)
+        {
+            dragging = true;
+            if (pressed is not null)
+            {
+                pressed.Pressed = false;
+                pressed = null;
+            }
+        }
+
+        if (dragging)
+        {
+            view.ScrollOffset = dragStartOffset - dy;
         }
     }
 
@@ -175,6 +249,7 @@ public sealed class UISystem
         Rebuilds++;
         order.Clear();
         roots.Clear();
+        scrollViews.Clear();
         world.CollectActiveRoots(roots);
 
         // Roots come in creation order; only a sort order set somewhere calls for sorting.
@@ -196,11 +271,11 @@ public sealed class UISystem
 
         for (int i = 0; i < roots.Count; i++)
         {
-            Collect(roots[i]);
+            Collect(roots[i], null);
         }
     }
 
-    private void Collect(SceneObject o)
+    private void Collect(SceneObject o, ScrollView? viewport)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
@@ -208,19 +283,26 @@ public sealed class UISystem
         }
 
         // Indexed loops: this walk covers every object, and interface enumerators allocate.
+        var inner = viewport;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UIElement el && el.Enabled && !el.IsDestroyed)
             {
+                el.Viewport = viewport;
                 order.Add(el);
+                if (el is ScrollView sv)
+                {
+                    scrollViews.Add(sv);
+                    inner = sv;
+                }
             }
         }
 
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Collect(children[i]);
+            Collect(children[i], inner);
         }
     }
 }

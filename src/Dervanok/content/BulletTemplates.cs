@@ -31,6 +31,9 @@ public static class BulletTemplates
         b.Add(new MeshRenderer { Shape = MeshShape.Box, Color = Rgba.FromHex(0xffe7a0), Unlit = true, Size = new Vector3(0.05f, 0.05f, 2.5f), Offset = new Vector3(0, 0, -1.3f) });
         var spark = world.CreateObject("SparkPoint", b);
         b.Add<SniperBullet>().sparkpoint = spark;
+
+        // The bullet collects the coins it passes through and flies on; the level's own collector scans.
+        b.Add(new Coins.PindorCoinsCollector { scanOnStart = false });
         return b;
     }
 

@@ -30,6 +30,7 @@ public static class ClosingScene
     private static void Build(World world)
     {
         IntroScene.EnsureServices(world);
+        AdPlacements.NoBanners(world);
         MenuBackdrop.Build(world, dusk: true, withCamera: false);
 
         var truck = BuildTruck(world);

@@ -19,13 +19,17 @@ public static class GameContent
         LevelSelectorScene.Register(world);
         SoldierTemplate.Register(world);
         BulletTemplates.Register(world);
+        SheepPen.RegisterTemplates(world);
         RifleRig.Register(world);
         Levels.Register(world);
         ShowcaseScenes.Register(world);
         ClosingScene.Register(world);
         AlertWindow.Register(world);
+        LeaderboardPanel.Register(world);
         MainMenuScene.Register(world);
         TheEndScene.Register(world);
+        NoNetAlertWindow.Register(world);
+        NoNetScene.Register(world);
         HouseAds.Register(world);
     }
 }

@@ -1,3 +1,4 @@
+using Dervanok.Ads;
 using Dervanok.Coins;
 using Dervanok.Game;
 using Dervanok.Platform;
@@ -7,7 +8,8 @@ namespace Dervanok.Content;
 
 /// <summary>
 /// The scene the app opens: starts the services that live for the whole run (progress, music,
-/// encoded preferences, coin wallet) and shows the title, then moves on to the main menu.
+/// encoded preferences, coin wallet, the primary ad driver) and shows the title. The ad driver owns
+/// the intro wait and moves on to the main menu; a click or a key moves on at once.
 /// </summary>
 public static class IntroScene
 {
@@ -33,6 +35,13 @@ public static class IntroScene
     {
         ArgumentNullException.ThrowIfNull(world);
         GameStateServices.EnsureStarted(world);
+
+        // A scene opened directly gets a driver with no next scene, so its intro wait goes nowhere.
+        if (world.FindComponent<PrimaryAds>() is null)
+        {
+            StartAdDriver(world, "", IntroSeconds);
+        }
+
         HouseAds.EnsureStarted(world);
         if (world.FindComponent<Game.Game>() is not null)
         {
@@ -53,8 +62,18 @@ public static class IntroScene
         coins.Add(new PindorCoins { gotcoindisplay = LevelHud.PopupTemplate, appuniqueid = AppUniqueId });
     }
 
+    /// <summary>The primary ad driver's object. Its children (the no-network alert) draw in the alert layer, above every menu.</summary>
+    public static PrimaryAds StartAdDriver(World world, string nextScene, float introTimer)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var o = world.CreateObject("PrimaryAds");
+        o.Add(new Panel { Rect = default, Color = Rgba.Clear, CornerRadius = 0, SortOrder = UILayer.Alert });
+        return o.Add(new PrimaryAds { nextScene = nextScene, introTimer = introTimer, NoNetAlert = NoNetAlertWindow.TemplatePath });
+    }
+
     private static void Build(World world)
     {
+        StartAdDriver(world, NextScene, IntroSeconds);
         EnsureServices(world);
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
@@ -82,7 +101,6 @@ public static class IntroScene
         subtitle.timer = 0.8f;
         reveal.Add(new ShowAfterSeconds { timer = 1.6f, target = hint });
 
-        var timer = world.CreateObject("IntroTimer");
-        timer.Add(new OpenSceneByTimer { timer = IntroSeconds, scene = NextScene });
+        world.CreateObject("IntroSkip").Add<SkipIntro>();
     }
 }

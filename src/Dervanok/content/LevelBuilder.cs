@@ -11,7 +11,7 @@ namespace Dervanok.Content;
 /// <summary>
 /// Builds level scenes from the level data files (levels/level1.json, level2.json, …, embedded in
 /// the game): light and weather, ground and scenery (solid scenery stops bullets), escape points,
-/// soldiers, the shooter with rifle and scope, the pause menu, the failure message and the mission HUD.
+/// soldiers, coin pickups, the shooter with rifle and scope, the pause menu, the failure message and the mission HUD.
 /// </summary>
 public static class LevelBuilder
 {
@@ -50,6 +50,7 @@ public static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(world);
         IntroScene.EnsureServices(world);
+        AdPlacements.Level(world);
         var data = Load(level);
         if (data is null)
         {
@@ -84,6 +85,7 @@ public static class LevelBuilder
             escapes[e.Name] = BuildEscape(world, e);
         }
 
+        CoinPickups.Build(world, data.Coins);
         var failed = BuildFailureMessage(world);
         var uniform = LevelData.Color(data.Uniform, SoldierTemplate.DefaultUniform);
         int n = 0;
@@ -211,6 +213,9 @@ public static class LevelBuilder
                 break;
             case "grass":
                 Grass(world, at, size, s.Density, s.Seed, LevelData.Color(s.Color, Rgba.FromHex(0x7d8f45)));
+                break;
+            case SheepPen.Kind:
+                SheepPen.Build(world, at, size, s.Yaw);
                 break;
             case "road":
                 Static(world, "Road", MeshShape.Box, at + new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Z), LevelData.Color(s.Color, Rgba.FromHex(0x8b7d62)), solid: false, s.Yaw);

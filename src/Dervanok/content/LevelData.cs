@@ -20,6 +20,9 @@ public sealed class LevelData
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.Strict,
+
+        // "sky": null and the like are refused as the file is read, not met later by the builder.
+        RespectNullableAnnotations = true,
     };
 
     public string Title { get; set; } = "";
@@ -46,6 +49,9 @@ public sealed class LevelData
 
     public List<SoldierData> Soldiers { get; set; } = [];
 
+    /// <summary>Coin pickups: collected by shooting them.</summary>
+    public List<CoinData> Coins { get; set; } = [];
+
     /// <summary>
     /// The title in the language <paramref name="language"/> ("id" Indonesian, any other code
     /// English, the rule the language table follows); the English title where the file has no
@@ -70,8 +76,9 @@ public sealed class LevelData
         {
             data = JsonSerializer.Deserialize<LevelData>(json, Options);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
+            // ArgumentException: half of a surrogate pair, which no UTF-8 file can hold.
             error = ex.Message;
             return null;
         }
@@ -163,6 +170,12 @@ public sealed class LevelData
 
     private string Validate()
     {
+        // Elements of lists are not covered by the nullable annotations the reader respects.
+        if (Soldiers.Contains(null!) || Escapes.Contains(null!) || Scenery.Contains(null!))
+        {
+            return "a soldier, escape point or piece of scenery is null";
+        }
+
         if (Player.Position is not { Length: 3 })
         {
             return "the shooter's position needs three numbers";
@@ -205,6 +218,38 @@ public sealed class LevelData
             if (o.Position is not { Length: 3 })
             {
                 return $"a {o.Kind} needs a position of three numbers";
+            }
+        }
+
+        return ValidateCoins();
+    }
+
+    private string ValidateCoins()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < Coins.Count; i++)
+        {
+            var c = Coins[i];
+
+            // The stored list of collected coins separates names with commas.
+            if (string.IsNullOrWhiteSpace(c.Name) || c.Name.Contains(',', StringComparison.Ordinal))
+            {
+                return $"coin {i + 1} needs a name without commas";
+            }
+
+            if (!names.Add(c.Name))
+            {
+                return $"two coins are named \"{c.Name}\"";
+            }
+
+            if (c.Position is not { Length: 3 } || !float.IsFinite(c.Position[0]) || !float.IsFinite(c.Position[1]) || !float.IsFinite(c.Position[2]))
+            {
+                return $"coin \"{c.Name}\" needs a position of three numbers";
+            }
+
+            if (c.Amount <= 0)
+            {
+                return $"coin \"{c.Name}\" must be worth at least one coin";
             }
         }
 
@@ -251,7 +296,7 @@ public sealed class LevelData
 
     public sealed class SceneryData
     {
-        /// <summary>house, wall, box, rock, tree, grass, road, hill, sandbags, ruin.</summary>
+        /// <summary>house, wall, box, rock, tree, grass, road, hill, sandbags, ruin, pen (sheep, dogs and an electric fence).</summary>
         public string Kind { get; set; } = "box";
 
         /// <summary>Centre of the footprint on the ground (y is the base height).</summary>
@@ -282,6 +327,20 @@ public sealed class LevelData
         public string Marker { get; set; } = "jeep";
 
         public float Yaw { get; set; }
+    }
+
+    public sealed class CoinData
+    {
+        /// <summary>Unique in the level; the scene's name is appended when the coin starts.</summary>
+        public string Name { get; set; } = "";
+
+        /// <summary>Centre of the coin.</summary>
+        public float[]? Position { get; set; }
+
+        public int Amount { get; set; } = 25;
+
+        /// <summary>Back every time the level is played; otherwise collected once for good.</summary>
+        public bool Recurring { get; set; }
     }
 
     public sealed class SoldierData

@@ -17,6 +17,11 @@ public static class LevelSelectorScene
     /// <summary>The main menu the selector leads back to, when the game has one.</summary>
     public const string MenuScene = "MainMenu";
 
+    /// <summary>The top bar: a row for the banner (with the way back and the coins beside it), then the heading's row.</summary>
+    private const float TopBarHeight = 86f;
+
+    private const float CardTop = TopBarHeight + 6f;
+
     private static readonly Rgba Slate = Rgba.FromHex(0x18202a);
     private static readonly Rgba ButtonNormal = Rgba.FromHex(0x2b3644);
     private static readonly Rgba ButtonHover = Rgba.FromHex(0x3b4a5e);
@@ -33,6 +38,7 @@ public static class LevelSelectorScene
     private static void Build(World world)
     {
         IntroScene.EnsureServices(world);
+        AdPlacements.LevelSelector(world);
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
         var back = world.CreateObject("Backdrop");
@@ -40,33 +46,36 @@ public static class LevelSelectorScene
         back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(88, 95, 102) });
 
         var bar = world.CreateObject("TopBar");
-        bar.Add(new Panel { Rect = new UIRect(0, 0, 800, 64), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
+        bar.Add(new Panel { Rect = new UIRect(0, 0, 800, TopBarHeight), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
+
+        // The banner takes the middle of the first row; the heading and the level dots share the second.
         var heading = world.CreateObject("Heading", bar);
-        heading.Add(new Label { Rect = new UIRect(24, 0, 400, 64), Text = "SELECT MISSION", FontSize = 26, Color = LevelHud.Paper });
+        heading.Add(new Label { Rect = new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), Text = "SELECT MISSION", FontSize = 22, Color = LevelHud.Paper });
         MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
-        LevelHud.AddCoinBalance(world, 5);
-        world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 420f, centery = 32f, maxwidth = 300f });
+        var coins = LevelHud.AddCoinBalance(world, 5).Owner.Require<Panel>();
+        coins.Rect = coins.Rect with { Y = 5 };
+        world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 470f, centery = AdPlacements.BannerStrip + ((TopBarHeight - AdPlacements.BannerStrip) / 2f), maxwidth = 280f });
 
         var card = world.CreateObject("MissionCard");
-        card.Add(new Panel { Rect = new UIRect(160, 78, 480, 356), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
+        card.Add(new Panel { Rect = new UIRect(160, CardTop, 480, 348), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
 
         var levelText = world.CreateObject("LevelText", card);
-        levelText.Add(new Label { Rect = new UIRect(0, 4, 480, 34), FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+        levelText.Add(new Label { Rect = new UIRect(0, 2, 480, 34), FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
 
         // The mission's own name under "Level N", in the player's language.
         var missionTitle = world.CreateObject(MissionTitleName, card);
-        missionTitle.Add(new Label { Rect = new UIRect(0, 36, 480, 22), FontSize = 16, Color = LevelHud.Gold, Align = TextAlign.Center });
+        missionTitle.Add(new Label { Rect = new UIRect(0, 34, 480, 22), FontSize = 16, Color = LevelHud.Gold, Align = TextAlign.Center });
         missionTitle.Add<MissionTitle>();
 
         var frame = world.CreateObject("PictureFrame", card);
-        frame.Add(new Panel { Rect = new UIRect(25, 60, 430, 246), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
+        frame.Add(new Panel { Rect = new UIRect(30, 58, 420, 240), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
         var picture = world.CreateObject("LevelImage", frame);
-        var image = picture.Add(new Image { Rect = new UIRect(2, 2, 426, 242), Picture = world.LoadPicture(NoPreviewPicture) });
+        var image = picture.Add(new Image { Rect = new UIRect(2, 2, 416, 236), Picture = world.LoadPicture(NoPreviewPicture) });
 
         var play = world.CreateObject("PlayButton", card);
         var playButton = play.Add(new Button
         {
-            Rect = new UIRect(150, 314, 180, 36),
+            Rect = new UIRect(150, 308, 180, 36),
             Text = "PLAY",
             FontSize = 22,
             Normal = Rgba.FromHex(0xc98f22),
@@ -77,14 +86,14 @@ public static class LevelSelectorScene
         MenuStyle.Bilingual(play, "PLAY", "MAINKAN");
 
         var lockObj = world.CreateObject("LockImage", card);
-        lockObj.Add(new Panel { Rect = new UIRect(27, 62, 426, 242), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
+        lockObj.Add(new Panel { Rect = new UIRect(32, 60, 416, 236), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
         var lockIcon = world.CreateObject("LockIcon", lockObj);
-        lockIcon.Add(new Image { Rect = UIRect.Centered(213, 96, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
+        lockIcon.Add(new Image { Rect = UIRect.Centered(208, 94, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
         var lockText = world.CreateObject("LockText", lockObj);
-        lockText.Add(new Label { Rect = new UIRect(0, 150, 426, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        lockText.Add(new Label { Rect = new UIRect(0, 146, 416, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
         MenuStyle.Bilingual(lockText, "LOCKED", "TERKUNCI");
         var lockHint = world.CreateObject("LockHint", lockObj);
-        lockHint.Add(new Label { Rect = new UIRect(0, 196, 426, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
+        lockHint.Add(new Label { Rect = new UIRect(0, 190, 416, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
         MenuStyle.Bilingual(lockHint, "Complete the previous mission to unlock", "Selesaikan misi sebelumnya untuk membukanya");
 
         var prev = world.CreateObject("PrevButton");
@@ -113,9 +122,8 @@ public static class LevelSelectorScene
         if (world.Scenes.Contains(MenuScene))
         {
             var menuObj = world.CreateObject("BackButton", bar);
-            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 14, 112, 36), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
+            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 8, 112, 34), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
             MenuStyle.Bilingual(menuObj, "< MENU", "< KEMBALI");
-            heading.Get<Label>()!.Rect = new UIRect(144, 0, 290, 64);
             footerLabel.Text = "Left / Right to browse, Enter to play, Esc for the menu";
             footerWords.enText = footerLabel.Text;
             footerWords.idText = "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama";

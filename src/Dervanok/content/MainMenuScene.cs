@@ -7,12 +7,15 @@ namespace Dervanok.Content;
 /// <summary>
 /// The main menu, between the intro and the level selector: title, Play, Settings, the language
 /// choice, the coin balance, how to play, links to the maker's site and other games, the version
-/// and Quit.
+/// and Quit. The top strip is left to the banner.
 /// </summary>
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
     public const string LevelSelectorScene = "LevelSelector";
+
+    /// <summary>Top of the language bar and the coin balance: below the banner strip.</summary>
+    private const float TopBarY = AdPlacements.BannerStrip + 12f;
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -20,6 +23,7 @@ public static class MainMenuScene
     {
         IntroScene.EnsureServices(world);
         MenuBackdrop.Build(world);
+        AdPlacements.MainMenu(world);
 
         var actions = world.CreateObject("MenuActions");
         var scenes = actions.Add<SceneThingy>();
@@ -88,18 +92,18 @@ public static class MainMenuScene
         panel.Color = new Rgba(8, 11, 16, 228);
         panel.CornerRadius = 0f;
 
-        var title = MenuStyle.AddLabel(world, side, "Title", new UIRect(28, 36, 260, 64), "DERVANOK", 54f);
+        var title = MenuStyle.AddLabel(world, side, "Title", new UIRect(28, 54, 260, 64), "DERVANOK", 54f);
         title.Color = MenuStyle.Accent;
         title.Shadow = true;
-        var tagline = MenuStyle.AddLabel(world, side, "Tagline", new UIRect(32, 98, 260, 24), "One shot. One mission.", 17f);
+        var tagline = MenuStyle.AddLabel(world, side, "Tagline", new UIRect(32, 116, 260, 24), "One shot. One mission.", 17f);
         tagline.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(tagline.Owner, "One shot. One mission.", "Satu tembakan. Satu misi.");
 
-        var play = MenuStyle.AddButton(world, side, "MenuPlayButton", new UIRect(30, 158, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
+        var play = MenuStyle.AddButton(world, side, "MenuPlayButton", new UIRect(30, 152, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
         MenuStyle.Translate(play.Owner, "Play");
 
         SceneObject? settingsPanel = null;
-        var settings = MenuStyle.AddButton(world, side, "SettingsButton", new UIRect(30, 220, 240, 46), "Settings", () =>
+        var settings = MenuStyle.AddButton(world, side, "SettingsButton", new UIRect(30, 208, 240, 46), "Settings", () =>
         {
             if (settingsPanel is { IsDestroyed: false })
             {
@@ -110,10 +114,12 @@ public static class MainMenuScene
         });
         MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
 
-        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 278, 240, 46), "About", () => ShowAbout(world));
+        LeaderboardPanel.AddMenuButton(world, side, new UIRect(30, 260, 240, 46));
+
+        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 312, 240, 46), "About", () => ShowAbout(world));
         MenuStyle.Translate(about.Owner, "About");
 
-        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 336, 240, 46), "Quit", world.Quit);
+        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 364, 240, 46), "Quit", world.Quit);
         MenuStyle.Bilingual(quit.Owner, "Quit", "Keluar");
     }
 
@@ -132,12 +138,14 @@ public static class MainMenuScene
 
     private static void BuildLanguageBar(World world, GameLanguageButtons languages, SceneThingy scenes)
     {
-        LevelHud.AddCoinBalance(world, 0);
+        // The top strip belongs to the banner; the bar sits below it.
+        var coins = LevelHud.AddCoinBalance(world, 0).Owner.Require<Panel>();
+        coins.Rect = coins.Rect with { Y = TopBarY - 4 };
         var bar = world.CreateObject("LanguageBar");
 
         // The menu opens again after a change, so the parts chosen once per scene start follow too.
-        var en = MenuStyle.AddButton(world, bar, "EnglishButton", new UIRect(440, 16, 86, 32), "English", () => Choose(GameLanguage.English), size: 16f);
-        var id = MenuStyle.AddButton(world, bar, "IndonesianButton", new UIRect(530, 16, 86, 32), "Indonesia", () => Choose(GameLanguage.Indonesian), size: 16f);
+        var en = MenuStyle.AddButton(world, bar, "EnglishButton", new UIRect(440, TopBarY, 86, 32), "English", () => Choose(GameLanguage.English), size: 16f);
+        var id = MenuStyle.AddButton(world, bar, "IndonesianButton", new UIRect(530, TopBarY, 86, 32), "Indonesia", () => Choose(GameLanguage.Indonesian), size: 16f);
         var mark = bar.Add<LanguageMark>();
         mark.english = en;
         mark.indonesian = id;
@@ -157,7 +165,7 @@ public static class MainMenuScene
     private static void BuildHowToPlay(World world)
     {
         var card = world.CreateObject("HowToPlay");
-        MenuStyle.AddPanel(card, new UIRect(472, 70, 312, 146));
+        MenuStyle.AddPanel(card, new UIRect(472, 102, 312, 146));
         var title = MenuStyle.AddLabel(world, card, "HowToPlayTitle", new UIRect(16, 8, 280, 30), "How to Play", 20f);
         title.Color = MenuStyle.Accent;
         MenuStyle.Translate(title.Owner, "How to Play");
@@ -191,7 +199,7 @@ public static class MainMenuScene
     private static void BuildMoreGames(World world, PindorSocials links)
     {
         var card = world.CreateObject("MoreGames");
-        MenuStyle.AddPanel(card, new UIRect(472, 228, 312, 182));
+        MenuStyle.AddPanel(card, new UIRect(472, 256, 312, 182));
         var title = MenuStyle.AddButton(world, card, "MoreGamesButton", new UIRect(8, 6, 296, 34), "More Games", () => OpenMoreGames(links), size: 20f);
         title.Normal = Rgba.Clear;
         title.TextColor = MenuStyle.Accent;

@@ -20,6 +20,7 @@ public static class TheEndScene
     public static void Build(World world)
     {
         IntroScene.EnsureServices(world);
+        AdPlacements.NoBanners(world);
         MenuBackdrop.Build(world, dusk: true);
 
         var shade = world.CreateObject("EndShade");

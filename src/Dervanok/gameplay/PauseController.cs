@@ -40,7 +40,8 @@ public sealed class PauseController : Component
 
     protected override void OnFrame()
     {
-        bool focus = Input.HasFocus;
+        // A full-canvas ad takes the player away from the level just as leaving the window does.
+        bool focus = Input.HasFocus && !World.Ads.FullCanvasAdShowing;
         if (!focus && hadFocus && !IsPaused && pauseOnFocusLoss)
         {
             Pause();

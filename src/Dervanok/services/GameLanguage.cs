@@ -80,6 +80,10 @@ public sealed class GameLanguage : Component
         ("Leaderboard", "Papan Skor"),
         ("Save", "Simpan"),
         ("Random", "Acak"),
+        ("The leaderboard cannot be reached. Try again later.", "Papan skor tidak bisa dihubungi. Coba lagi nanti."),
+        ("No players yet.", "Belum ada pemain."),
+        ("Oops, that failed!", "Waduh, gagal!"),
+        ("The leaderboard didn't answer. Try again later, okay?", "Servernya lagi ngambek... Coba lagi nanti ya!"),
     ];
 
     public string currentLanguage = English;

@@ -55,6 +55,17 @@ public sealed class JsonRecordTests
     }
 
     [Fact]
+    public void Text_holding_half_a_surrogate_pair_is_a_failure_not_an_exception()
+    {
+        foreach (var text in (string[])["{\"nickname\":\"\ud800\"}", "{\udc00:1}"])
+        {
+            Assert.False(JsonRecord.TryParse<Profile>(text, out var record, out var error));
+            Assert.NotNull(record);
+            Assert.NotEmpty(error);
+        }
+    }
+
+    [Fact]
     public void Empty_object_gives_a_record_of_zeros()
     {
         Assert.True(JsonRecord.TryParse<Unsorted>("{}", out var u, out _));

@@ -72,6 +72,21 @@ public sealed class ServiceHostsTests : IDisposable
         Assert.Equal("http://127.0.0.1:8080/", ServiceHosts.ConnectivityProbe);
     }
 
+    [Fact]
+    public void Probe_can_be_set_on_its_own_and_a_bad_address_keeps_it()
+    {
+        Assert.True(ServiceHosts.UseBaseAddress("http://127.0.0.1:8080"));
+        Assert.True(ServiceHosts.UseConnectivityProbe("http://127.0.0.1:9000/ping"));
+        Assert.Equal("http://127.0.0.1:9000/ping", ServiceHosts.ConnectivityProbe);
+        Assert.Equal("http://127.0.0.1:8080/cc.php", ServiceHosts.CoinCodeEndpoint);
+
+        using var capture = new LogCapture();
+        Assert.False(ServiceHosts.UseConnectivityProbe("file:///etc/passwd"));
+        Assert.False(ServiceHosts.UseConnectivityProbe("http://user:secret@example.org/"));
+        Assert.Equal("http://127.0.0.1:9000/ping", ServiceHosts.ConnectivityProbe);
+        Assert.Contains(capture.Errors, e => e.Contains("connectivity probe", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(BadAddresses))]
     public void Bad_base_address_is_logged_and_changes_nothing(string given)

@@ -88,6 +88,12 @@ internal sealed class HouseAdWorld : IDisposable
             return HoldClicks ? null : ClickAnswer;
         }
 
+        // The menu probes the connection; these worlds are online, so no no-network alert covers the panel.
+        if (r.Url == ServiceHosts.ConnectivityProbe)
+        {
+            return Support.Answer.Ok("");
+        }
+
         if (r.Url.StartsWith(ServiceHosts.PresenceHost, StringComparison.Ordinal))
         {
             return PresenceAnswer;

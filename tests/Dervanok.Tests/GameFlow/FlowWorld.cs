@@ -11,7 +11,7 @@ internal sealed class FlowWorld : IDisposable
         StaticSlots.ResetAll();
         Prefs = prefs ?? new MemoryPrefs();
         Levels.CountOverride = levels;
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 1 });
+        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 1, WebClient = new Ads.ConnectedWebClient() });
         GameContent.Register(World);
 
         // Levels without soldiers, so these tests see the tracker, the selector and the progress alone.

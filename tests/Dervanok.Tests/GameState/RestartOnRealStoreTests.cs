@@ -28,7 +28,7 @@ public sealed class RestartOnRealStoreTests : IDisposable
     private static HeadlessDriver Boot(IPrefs prefs)
     {
         StaticSlots.ResetAll();
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs });
+        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
         GameContent.Register(d.World);
         d.LoadScene(GameContent.FirstScene);
         d.StepSeconds(4.2f, 0.1f);

@@ -167,7 +167,7 @@ public sealed class LevelContentTests
         }
     }
 
-    private static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
+    internal static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)
     {
         var dir = head - eye;
         float dist = dir.Length();

@@ -1,0 +1,7 @@
+namespace Dervanok.Platform.Ads;
+
+/// <summary>Why a show failed, in the network's words.</summary>
+public sealed class AdErrorEventArgs(string message) : EventArgs
+{
+    public string Message { get; } = message;
+}

@@ -1,0 +1,8 @@
+namespace Dervanok.Platform.Ads;
+
+public interface ISecondaryLoadListener
+{
+    void OnAdLoaded(string placementId);
+
+    void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message);
+}

@@ -1,0 +1,9 @@
+namespace Dervanok.Platform.Ads;
+
+public enum SecondaryInitError
+{
+    Unknown,
+    InternalError,
+    InvalidArgument,
+    NetworkError,
+}

@@ -1,0 +1,12 @@
+namespace Dervanok.Platform.Ads;
+
+public enum SecondaryShowError
+{
+    Unknown,
+    NotInitialized,
+    NotReady,
+    AlreadyShowing,
+    InvalidArgument,
+    NoConnection,
+    InternalError,
+}

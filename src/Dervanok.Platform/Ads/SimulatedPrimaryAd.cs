@@ -1,0 +1,171 @@
+namespace Dervanok.Platform.Ads;
+
+/// <summary>One ad object of the simulated primary network: an interstitial, a banner or a rewarded video.</summary>
+internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
+{
+    private readonly SimulatedAdNetwork network;
+    private readonly Kind kind;
+    private bool loaded;
+    private int loadGeneration;
+    private bool bannerWanted;
+    private SceneObject? strip;
+
+    public SimulatedPrimaryAd(SimulatedAdNetwork network, Kind kind, string adUnitId)
+    {
+        this.network = network;
+        this.kind = kind;
+        AdUnitId = adUnitId ?? "";
+    }
+
+    public event EventHandler<EventArgs>? OnAdLoaded;
+
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+
+    public event EventHandler<EventArgs>? OnAdOpening;
+
+    public event EventHandler<EventArgs>? OnAdClosed;
+
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
+
+    public event EventHandler<Reward>? OnUserEarnedReward;
+
+    internal enum Kind
+    {
+        Interstitial,
+        Banner,
+        Rewarded,
+    }
+
+    public string AdUnitId { get; }
+
+    internal UIRect BannerRect { get; set; }
+
+    public bool IsLoaded() => loaded;
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+
+        // A newer load replaces one still in flight: only its answer counts.
+        int generation = ++loadGeneration;
+        network.Clock.After(SimulatedAdNetwork.LoadSeconds, () =>
+        {
+            if (generation != loadGeneration)
+            {
+                return;
+            }
+
+            if (network.Mode == AdMode.Test)
+            {
+                loaded = true;
+                PostLoaded();
+                if (kind == Kind.Banner && bannerWanted)
+                {
+                    ShowStrip();
+                }
+            }
+            else
+            {
+                PostFailedToLoad(network.LoadFailure);
+            }
+        });
+    }
+
+    public void Show()
+    {
+        switch (kind)
+        {
+            case Kind.Banner:
+                bannerWanted = true;
+                if (loaded)
+                {
+                    ShowStrip();
+                }
+
+                break;
+            case Kind.Interstitial:
+                if (!loaded)
+                {
+                    Log.Info($"test ads: interstitial {AdUnitId} not shown: nothing loaded");
+                }
+                else if (network.Overlays.IsUp)
+                {
+                    Log.Info($"test ads: interstitial {AdUnitId} not shown: another ad is on screen");
+                }
+                else
+                {
+                    loaded = false;
+                    PostOpening();
+                    network.Overlays.Open("Interstitial test ad", "unit " + AdUnitId, Rgba.FromHex(0x2f6f4f), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
+                }
+
+                break;
+            default:
+                if (!loaded)
+                {
+                    PostFailedToShow("The ad is not ready: nothing has loaded.");
+                }
+                else if (network.Overlays.IsUp)
+                {
+                    PostFailedToShow("Another ad is on screen.");
+                }
+                else
+                {
+                    loaded = false;
+                    PostOpening();
+                    network.Overlays.Open(
+                        "Rewarded test ad",
+                        "unit " + AdUnitId,
+                        Rgba.FromHex(0x6a3f8f),
+                        0f,
+                        SimulatedAdNetwork.RewardedSeconds,
+                        null,
+                        PostReward,
+                        _ => PostClosed());
+                }
+
+                break;
+        }
+    }
+
+    public void Hide()
+    {
+        bannerWanted = false;
+        strip?.Hide();
+    }
+
+    private void ShowStrip()
+    {
+        if (strip is null || strip.IsDestroyed)
+        {
+            strip = network.Overlays.NewStrip(SimulatedAdNetwork.PrimaryBannerName, "Test banner  ·  " + AdUnitId, OpenLanding);
+            AdOverlays.Place(strip, BannerRect);
+        }
+
+        strip.Show();
+    }
+
+    private void OpenLanding()
+    {
+        if (network.Overlays.IsUp)
+        {
+            return;
+        }
+
+        PostOpening();
+        network.Overlays.Open("Test ad landing page", "opened from the banner of unit " + AdUnitId, Rgba.FromHex(0x24507a), 0f, 0f, null, null, _ => PostClosed());
+    }
+
+    // Each report reads the listeners when it is handed out, so a listener subscribed after the call still hears it.
+    private void PostLoaded() => network.Events.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
+
+    private void PostFailedToLoad(string message) => network.Events.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+
+    private void PostOpening() => network.Events.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+
+    private void PostClosed() => network.Events.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+
+    private void PostFailedToShow(string message) => network.Events.Post(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message)));
+
+    private void PostReward() => network.Events.Post(() => OnUserEarnedReward?.Invoke(this, new Reward(SimulatedAdNetwork.RewardType, SimulatedAdNetwork.RewardAmount)));
+}

@@ -1,0 +1,73 @@
+using Dervanok.Platform;
+using Dervanok.Services;
+
+namespace Dervanok.Ads;
+
+/// <summary>
+/// The "NoNet" screen's controls: Try again probes the connection once more (success opens the main
+/// menu, failure says so), Play offline opens the level selector.
+/// </summary>
+public sealed class NoNetScreen : Component
+{
+    public const string OnlineScene = "MainMenu";
+    public const string OfflineScene = "LevelSelector";
+
+    /// <summary>The line that tells how the last try went.</summary>
+    public Label? status;
+
+    /// <summary>The Try again control, which waits while a probe is out.</summary>
+    public Button? tryAgain;
+
+    public bool Probing { get; private set; }
+
+    public void TryAgain()
+    {
+        if (Probing)
+        {
+            return;
+        }
+
+        Probing = true;
+        Show("Checking the connection…", "Memeriksa koneksi…");
+        if (tryAgain is not null)
+        {
+            tryAgain.Interactable = false;
+        }
+
+        StartRoutine(Probe());
+    }
+
+    public void PlayOffline() => World.LoadScene(OfflineScene);
+
+    private IEnumerator<Wait> Probe()
+    {
+        using var probe = World.Web.Get(ServiceHosts.ConnectivityProbe);
+        yield return Wait.For(probe);
+        Probing = false;
+        if (tryAgain is not null)
+        {
+            tryAgain.Interactable = true;
+        }
+
+        if (probe.Result == WebResult.Success)
+        {
+            Log.Info("connection back: to the main menu");
+            World.LoadScene(OnlineScene);
+            yield break;
+        }
+
+        Log.Info($"still no connection: {probe.Error}");
+        Show("Still no connection. Check your network and try again, or play offline.", "Masih belum ada koneksi. Periksa jaringan lalu coba lagi, atau main offline.");
+    }
+
+    private void Show(string english, string indonesian)
+    {
+        if (status is null)
+        {
+            return;
+        }
+
+        status.Text = GameLanguage.gl is { IsIndonesian: true } ? indonesian : english;
+        status.Owner.Show();
+    }
+}

@@ -1,0 +1,84 @@
+using Dervanok.Server;
+using Dervanok.Server.Storage;
+using Npgsql;
+
+namespace Dervanok.Server.Tests;
+
+/// <summary>
+/// A fresh database of either kind for one test: SQLite in a temp folder, or a schema of its own on
+/// the PostgreSQL server named by DERVANOK_TEST_PG (.ci/run starts one). Without that variable the
+/// PostgreSQL cases are skipped, saying why.
+/// </summary>
+public sealed class TestDatabase : IAsyncDisposable
+{
+    public const string PgVariable = "DERVANOK_TEST_PG";
+
+    public static readonly TheoryData<string> Kinds = new() { "sqlite", "postgresql" };
+
+    private readonly string? tempDir;
+    private readonly string? schema;
+    private readonly string? adminConnection;
+
+    private TestDatabase(ReferenceServerOptions options, string? tempDir, string? schema, string? adminConnection)
+    {
+        Options = options;
+        this.tempDir = tempDir;
+        this.schema = schema;
+        this.adminConnection = adminConnection;
+    }
+
+    /// <summary>Options naming this database; seeding on, rate limits off (tests that need them set them).</summary>
+    public ReferenceServerOptions Options { get; }
+
+    public static async Task<TestDatabase> CreateAsync(string kind)
+    {
+        if (kind == "sqlite")
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "dervanok-server-tests", Guid.NewGuid().ToString("N"));
+            return new TestDatabase(new ReferenceServerOptions { DataDir = dir, RateLimits = null }, dir, null, null);
+        }
+
+        string? pg = Environment.GetEnvironmentVariable(PgVariable);
+        Skip.If(string.IsNullOrEmpty(pg), $"{PgVariable} is not set: no PostgreSQL server to test against (.ci/run starts a throwaway one and sets it)");
+        string name = "t_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(pg))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        var b = new NpgsqlConnectionStringBuilder(pg) { SearchPath = name };
+        return new TestDatabase(new ReferenceServerOptions { ConnectionString = b.ToString(), RateLimits = null }, null, name, pg);
+    }
+
+    public Task<IServiceStore> OpenStoreAsync(bool seed = true)
+    {
+        Options.Seed = seed;
+        return ReferenceServer.OpenStoreAsync(Options);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (schema is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(adminConnection);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        if (tempDir is not null)
+        {
+            try
+            {
+                Directory.Delete(tempDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held open on some platform: the temp folder is cleaned later.
+            }
+        }
+    }
+}
