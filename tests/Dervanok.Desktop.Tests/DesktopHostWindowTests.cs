@@ -14,10 +14,15 @@ public sealed class DesktopHostWindowTests : IDisposable
 {
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("host");
+    private readonly LocalProbeSite probe = new();
 
     public DesktopHostWindowTests(VirtualDisplay display) => this.display = display;
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose()
+    {
+        probe.Dispose();
+        temp.Dispose();
+    }
 
     [SkippableTheory]
     [InlineData("--window", "800x480")]
@@ -30,17 +35,17 @@ public sealed class DesktopHostWindowTests : IDisposable
         var png = temp.Combine($"title{option}{value}.png");
         string[] size = value.Length > 0 ? [option, value] : [option];
         var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            ["--scene", "MainMenu", "--screenshot", png, "--after", "2", "--data-dir", temp.Combine("data" + option + value), .. size]);
+            ["--scene", "MainMenu", "--screenshot", png, "--after", "2", "--data-dir", temp.Combine("data" + option + value), "--probe", probe.Url, .. size]);
         Assert.True(code == 0, output);
         var img = Read(png);
         float k = img.Width / 800f;
         Assert.Equal(800f / 480f, img.Width / (float)img.Height, 2);
         UiBox Box(int x, int y, int w, int h) => new((int)(x * k), (int)(y * k), (int)(w * k), (int)(h * k));
 
-        // "DERVANOK" fills its line; the line below it (where a wrapped "K" would fall, above the
-        // muted tagline's colours and the Play button) has none of its gold.
-        Assert.True(Share(img, Box(30, 44, 250, 50), IsGold) > 0.08, $"no title at {img.Width}×{img.Height}");
-        Assert.True(Share(img, Box(28, 104, 90, 46), IsGold) < 0.005, $"the title wrapped at {img.Width}×{img.Height}");
+        // "DERVANOK" fills its line; the line below it (where a wrapped "K" would fall, between the
+        // muted tagline and the Play button) has none of its gold.
+        Assert.True(Share(img, Box(30, 62, 250, 50), IsGold) > 0.08, $"no title at {img.Width}×{img.Height}");
+        Assert.True(Share(img, Box(28, 120, 90, 30), IsGold) < 0.005, $"the title wrapped at {img.Width}×{img.Height}");
     }
 
     [SkippableFact]
@@ -71,7 +76,7 @@ public sealed class DesktopHostWindowTests : IDisposable
         Directory.CreateDirectory(cwd);
         var data = temp.Combine("data");
         var png = temp.Combine("stats.png");
-        string[] args = ["--scene", "MainMenu", "--screenshot", png, "--after", "8", "--data-dir", data];
+        string[] args = ["--scene", "MainMenu", "--screenshot", png, "--after", "8", "--data-dir", data, "--probe", probe.Url];
         var run = Task.Run(() => GameProcess.RunIn(cwd, display.Display, TimeSpan.FromSeconds(60), null, args));
         Assert.True(WindowHand.WhenShown(display.Display, run, id =>
         [
