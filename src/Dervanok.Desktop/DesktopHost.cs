@@ -97,11 +97,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         StaticSlots.ResetAll();
         GameContent.Register(world);
         world.LoadScene(sceneName);
-        // Full screen before the first frame, so nothing is laid out and loaded for the small window first.
-        if (options.FullScreen || new PlayerSettings(world.Prefs).FullScreen)
+        if (options.FullScreen)
         {
             SetFullScreen(true);
-            Raylib.PollInputEvents();
         }
 
         focused = Raylib.IsWindowFocused();
