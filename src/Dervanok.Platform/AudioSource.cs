@@ -46,7 +46,7 @@ public sealed class AudioSource : Component
 
         IsPlaying = false;
         PlaybackTime = 0f;
-        World.Audio?.Stop(this);
+        World.Audio?.StopPlaying(this);
     }
 
     protected internal override void OnStart()
@@ -62,7 +62,7 @@ public sealed class AudioSource : Component
         if (IsPlaying)
         {
             IsPlaying = false;
-            World.Audio?.Stop(this);
+            World.Audio?.StopPlaying(this);
         }
     }
 

@@ -5,7 +5,7 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
 
-    void Stop(AudioSource source);
+    void StopPlaying(AudioSource source);
 
     /// <summary>Called each frame for playing sources whose volume may have changed.</summary>
     void SetVolume(AudioSource source, float volume);

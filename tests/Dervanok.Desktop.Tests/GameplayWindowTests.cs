@@ -55,8 +55,8 @@ public sealed class GameplayWindowTests : IDisposable
         var done = Shot("complete", "--scene", "Level1/complete", "--after", "3.5");
         Assert.True(Share(done, CompleteTitle, IsGold) > 0.04, "no mission-complete display");
 
-        // Level 5's gate guard, alarmed 0.2 s in, reaches his jeep about 2.5 s later; the selector follows 4 s after that.
-        var failed = Shot("escape", "--scene", "Level5/escape", "--after", "4.5");
+        // Level 5's guard nearest his way out, alarmed 0.2 s in, reaches his way out some 7 s later (he turns about first); the selector follows 4 s after that.
+        var failed = Shot("escape", "--scene", "Level5/escape", "--after", "9");
         Assert.True(Share(failed, FailedTitle, c => c.R > 200 && c.G < 140 && c.B < 120) > 0.05, "no MISSION FAILED after an escape");
     }
 

@@ -30,7 +30,9 @@ public sealed class WindowInputTests : IDisposable
         [
             ["mousemove", "--window", id, "500", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
             ["sleep", "0.3"],
-            ["key", "F12"],
+            // Held across frames: the host reads F12 per frame, and a press and release inside one
+            // frame (xdotool's "key", on a loaded machine) is not seen.
+            ["keydown", "F12", "sleep", "0.12", "keyup", "F12"],
         ]);
 
         // "Dervanok" is short; the caption after one click is long and reaches far left of it.

@@ -4,5 +4,5 @@ public interface ISecondaryInitListener
 {
     void OnInitializationComplete();
 
-    void OnInitializationFailed(SecondaryInitError error, string message);
+    void OnInitializationFailed(SecondaryInitError failure, string message);
 }

@@ -4,5 +4,5 @@ public interface ISecondaryLoadListener
 {
     void OnAdLoaded(string placementId);
 
-    void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message);
+    void OnAdFailedToLoad(string placementId, SecondaryLoadError failure, string message);
 }

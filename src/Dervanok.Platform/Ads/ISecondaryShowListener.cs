@@ -2,7 +2,7 @@ namespace Dervanok.Platform.Ads;
 
 public interface ISecondaryShowListener
 {
-    void OnShowFailure(string placementId, SecondaryShowError error, string message);
+    void OnShowFailure(string placementId, SecondaryShowError failure, string message);
 
     void OnShowStart(string placementId);
 

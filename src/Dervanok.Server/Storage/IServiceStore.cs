@@ -24,7 +24,7 @@ public interface IServiceStore : IAsyncDisposable
 
     Task<IReadOnlyList<AdClick>> AdClicksAsync(CancellationToken ct = default);
 
-    Task RecordHeartbeatAsync(string property, DateTimeOffset at, CancellationToken ct = default);
+    Task RecordHeartbeatAsync(string propertyName, DateTimeOffset at, CancellationToken ct = default);
 
     Task<IReadOnlyList<Heartbeat>> HeartbeatsAsync(CancellationToken ct = default);
 

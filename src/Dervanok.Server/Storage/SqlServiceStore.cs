@@ -206,12 +206,12 @@ internal abstract class SqlServiceStore : IServiceStore
         return list;
     }
 
-    public async Task RecordHeartbeatAsync(string property, DateTimeOffset at, CancellationToken ct = default)
+    public async Task RecordHeartbeatAsync(string propertyName, DateTimeOffset at, CancellationToken ct = default)
     {
         await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
         var c = w.Connection;
         await ExecAsync(c, null, "INSERT INTO heartbeats (property, at_ms) VALUES (@p, @at)", ct,
-            ("@p", property), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            ("@p", propertyName), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<Heartbeat>> HeartbeatsAsync(CancellationToken ct = default)

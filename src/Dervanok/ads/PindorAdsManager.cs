@@ -13,7 +13,7 @@ public sealed class PindorAdsManager : Component
     public const string HoldReason = "house ad";
 
     /// <summary>At most this many ads of a reply are kept.</summary>
-    public const int MaxAds = 100;
+    public const int MaxAds = HouseAdList.MaxAds;
 
     /// <summary>Tag sent with the list request.</summary>
     public string adsTag = "pindor";
@@ -81,15 +81,16 @@ public sealed class PindorAdsManager : Component
             yield break;
         }
 
-        if (!JsonRecord.TryParse(request.Text, out PindorAdsData data, out string error))
+        var list = HouseAdList.Read(request.Text);
+        foreach (var problem in list.Problems)
         {
-            Log.Info($"house-ad list unreadable ({error}): {ReplyText.Excerpt(request.Text)}");
-            pindorAdsData = new PindorAdsData();
-            ads.Clear();
-            yield break;
+            Log.Info(problem);
         }
 
-        TakeList(data.adsdata ?? []);
+        ads.Clear();
+        ads.AddRange(list.Ads);
+        pindorAdsData = list.Data;
+        currentAdIndex = 0;
     }
 
     /// <summary>Shows the next ad, if there is one: its picture is fetched first, the panel opens when it arrives.</summary>
@@ -163,33 +164,6 @@ public sealed class PindorAdsManager : Component
     {
         // A manager that goes away with its panel up must not leave the game paused for good.
         Time.Release(HoldReason);
-    }
-
-    private void TakeList(string[] entries)
-    {
-        ads.Clear();
-        var kept = new List<string>();
-        for (int i = 0; i < entries.Length; i++)
-        {
-            if (ads.Count == MaxAds)
-            {
-                Log.Info($"house-ad list has {entries.Length} entries: only the first {MaxAds} good ones are kept");
-                break;
-            }
-
-            if (HouseAd.TryParse(entries[i], out var ad, out string reason))
-            {
-                ads.Add(ad);
-                kept.Add(entries[i]);
-            }
-            else
-            {
-                Log.Info($"house-ad entry {i} skipped: {reason}: {ReplyText.Excerpt(entries[i] ?? "")}");
-            }
-        }
-
-        pindorAdsData = new PindorAdsData { adsdata = [.. kept] };
-        currentAdIndex = 0;
     }
 
     private void Advance() => currentAdIndex = currentAdIndex >= ads.Count - 1 ? 0 : currentAdIndex + 1;

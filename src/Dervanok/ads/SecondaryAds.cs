@@ -30,7 +30,7 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
     // Each listener is kept with the world it was subscribed in. A listener of another world, or one
     // whose component has been destroyed, is let go instead of called, so the static event never
     // keeps an ended world or scene alive.
-    private static readonly List<(World? World, DebugEvent Listener)> debugListeners = [];
+    private static readonly List<(World? World, DebugEvent Listener)> DebugListeners = [];
 
     /// <summary>Listeners of every log line of the drivers of the world that subscribed them.</summary>
     public static event DebugEvent OnDebugLog
@@ -39,22 +39,22 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
         {
             if (value is not null)
             {
-                debugListeners.Add(((value.Target as Component)?.OwnerOrNull?.World ?? CurrentWorld, value));
+                DebugListeners.Add(((value.Target as Component)?.OwnerOrNull?.World ?? CurrentWorld, value));
             }
         }
 
         remove
         {
-            int i = debugListeners.FindLastIndex(l => l.Listener == value);
+            int i = DebugListeners.FindLastIndex(l => l.Listener == value);
             if (i >= 0)
             {
-                debugListeners.RemoveAt(i);
+                DebugListeners.RemoveAt(i);
             }
         }
     }
 
     /// <summary>Listeners subscribed now, in every world.</summary>
-    public static int DebugListenerCount => debugListeners.Count;
+    public static int DebugListenerCount => DebugListeners.Count;
 
     /// <summary>The driver that started last.</summary>
     public static SecondaryAds? instance;
@@ -73,7 +73,7 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
     {
         instance = null;
         CurrentWorld = null;
-        debugListeners.Clear();
+        DebugListeners.Clear();
     }
 
     protected override void OnStart()
@@ -144,11 +144,11 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public void DebugLog(string msg)
     {
-        if (debugListeners.Count > 0)
+        if (DebugListeners.Count > 0)
         {
             var world = World;
-            debugListeners.RemoveAll(l => (l.World is not null && !ReferenceEquals(l.World, world)) || l.Listener.Target is Component { IsDestroyed: true });
-            foreach (var (_, listener) in debugListeners.ToArray())
+            DebugListeners.RemoveAll(l => (l.World is not null && !ReferenceEquals(l.World, world)) || l.Listener.Target is Component { IsDestroyed: true });
+            foreach (var (_, listener) in DebugListeners.ToArray())
             {
                 try
                 {

@@ -21,13 +21,16 @@ public static class HouseAds
     public const string TrackId = "dervanok-desktop";
 
     /// <summary>Where the in-game ad display's picture and link live on the house-ads host.</summary>
-    public const string FeaturedPicturePath = "/houseads/featured.png";
-    public const string FeaturedPagePath = "/games/";
+    public const string FeaturedPicturePath = "/houseads/pictures/sky-courier.png";
+    public const string FeaturedPagePath = "/games/sky-courier";
 
     public const float PanelWidth = 540f;
-    public const float PanelHeight = 360f;
+    public const float PanelHeight = 384f;
+
+    /// <summary>The panel sits low enough that an ad network's banner strip at the top leaves it whole.</summary>
+    public const float PanelCentreY = 270f;
     public const float PictureWidth = 480f;
-    public const float PictureHeight = 240f;
+    public const float PictureHeight = 270f;
 
     public static void Register(World world)
     {
@@ -87,14 +90,14 @@ public static class HouseAds
         // The panel is a root of its own: sort orders take effect between roots.
         var panel = world.CreateObject("HouseAdPanel");
         panel.KeepAcrossScenes();
-        MenuStyle.AddPanel(panel, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, PanelWidth, PanelHeight), modal: true).SortOrder = UILayer.HouseAd;
+        MenuStyle.AddPanel(panel, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, PanelCentreY, PanelWidth, PanelHeight), modal: true).SortOrder = UILayer.HouseAd;
 
-        var title = MenuStyle.AddLabel(world, panel, "HouseAdTitle", new UIRect(20, 12, PanelWidth - 100, 30), "From the makers of Dervanok", 20f);
+        var title = MenuStyle.AddLabel(world, panel, "HouseAdTitle", new UIRect(20, 8, PanelWidth - 100, 30), "From the makers of Dervanok", 20f);
         title.Color = MenuStyle.Accent;
         MenuStyle.Bilingual(title.Owner, "From the makers of Dervanok", "Dari pembuat Dervanok");
 
         var frameX = (PanelWidth - PictureWidth) / 2f - 4f;
-        var adButton = MenuStyle.AddButton(world, panel, "HouseAdButton", new UIRect(frameX, 50, PictureWidth + 8, PictureHeight + 8), "", () => { });
+        var adButton = MenuStyle.AddButton(world, panel, "HouseAdButton", new UIRect(frameX, 44, PictureWidth + 8, PictureHeight + 8), "", () => { });
         adButton.Normal = MenuStyle.PanelBorder.WithAlpha(120);
         adButton.Hover = MenuStyle.Accent;
         var click = adButton.Owner.Add<PindorAdClick>();
@@ -102,7 +105,7 @@ public static class HouseAds
         var picture = world.CreateObject("HouseAdPicture", adButton.Owner);
         picture.Add(new Image { Rect = new UIRect(4, 4, PictureWidth, PictureHeight), Picture = world.LoadPicture(PlaceholderPicture), PreserveAspect = true });
 
-        var hint = MenuStyle.AddLabel(world, panel, "HouseAdHint", new UIRect(20, 304, 320, 40), "Click the picture to find out more.", 15f);
+        var hint = MenuStyle.AddLabel(world, panel, "HouseAdHint", new UIRect(20, PanelHeight - 46, 320, 40), "Click the picture to find out more.", 15f);
         hint.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(hint.Owner, "Click the picture to find out more.", "Klik gambarnya untuk info lebih lanjut.");
 
@@ -115,7 +118,7 @@ public static class HouseAds
             currentIAdLink = ServiceHosts.HouseAdsHost + FeaturedPagePath,
         });
 
-        var close = MenuStyle.AddButton(world, panel, "HouseAdClose", new UIRect(PanelWidth - 150, PanelHeight - 54, 130, 40), "Close", manager.ClosePinndorAd, primary: true);
+        var close = MenuStyle.AddButton(world, panel, "HouseAdClose", new UIRect(PanelWidth - 150, PanelHeight - 50, 130, 40), "Close", manager.ClosePinndorAd, primary: true);
         MenuStyle.Bilingual(close.Owner, "Close", "Tutup");
         var cross = MenuStyle.AddButton(world, panel, "HouseAdCross", new UIRect(PanelWidth - 44, 8, 34, 34), "X", manager.ClosePinndorAd, size: 18f);
         cross.Hint = "";

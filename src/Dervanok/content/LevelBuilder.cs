@@ -121,7 +121,7 @@ public static class LevelBuilder
         var missionText = world.FindAny(LevelHud.MissionTextName);
         if (missionText is not null)
         {
-            missionText.Add(new Animator("getbig"));
+            missionText.Add(new Animator(AnimParams.MissionText.GetBig));
             missionText.Add<MissionTextPulse>();
         }
     }

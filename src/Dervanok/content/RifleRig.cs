@@ -44,7 +44,7 @@ public static class RifleRig
 
         var scopeCam = world.CreateObject(ScopeCameraName, pivot);
         scopeCam.Add(new Camera { FieldOfView = ScopeAnim.WideFov, Near = 1.5f, Far = 2500f, Depth = 1 });
-        scopeCam.Add(new Animator("steady", "shake"));
+        scopeCam.Add(new Animator(AnimParams.Scope.Steady, AnimParams.Scope.Shake));
         scopeCam.Add(new AudioSource { Clip = world.Clips.Get("shot"), Volume = 0.9f });
         var bst = world.CreateObject("BulletStart", scopeCam);
         bst.LocalPosition = new Vector3(0, 0, 0.6f);
@@ -66,7 +66,7 @@ public static class RifleRig
         hud.breathLabel = breathLabel;
 
         var rifleObj = world.CreateObject("Rifle", pivot);
-        rifleObj.Add(new Animator(RifleAnim.RaisedParameter));
+        rifleObj.Add(new Animator(AnimParams.Rifle.Raised));
         var rifle = rifleObj.Add<RifleAnim>();
         rifleObj.Add<RiflePose>().scope = scope;
         BuildRifleModel(world, rifleObj);

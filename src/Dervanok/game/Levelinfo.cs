@@ -39,7 +39,7 @@ public sealed class Levelinfo : Component
     public bool completed { get; private set; }
 
     /// <summary>True once the mission's reward has gone into the wallet.</summary>
-    public bool rewardPaid { get; private set; }
+    public bool RewardPaid { get; private set; }
 
     internal static void ResetSlots()
     {
@@ -52,7 +52,7 @@ public sealed class Levelinfo : Component
         allenemies = 0;
         killeden = 0;
         completed = false;
-        rewardPaid = false;
+        RewardPaid = false;
         found.Clear();
         World.FindAllWithTag(EnemyTag, found);
         allenemies += found.Count;
@@ -132,12 +132,12 @@ public sealed class Levelinfo : Component
 
     private void PayReward()
     {
-        if (rewardPaid)
+        if (RewardPaid)
         {
             return;
         }
 
-        rewardPaid = true;
+        RewardPaid = true;
         var wallet = PindorCoins.cc;
         if (wallet is null)
         {

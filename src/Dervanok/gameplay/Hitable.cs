@@ -47,21 +47,21 @@ public sealed class Hitable : Component
             }
             else
             {
-                anim.SetBool("rundied", true);
+                anim.SetBool(AnimParams.Soldier.RunDied, true);
             }
 
             return;
         }
 
-        if (anim.GetBool("pronef"))
+        if (anim.GetBool(AnimParams.Soldier.Prone))
         {
-            anim.SetBool("pronedeath", true);
+            anim.SetBool(AnimParams.Soldier.ProneDeath, true);
             return;
         }
 
-        if (anim.GetBool("riflerun"))
+        if (anim.GetBool(AnimParams.Soldier.RifleRun))
         {
-            anim.SetBool("rundied", true);
+            anim.SetBool(AnimParams.Soldier.RunDied, true);
             return;
         }
 
@@ -73,9 +73,9 @@ public sealed class Hitable : Component
 
         switch (type)
         {
-            case 3: anim.SetBool("dying1", true); break;
-            case 2: anim.SetBool("bheadshot", true); break;
-            case 1: anim.SetBool("fheadshot", true); break;
+            case 3: anim.SetBool(AnimParams.Soldier.Dying1, true); break;
+            case 2: anim.SetBool(AnimParams.Soldier.BackHeadshot, true); break;
+            case 1: anim.SetBool(AnimParams.Soldier.FrontHeadshot, true); break;
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class Hitable : Component
         yield return Wait.Seconds(AlarmDelay);
         if (missed && anim is not null)
         {
-            anim.SetBool("runfast", true);
+            anim.SetBool(AnimParams.Soldier.RunFast, true);
             missed = false;
         }
     }

@@ -31,7 +31,7 @@ public sealed class MissionTextPulse : Component
             return;
         }
 
-        float want = anim.GetBool("getbig") ? 1f : 0f;
+        float want = anim.GetBool(AnimParams.MissionText.GetBig) ? 1f : 0f;
         if (amount == want)
         {
             return;

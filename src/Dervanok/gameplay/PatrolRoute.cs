@@ -68,7 +68,7 @@ public sealed class PatrolRoute : Component
 
     protected override void OnFrame()
     {
-        if (soldier is null || anim is null || soldier.enemyhidden || anim.GetBool("runfast") || Terrorist.DeathOf(anim) is not null)
+        if (soldier is null || anim is null || soldier.enemyhidden || anim.GetBool(AnimParams.Soldier.RunFast) || Terrorist.DeathOf(anim) is not null)
         {
             return;
         }

@@ -8,7 +8,6 @@ namespace Dervanok.Gameplay;
 /// </summary>
 public sealed class RifleAnim : Component
 {
-    public const string RaisedParameter = "ngeker";
     public const float RaiseDelay = 0.25f;
 
     public SceneObject? scope;
@@ -22,7 +21,7 @@ public sealed class RifleAnim : Component
     private RoutineHandle raising;
 
     /// <summary>True from the press that raises the scope until the press that lowers it.</summary>
-    public bool IsRaised => anim is not null && anim.GetBool(RaisedParameter);
+    public bool IsRaised => anim is not null && anim.GetBool(AnimParams.Rifle.Raised);
 
     /// <summary>True once the scope view and its controls are shown.</summary>
     public bool IsScopeShown => riflecam is not null && riflecam.ActiveSelf;
@@ -42,9 +41,9 @@ public sealed class RifleAnim : Component
             return;
         }
 
-        if (anim.GetBool(RaisedParameter))
+        if (anim.GetBool(AnimParams.Rifle.Raised))
         {
-            anim.SetBool(RaisedParameter, false);
+            anim.SetBool(AnimParams.Rifle.Raised, false);
 
             // A raise still pending would bring the scope up after it was lowered; it ends here.
             StopRoutine(raising);
@@ -57,7 +56,7 @@ public sealed class RifleAnim : Component
         }
         else
         {
-            anim.SetBool(RaisedParameter, true);
+            anim.SetBool(AnimParams.Rifle.Raised, true);
             raising = StartRoutine(ShowScope());
         }
     }

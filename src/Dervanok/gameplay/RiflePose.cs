@@ -36,7 +36,7 @@ public sealed class RiflePose : Component
         }
 
         clock += dt;
-        float want = anim.GetBool(RifleAnim.RaisedParameter) ? 1f : 0f;
+        float want = anim.GetBool(AnimParams.Rifle.Raised) ? 1f : 0f;
         float step = dt / RifleAnim.RaiseDelay;
         up = want > up ? MathF.Min(want, up + step) : MathF.Max(want, up - (step * 1.5f));
         int shots = scope?.ShotsFired ?? 0;

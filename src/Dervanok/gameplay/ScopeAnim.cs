@@ -54,14 +54,14 @@ public sealed class ScopeAnim : Component
     {
         if (Input.GetKeyDown(SteadyKey) && notsteady)
         {
-            anim?.SetBool("steady", true);
+            anim?.SetBool(AnimParams.Scope.Steady, true);
             StartRoutine(Tired());
             notsteady = false;
         }
 
         if (Input.GetKeyUp(SteadyKey))
         {
-            anim?.SetBool("steady", false);
+            anim?.SetBool(AnimParams.Scope.Steady, false);
         }
 
         // The cooldown counts on a timer that adds frames without drift; bulletdelay shows it, and
@@ -106,14 +106,14 @@ public sealed class ScopeAnim : Component
     /// <summary>Steadies the aim; every call ends the steadiness 4 seconds later.</summary>
     public void Steady()
     {
-        anim?.SetBool("steady", true);
+        anim?.SetBool(AnimParams.Scope.Steady, true);
         StartRoutine(Tired());
     }
 
     public void UnSteady()
     {
-        anim?.SetBool("steady", false);
-        anim?.SetBool("shake", false);
+        anim?.SetBool(AnimParams.Scope.Steady, false);
+        anim?.SetBool(AnimParams.Scope.Shake, false);
     }
 
     /// <summary>Fires one shot (the fire control and the left mouse button).</summary>
@@ -129,7 +129,7 @@ public sealed class ScopeAnim : Component
 
         LastBullet = bullet;
         ShotsFired++;
-        anim?.SetBool("shake", true);
+        anim?.SetBool(AnimParams.Scope.Shake, true);
         bulletdelay = 0f;
         fired = true;
     }
@@ -137,7 +137,7 @@ public sealed class ScopeAnim : Component
     private IEnumerator<Wait> Tired()
     {
         yield return Wait.Seconds(SteadyLimit);
-        anim?.SetBool("steady", false);
+        anim?.SetBool(AnimParams.Scope.Steady, false);
         notsteady = true;
     }
 }

@@ -39,7 +39,7 @@ public sealed class ScopeHud : Component
         var anim = scope?.Get<Animator>();
         if (anim is not null && breathLabel is not null)
         {
-            int breath = anim.GetBool("steady") ? 1 : scope!.CanSteadyByKey ? 0 : 2;
+            int breath = anim.GetBool(AnimParams.Scope.Steady) ? 1 : scope!.CanSteadyByKey ? 0 : 2;
             if (breath != shownBreath)
             {
                 shownBreath = breath;

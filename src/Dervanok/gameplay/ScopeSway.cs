@@ -47,14 +47,14 @@ public sealed class ScopeSway : Component
         }
 
         clock += dt;
-        bool steady = anim.GetBool("steady");
+        bool steady = anim.GetBool(AnimParams.Scope.Steady);
         float want = steady ? 0f : 1f;
         float step = settleRate * dt;
         wobble = want > wobble ? MathF.Min(want, wobble + step) : MathF.Max(want, wobble - step);
 
         // A shot kicks when "shake" rises; "shake" stays set until the aim is released, so a later
         // shot while it is still set kicks as well.
-        bool shaking = anim.GetBool("shake");
+        bool shaking = anim.GetBool(AnimParams.Scope.Shake);
         int shots = scope?.ShotsFired ?? 0;
         if (shaking && (!wasShaking || shots != seenShots))
         {

@@ -95,7 +95,7 @@ public sealed class ShowcaseDirector : Component
                     }
                 }
 
-                runner?.Get<Animator>()?.SetBool("runfast", true);
+                runner?.Get<Animator>()?.SetBool(AnimParams.Soldier.RunFast, true);
                 Enabled = false;
             }
 
@@ -108,7 +108,7 @@ public sealed class ShowcaseDirector : Component
             {
                 foreach (var t in soldiers)
                 {
-                    t.Get<Animator>()?.SetBool("dying1", true);
+                    t.Get<Animator>()?.SetBool(AnimParams.Soldier.Dying1, true);
                 }
 
                 Enabled = false;

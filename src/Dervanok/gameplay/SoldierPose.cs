@@ -8,38 +8,38 @@ namespace Dervanok.Gameplay;
 /// </summary>
 public struct SoldierPose
 {
-    public float HipHeight;
-    public Vector3 Hips;
-    public Vector3 Spine;
-    public Vector3 Head;
-    public Vector3 ArmL;
-    public Vector3 ArmR;
-    public float ElbowL;
-    public float ElbowR;
-    public Vector3 LegL;
-    public Vector3 LegR;
-    public float KneeL;
-    public float KneeR;
-    public Vector3 RiflePosition;
-    public Vector3 RifleAngles;
+    public float hipHeight;
+    public Vector3 hips;
+    public Vector3 spine;
+    public Vector3 head;
+    public Vector3 armL;
+    public Vector3 armR;
+    public float elbowL;
+    public float elbowR;
+    public Vector3 legL;
+    public Vector3 legR;
+    public float kneeL;
+    public float kneeR;
+    public Vector3 riflePosition;
+    public Vector3 rifleAngles;
 
     public static SoldierPose Lerp(in SoldierPose a, in SoldierPose b, float t)
     {
         SoldierPose p;
-        p.HipHeight = a.HipHeight + ((b.HipHeight - a.HipHeight) * t);
-        p.Hips = Vector3.Lerp(a.Hips, b.Hips, t);
-        p.Spine = Vector3.Lerp(a.Spine, b.Spine, t);
-        p.Head = Vector3.Lerp(a.Head, b.Head, t);
-        p.ArmL = Vector3.Lerp(a.ArmL, b.ArmL, t);
-        p.ArmR = Vector3.Lerp(a.ArmR, b.ArmR, t);
-        p.ElbowL = a.ElbowL + ((b.ElbowL - a.ElbowL) * t);
-        p.ElbowR = a.ElbowR + ((b.ElbowR - a.ElbowR) * t);
-        p.LegL = Vector3.Lerp(a.LegL, b.LegL, t);
-        p.LegR = Vector3.Lerp(a.LegR, b.LegR, t);
-        p.KneeL = a.KneeL + ((b.KneeL - a.KneeL) * t);
-        p.KneeR = a.KneeR + ((b.KneeR - a.KneeR) * t);
-        p.RiflePosition = Vector3.Lerp(a.RiflePosition, b.RiflePosition, t);
-        p.RifleAngles = Vector3.Lerp(a.RifleAngles, b.RifleAngles, t);
+        p.hipHeight = a.hipHeight + ((b.hipHeight - a.hipHeight) * t);
+        p.hips = Vector3.Lerp(a.hips, b.hips, t);
+        p.spine = Vector3.Lerp(a.spine, b.spine, t);
+        p.head = Vector3.Lerp(a.head, b.head, t);
+        p.armL = Vector3.Lerp(a.armL, b.armL, t);
+        p.armR = Vector3.Lerp(a.armR, b.armR, t);
+        p.elbowL = a.elbowL + ((b.elbowL - a.elbowL) * t);
+        p.elbowR = a.elbowR + ((b.elbowR - a.elbowR) * t);
+        p.legL = Vector3.Lerp(a.legL, b.legL, t);
+        p.legR = Vector3.Lerp(a.legR, b.legR, t);
+        p.kneeL = a.kneeL + ((b.kneeL - a.kneeL) * t);
+        p.kneeR = a.kneeR + ((b.kneeR - a.kneeR) * t);
+        p.riflePosition = Vector3.Lerp(a.riflePosition, b.riflePosition, t);
+        p.rifleAngles = Vector3.Lerp(a.rifleAngles, b.rifleAngles, t);
         return p;
     }
 }

@@ -49,62 +49,62 @@ public sealed class SoldierRig : Component
     /// <summary>The state the parameters ask for; deaths first, in the death test's order.</summary>
     public static SoldierState Read(Animator a, bool escaped)
     {
-        if (a.GetBool("rundied"))
+        if (a.GetBool(AnimParams.Soldier.RunDied))
         {
             return SoldierState.DeathRunning;
         }
 
-        if (a.GetBool("pronedeath"))
+        if (a.GetBool(AnimParams.Soldier.ProneDeath))
         {
             return SoldierState.DeathProne;
         }
 
-        if (a.GetBool("dying1"))
+        if (a.GetBool(AnimParams.Soldier.Dying1))
         {
             return SoldierState.DeathCrumple;
         }
 
-        if (a.GetBool("dying2"))
+        if (a.GetBool(AnimParams.Soldier.Dying2))
         {
             return SoldierState.DeathSpin;
         }
 
-        if (a.GetBool("fheadshot"))
+        if (a.GetBool(AnimParams.Soldier.FrontHeadshot))
         {
             return SoldierState.DeathFrontHead;
         }
 
-        if (a.GetBool("bheadshot"))
+        if (a.GetBool(AnimParams.Soldier.BackHeadshot))
         {
             return SoldierState.DeathBackHead;
         }
 
-        if (a.GetBool("runfast") && !escaped)
+        if (a.GetBool(AnimParams.Soldier.RunFast) && !escaped)
         {
             return SoldierState.Fleeing;
         }
 
-        if (a.GetBool("pronef"))
+        if (a.GetBool(AnimParams.Soldier.Prone))
         {
             return SoldierState.Prone;
         }
 
-        if (a.GetBool("riflerun"))
+        if (a.GetBool(AnimParams.Soldier.RifleRun))
         {
             return SoldierState.RifleRun;
         }
 
-        if (a.GetBool("firingrifle"))
+        if (a.GetBool(AnimParams.Soldier.Firing))
         {
             return SoldierState.Firing;
         }
 
-        if (a.GetBool("gunplay"))
+        if (a.GetBool(AnimParams.Soldier.GunPlay))
         {
             return SoldierState.GunPlay;
         }
 
-        return a.GetBool("iswalking") ? SoldierState.Walking : SoldierState.Standing;
+        return a.GetBool(AnimParams.Soldier.Walking) ? SoldierState.Walking : SoldierState.Standing;
     }
 
     public static bool IsDeath(SoldierState s) => s >= SoldierState.DeathRunning;
@@ -119,173 +119,173 @@ public sealed class SoldierRig : Component
         switch (state)
         {
             case SoldierState.Walking:
-                p.HipHeight = StandingHipHeight - (0.025f * MathF.Abs(c));
-                p.LegL = new Vector3(-24f * s, 0, 0);
-                p.LegR = new Vector3(24f * s, 0, 0);
-                p.KneeL = 8f + (28f * MathF.Max(0f, MathF.Sin(phase + 1.2f)));
-                p.KneeR = 8f + (28f * MathF.Max(0f, MathF.Sin(phase + 1.2f + MathF.PI)));
-                p.Spine = new Vector3(4f, 3f * s, 0);
+                p.hipHeight = StandingHipHeight - (0.025f * MathF.Abs(c));
+                p.legL = new Vector3(-24f * s, 0, 0);
+                p.legR = new Vector3(24f * s, 0, 0);
+                p.kneeL = 8f + (28f * MathF.Max(0f, MathF.Sin(phase + 1.2f)));
+                p.kneeR = 8f + (28f * MathF.Max(0f, MathF.Sin(phase + 1.2f + MathF.PI)));
+                p.spine = new Vector3(4f, 3f * s, 0);
                 break;
             case SoldierState.RifleRun:
-                p.HipHeight = 0.9f - (0.05f * MathF.Abs(c));
-                p.LegL = new Vector3(-42f * s, 0, 0);
-                p.LegR = new Vector3(42f * s, 0, 0);
-                p.KneeL = 15f + (55f * MathF.Max(0f, MathF.Sin(phase + 1.3f)));
-                p.KneeR = 15f + (55f * MathF.Max(0f, MathF.Sin(phase + 1.3f + MathF.PI)));
-                p.Spine = new Vector3(16f, 5f * s, 0);
-                p.Head = new Vector3(-12f, 0, 0);
-                p.ArmR = new Vector3(-55f, 0, 8f);
-                p.ElbowR = -80f;
-                p.ArmL = new Vector3(-70f, 0, -25f);
-                p.ElbowL = -60f;
-                p.RiflePosition = new Vector3(0.02f, 0.36f, 0.26f);
-                p.RifleAngles = new Vector3(-10f, -45f, 0);
+                p.hipHeight = 0.9f - (0.05f * MathF.Abs(c));
+                p.legL = new Vector3(-42f * s, 0, 0);
+                p.legR = new Vector3(42f * s, 0, 0);
+                p.kneeL = 15f + (55f * MathF.Max(0f, MathF.Sin(phase + 1.3f)));
+                p.kneeR = 15f + (55f * MathF.Max(0f, MathF.Sin(phase + 1.3f + MathF.PI)));
+                p.spine = new Vector3(16f, 5f * s, 0);
+                p.head = new Vector3(-12f, 0, 0);
+                p.armR = new Vector3(-55f, 0, 8f);
+                p.elbowR = -80f;
+                p.armL = new Vector3(-70f, 0, -25f);
+                p.elbowL = -60f;
+                p.riflePosition = new Vector3(0.02f, 0.36f, 0.26f);
+                p.rifleAngles = new Vector3(-10f, -45f, 0);
                 break;
             case SoldierState.Fleeing:
-                p.HipHeight = 0.88f - (0.07f * MathF.Abs(c));
-                p.LegL = new Vector3(-58f * s, 0, 0);
-                p.LegR = new Vector3(58f * s, 0, 0);
-                p.KneeL = 20f + (80f * MathF.Max(0f, MathF.Sin(phase + 1.3f)));
-                p.KneeR = 20f + (80f * MathF.Max(0f, MathF.Sin(phase + 1.3f + MathF.PI)));
-                p.Spine = new Vector3(24f, 6f * s, 0);
-                p.Head = new Vector3(-20f, 0, 0);
-                p.ArmL = new Vector3(55f * s, 0, -8f);
-                p.ArmR = new Vector3(-55f * s, 0, 8f);
-                p.ElbowL = -95f;
-                p.ElbowR = -95f;
-                p.RiflePosition = new Vector3(0f, 0.32f, -0.2f);
-                p.RifleAngles = new Vector3(-70f, 0, 25f);
+                p.hipHeight = 0.88f - (0.07f * MathF.Abs(c));
+                p.legL = new Vector3(-58f * s, 0, 0);
+                p.legR = new Vector3(58f * s, 0, 0);
+                p.kneeL = 20f + (80f * MathF.Max(0f, MathF.Sin(phase + 1.3f)));
+                p.kneeR = 20f + (80f * MathF.Max(0f, MathF.Sin(phase + 1.3f + MathF.PI)));
+                p.spine = new Vector3(24f, 6f * s, 0);
+                p.head = new Vector3(-20f, 0, 0);
+                p.armL = new Vector3(55f * s, 0, -8f);
+                p.armR = new Vector3(-55f * s, 0, 8f);
+                p.elbowL = -95f;
+                p.elbowR = -95f;
+                p.riflePosition = new Vector3(0f, 0.32f, -0.2f);
+                p.rifleAngles = new Vector3(-70f, 0, 25f);
                 break;
             case SoldierState.Prone:
-                p.HipHeight = 0.16f;
-                p.Hips = new Vector3(90f, 0, 0);
-                p.Spine = new Vector3(0, 4f * s, 0);
-                p.Head = new Vector3(-65f, 0, 0);
-                p.ArmL = new Vector3(-150f + (22f * s), 0, -12f);
-                p.ArmR = new Vector3(-150f - (22f * s), 0, 12f);
-                p.ElbowL = -45f - (20f * s);
-                p.ElbowR = -45f + (20f * s);
-                p.LegL = new Vector3(-8f * s, 0, 8f);
-                p.LegR = new Vector3(8f * s, 0, -8f);
-                p.KneeL = 20f + (25f * MathF.Max(0f, s));
-                p.KneeR = 20f + (25f * MathF.Max(0f, -s));
-                p.RiflePosition = new Vector3(0.16f, 0.78f, 0.12f);
-                p.RifleAngles = new Vector3(-90f, 0, 0);
+                p.hipHeight = 0.16f;
+                p.hips = new Vector3(90f, 0, 0);
+                p.spine = new Vector3(0, 4f * s, 0);
+                p.head = new Vector3(-65f, 0, 0);
+                p.armL = new Vector3(-150f + (22f * s), 0, -12f);
+                p.armR = new Vector3(-150f - (22f * s), 0, 12f);
+                p.elbowL = -45f - (20f * s);
+                p.elbowR = -45f + (20f * s);
+                p.legL = new Vector3(-8f * s, 0, 8f);
+                p.legR = new Vector3(8f * s, 0, -8f);
+                p.kneeL = 20f + (25f * MathF.Max(0f, s));
+                p.kneeR = 20f + (25f * MathF.Max(0f, -s));
+                p.riflePosition = new Vector3(0.16f, 0.78f, 0.12f);
+                p.rifleAngles = new Vector3(-90f, 0, 0);
                 break;
             case SoldierState.Firing:
-                p.Spine = new Vector3(3f, -8f, 0);
-                p.Head = new Vector3(6f, 8f, 0);
-                p.ArmR = new Vector3(-82f, 0, 10f);
-                p.ElbowR = -25f;
-                p.ArmL = new Vector3(-88f, 0, -30f);
-                p.ElbowL = -15f;
-                p.LegL = new Vector3(-10f, 0, 4f);
-                p.LegR = new Vector3(12f, 0, -4f);
-                p.KneeL = 10f;
-                p.KneeR = 6f;
-                p.RiflePosition = new Vector3(-0.1f, 0.46f, 0.32f);
-                p.RifleAngles = new Vector3(0, 8f, 0);
+                p.spine = new Vector3(3f, -8f, 0);
+                p.head = new Vector3(6f, 8f, 0);
+                p.armR = new Vector3(-82f, 0, 10f);
+                p.elbowR = -25f;
+                p.armL = new Vector3(-88f, 0, -30f);
+                p.elbowL = -15f;
+                p.legL = new Vector3(-10f, 0, 4f);
+                p.legR = new Vector3(12f, 0, -4f);
+                p.kneeL = 10f;
+                p.kneeR = 6f;
+                p.riflePosition = new Vector3(-0.1f, 0.46f, 0.32f);
+                p.rifleAngles = new Vector3(0, 8f, 0);
                 break;
             case SoldierState.GunPlay:
-                p.Head = new Vector3(28f, 0, 0);
-                p.Spine = new Vector3(8f, 0, 0);
-                p.ArmR = new Vector3(-60f + (8f * MathF.Sin(clock * 2.1f)), 0, 8f);
-                p.ElbowR = -75f;
-                p.ArmL = new Vector3(-68f - (8f * MathF.Sin(clock * 2.1f)), 0, -8f);
-                p.ElbowL = -70f;
-                p.RiflePosition = new Vector3(0f, 0.34f, 0.34f);
-                p.RifleAngles = new Vector3(0, 70f + (20f * MathF.Sin(clock * 1.3f)), 30f * MathF.Sin(clock * 0.9f));
+                p.head = new Vector3(28f, 0, 0);
+                p.spine = new Vector3(8f, 0, 0);
+                p.armR = new Vector3(-60f + (8f * MathF.Sin(clock * 2.1f)), 0, 8f);
+                p.elbowR = -75f;
+                p.armL = new Vector3(-68f - (8f * MathF.Sin(clock * 2.1f)), 0, -8f);
+                p.elbowL = -70f;
+                p.riflePosition = new Vector3(0f, 0.34f, 0.34f);
+                p.rifleAngles = new Vector3(0, 70f + (20f * MathF.Sin(clock * 1.3f)), 30f * MathF.Sin(clock * 0.9f));
                 break;
             case SoldierState.DeathCrumple:
-                p.HipHeight = 0.2f;
-                p.Hips = new Vector3(-86f, 0, 6f);
-                p.Head = new Vector3(18f, 0, 12f);
-                p.ArmL = new Vector3(-150f, 0, -25f);
-                p.ArmR = new Vector3(-130f, 0, 30f);
-                p.ElbowL = -30f;
-                p.ElbowR = -50f;
-                p.LegL = new Vector3(-20f, 0, 6f);
-                p.LegR = new Vector3(-5f, 0, -4f);
-                p.KneeL = 45f;
-                p.KneeR = 15f;
-                p.RiflePosition = new Vector3(0.45f, 0.25f, 0.25f);
-                p.RifleAngles = new Vector3(0, 60f, 90f);
+                p.hipHeight = 0.2f;
+                p.hips = new Vector3(-86f, 0, 6f);
+                p.head = new Vector3(18f, 0, 12f);
+                p.armL = new Vector3(-150f, 0, -25f);
+                p.armR = new Vector3(-130f, 0, 30f);
+                p.elbowL = -30f;
+                p.elbowR = -50f;
+                p.legL = new Vector3(-20f, 0, 6f);
+                p.legR = new Vector3(-5f, 0, -4f);
+                p.kneeL = 45f;
+                p.kneeR = 15f;
+                p.riflePosition = new Vector3(0.45f, 0.25f, 0.25f);
+                p.rifleAngles = new Vector3(0, 60f, 90f);
                 break;
             case SoldierState.DeathSpin:
-                p.HipHeight = 0.2f;
-                p.Hips = new Vector3(0, 75f, 86f);
-                p.Spine = new Vector3(0, 10f, 8f);
-                p.Head = new Vector3(0, 20f, 15f);
-                p.ArmL = new Vector3(-20f, 0, -85f);
-                p.ArmR = new Vector3(-40f, 0, 70f);
-                p.ElbowL = -20f;
-                p.ElbowR = -60f;
-                p.LegL = new Vector3(-25f, 0, 12f);
-                p.LegR = new Vector3(10f, 0, -6f);
-                p.KneeL = 60f;
-                p.KneeR = 10f;
-                p.RiflePosition = new Vector3(-0.55f, 0.15f, 0.2f);
-                p.RifleAngles = new Vector3(0, -30f, 90f);
+                p.hipHeight = 0.2f;
+                p.hips = new Vector3(0, 75f, 86f);
+                p.spine = new Vector3(0, 10f, 8f);
+                p.head = new Vector3(0, 20f, 15f);
+                p.armL = new Vector3(-20f, 0, -85f);
+                p.armR = new Vector3(-40f, 0, 70f);
+                p.elbowL = -20f;
+                p.elbowR = -60f;
+                p.legL = new Vector3(-25f, 0, 12f);
+                p.legR = new Vector3(10f, 0, -6f);
+                p.kneeL = 60f;
+                p.kneeR = 10f;
+                p.riflePosition = new Vector3(-0.55f, 0.15f, 0.2f);
+                p.rifleAngles = new Vector3(0, -30f, 90f);
                 break;
             case SoldierState.DeathFrontHead:
-                p.HipHeight = 0.18f;
-                p.Hips = new Vector3(-90f, 0, 0);
-                p.Head = new Vector3(-45f, 0, 0);
-                p.ArmL = new Vector3(-10f, 0, -75f);
-                p.ArmR = new Vector3(-10f, 0, 75f);
-                p.ElbowL = -10f;
-                p.ElbowR = -10f;
-                p.LegL = new Vector3(-4f, 0, 8f);
-                p.LegR = new Vector3(-4f, 0, -8f);
-                p.KneeL = 4f;
-                p.KneeR = 4f;
-                p.RiflePosition = new Vector3(0.65f, 0.5f, 0f);
-                p.RifleAngles = new Vector3(0, 20f, 90f);
+                p.hipHeight = 0.18f;
+                p.hips = new Vector3(-90f, 0, 0);
+                p.head = new Vector3(-45f, 0, 0);
+                p.armL = new Vector3(-10f, 0, -75f);
+                p.armR = new Vector3(-10f, 0, 75f);
+                p.elbowL = -10f;
+                p.elbowR = -10f;
+                p.legL = new Vector3(-4f, 0, 8f);
+                p.legR = new Vector3(-4f, 0, -8f);
+                p.kneeL = 4f;
+                p.kneeR = 4f;
+                p.riflePosition = new Vector3(0.65f, 0.5f, 0f);
+                p.rifleAngles = new Vector3(0, 20f, 90f);
                 break;
             case SoldierState.DeathBackHead:
-                p.HipHeight = 0.18f;
-                p.Hips = new Vector3(88f, 0, 0);
-                p.Head = new Vector3(-15f, 25f, 0);
-                p.ArmL = new Vector3(-15f, 0, -12f);
-                p.ArmR = new Vector3(-25f, 0, 10f);
-                p.ElbowL = -5f;
-                p.ElbowR = -15f;
-                p.LegL = new Vector3(0, 0, 5f);
-                p.LegR = new Vector3(0, 0, -5f);
-                p.KneeL = 12f;
-                p.KneeR = 4f;
-                p.RiflePosition = new Vector3(0.5f, 0.9f, -0.2f);
-                p.RifleAngles = new Vector3(-80f, 0, 30f);
+                p.hipHeight = 0.18f;
+                p.hips = new Vector3(88f, 0, 0);
+                p.head = new Vector3(-15f, 25f, 0);
+                p.armL = new Vector3(-15f, 0, -12f);
+                p.armR = new Vector3(-25f, 0, 10f);
+                p.elbowL = -5f;
+                p.elbowR = -15f;
+                p.legL = new Vector3(0, 0, 5f);
+                p.legR = new Vector3(0, 0, -5f);
+                p.kneeL = 12f;
+                p.kneeR = 4f;
+                p.riflePosition = new Vector3(0.5f, 0.9f, -0.2f);
+                p.rifleAngles = new Vector3(-80f, 0, 30f);
                 break;
             case SoldierState.DeathRunning:
-                p.HipHeight = 0.15f;
-                p.Hips = new Vector3(93f, 0, 14f);
-                p.Head = new Vector3(-30f, 15f, 0);
-                p.ArmL = new Vector3(-165f, 0, -20f);
-                p.ArmR = new Vector3(-120f, 0, 25f);
-                p.ElbowL = -20f;
-                p.ElbowR = -35f;
-                p.LegL = new Vector3(-12f, 0, 4f);
-                p.LegR = new Vector3(14f, 0, -4f);
-                p.KneeL = 65f;
-                p.KneeR = 20f;
-                p.RiflePosition = new Vector3(-0.3f, 1.1f, 0.3f);
-                p.RifleAngles = new Vector3(-70f, 40f, 60f);
+                p.hipHeight = 0.15f;
+                p.hips = new Vector3(93f, 0, 14f);
+                p.head = new Vector3(-30f, 15f, 0);
+                p.armL = new Vector3(-165f, 0, -20f);
+                p.armR = new Vector3(-120f, 0, 25f);
+                p.elbowL = -20f;
+                p.elbowR = -35f;
+                p.legL = new Vector3(-12f, 0, 4f);
+                p.legR = new Vector3(14f, 0, -4f);
+                p.kneeL = 65f;
+                p.kneeR = 20f;
+                p.riflePosition = new Vector3(-0.3f, 1.1f, 0.3f);
+                p.rifleAngles = new Vector3(-70f, 40f, 60f);
                 break;
             case SoldierState.DeathProne:
-                p.HipHeight = 0.2f;
-                p.Hips = new Vector3(90f, 0, 72f);
-                p.Head = new Vector3(-20f, 0, 30f);
-                p.ArmL = new Vector3(-100f, 0, -10f);
-                p.ArmR = new Vector3(-60f, 0, 30f);
-                p.ElbowL = -20f;
-                p.ElbowR = -50f;
-                p.LegL = new Vector3(-10f, 0, 6f);
-                p.LegR = new Vector3(15f, 0, -6f);
-                p.KneeL = 35f;
-                p.KneeR = 10f;
-                p.RiflePosition = new Vector3(0.5f, 0.7f, 0.3f);
-                p.RifleAngles = new Vector3(-90f, 0, 80f);
+                p.hipHeight = 0.2f;
+                p.hips = new Vector3(90f, 0, 72f);
+                p.head = new Vector3(-20f, 0, 30f);
+                p.armL = new Vector3(-100f, 0, -10f);
+                p.armR = new Vector3(-60f, 0, 30f);
+                p.elbowL = -20f;
+                p.elbowR = -50f;
+                p.legL = new Vector3(-10f, 0, 6f);
+                p.legR = new Vector3(15f, 0, -6f);
+                p.kneeL = 35f;
+                p.kneeR = 10f;
+                p.riflePosition = new Vector3(0.5f, 0.7f, 0.3f);
+                p.rifleAngles = new Vector3(-90f, 0, 80f);
                 break;
         }
 
@@ -346,9 +346,9 @@ public sealed class SoldierRig : Component
 
             // The rifle kicks back and up with each shot and settles over a fifth of a second.
             float kick = fireTimer < 0.2f ? 1f - (fireTimer / 0.2f) : 0f;
-            target.RiflePosition.Z -= 0.06f * kick;
-            target.RifleAngles.X -= 7f * kick;
-            target.Spine.X -= 3f * kick;
+            target.riflePosition.Z -= 0.06f * kick;
+            target.rifleAngles.X -= 7f * kick;
+            target.spine.X -= 3f * kick;
         }
 
         if (blend < 1f)
@@ -387,17 +387,17 @@ public sealed class SoldierRig : Component
     private static SoldierPose Standing(float breathe)
     {
         SoldierPose p = default;
-        p.HipHeight = StandingHipHeight;
-        p.Spine = new Vector3(2f + breathe, 0, 0);
-        p.Head = new Vector3(-2f, 0, 0);
-        p.ArmR = new Vector3(-38f, 0, 8f);
-        p.ElbowR = -55f;
-        p.ArmL = new Vector3(-50f, 0, -18f);
-        p.ElbowL = -60f;
-        p.KneeL = 3f;
-        p.KneeR = 3f;
-        p.RiflePosition = new Vector3(0.04f, 0.3f, 0.27f);
-        p.RifleAngles = new Vector3(28f, -10f, 0);
+        p.hipHeight = StandingHipHeight;
+        p.spine = new Vector3(2f + breathe, 0, 0);
+        p.head = new Vector3(-2f, 0, 0);
+        p.armR = new Vector3(-38f, 0, 8f);
+        p.elbowR = -55f;
+        p.armL = new Vector3(-50f, 0, -18f);
+        p.elbowL = -60f;
+        p.kneeL = 3f;
+        p.kneeR = 3f;
+        p.riflePosition = new Vector3(0.04f, 0.3f, 0.27f);
+        p.rifleAngles = new Vector3(28f, -10f, 0);
         return p;
     }
 
@@ -413,24 +413,24 @@ public sealed class SoldierRig : Component
     {
         if (hips is not null)
         {
-            hips.LocalPosition = new Vector3(0, current.HipHeight, 0);
+            hips.LocalPosition = new Vector3(0, current.hipHeight, 0);
         }
 
-        Set(hips, current.Hips);
-        Set(spine, current.Spine);
-        Set(head, current.Head);
-        Set(armL, current.ArmL);
-        Set(armR, current.ArmR);
-        Set(elbowL, new Vector3(current.ElbowL, 0, 0));
-        Set(elbowR, new Vector3(current.ElbowR, 0, 0));
-        Set(legL, current.LegL);
-        Set(legR, current.LegR);
-        Set(kneeL, new Vector3(current.KneeL, 0, 0));
-        Set(kneeR, new Vector3(current.KneeR, 0, 0));
+        Set(hips, current.hips);
+        Set(spine, current.spine);
+        Set(head, current.head);
+        Set(armL, current.armL);
+        Set(armR, current.armR);
+        Set(elbowL, new Vector3(current.elbowL, 0, 0));
+        Set(elbowR, new Vector3(current.elbowR, 0, 0));
+        Set(legL, current.legL);
+        Set(legR, current.legR);
+        Set(kneeL, new Vector3(current.kneeL, 0, 0));
+        Set(kneeR, new Vector3(current.kneeR, 0, 0));
         if (rifle is not null)
         {
-            rifle.LocalPosition = current.RiflePosition;
-            rifle.LocalRotation = MathUtil.FromEuler(current.RifleAngles);
+            rifle.LocalPosition = current.riflePosition;
+            rifle.LocalRotation = MathUtil.FromEuler(current.rifleAngles);
         }
     }
 }

@@ -24,16 +24,27 @@ public sealed class Terrorist : Component
     public const float FailureSeconds = 4f;
 
     /// <summary>The death parameters in the order the death test reads them.</summary>
-    public static readonly string[] DeathParameters = ["rundied", "pronedeath", "dying1", "dying2", "fheadshot", "bheadshot"];
+    public static readonly string[] DeathParameters =
+    [
+        AnimParams.Soldier.RunDied, AnimParams.Soldier.ProneDeath, AnimParams.Soldier.Dying1,
+        AnimParams.Soldier.Dying2, AnimParams.Soldier.FrontHeadshot, AnimParams.Soldier.BackHeadshot,
+    ];
 
     /// <summary>Every parameter a soldier's state machine carries.</summary>
     public static readonly string[] AllParameters =
-        ["iswalking", "riflerun", "pronef", "firingrifle", "gunplay", "runfast", "rundied", "pronedeath", "dying1", "dying2", "fheadshot", "bheadshot"];
+    [
+        AnimParams.Soldier.Walking, AnimParams.Soldier.RifleRun, AnimParams.Soldier.Prone, AnimParams.Soldier.Firing,
+        AnimParams.Soldier.GunPlay, AnimParams.Soldier.RunFast, .. DeathParameters,
+    ];
 
     // In developer mode keys "1" to "8" drive these parameters directly (a pose-checking aid for
     // the animation content; in a player's game they would win any mission at a key press).
     private static readonly string[] KeyNames = ["1", "2", "3", "4", "5", "6", "7", "8"];
-    private static readonly string[] KeyParameters = ["iswalking", "dying1", "firingrifle", "riflerun", "gunplay", "dying2", "fheadshot", "bheadshot"];
+    private static readonly string[] KeyParameters =
+    [
+        AnimParams.Soldier.Walking, AnimParams.Soldier.Dying1, AnimParams.Soldier.Firing, AnimParams.Soldier.RifleRun,
+        AnimParams.Soldier.GunPlay, AnimParams.Soldier.Dying2, AnimParams.Soldier.FrontHeadshot, AnimParams.Soldier.BackHeadshot,
+    ];
 
     /// <summary>The escape point the soldier turns toward when fleeing.</summary>
     public SceneObject? runtarget;
@@ -98,10 +109,10 @@ public sealed class Terrorist : Component
 
         switch (mode)
         {
-            case 1: anim.SetBool("iswalking", true); break;
-            case 2: anim.SetBool("riflerun", true); break;
-            case 3: anim.SetBool("pronef", true); break;
-            case 4: anim.SetBool("firingrifle", true); break;
+            case 1: anim.SetBool(AnimParams.Soldier.Walking, true); break;
+            case 2: anim.SetBool(AnimParams.Soldier.RifleRun, true); break;
+            case 3: anim.SetBool(AnimParams.Soldier.Prone, true); break;
+            case 4: anim.SetBool(AnimParams.Soldier.Firing, true); break;
         }
     }
 
@@ -121,7 +132,7 @@ public sealed class Terrorist : Component
                 Levelinfo.killeden += 1;
                 if (mtanim is not null)
                 {
-                    mtanim.SetBool("getbig", true);
+                    mtanim.SetBool(AnimParams.MissionText.GetBig, true);
                     StartRoutine(SmallAgain());
                 }
             }
@@ -135,7 +146,7 @@ public sealed class Terrorist : Component
                 o.Position += o.Forward * speed * dt;
             }
 
-            if (anim.GetBool("runfast") && !enemyhidden)
+            if (anim.GetBool(AnimParams.Soldier.RunFast) && !enemyhidden)
             {
                 Flee(o, dt);
             }
@@ -210,7 +221,7 @@ public sealed class Terrorist : Component
     private IEnumerator<Wait> SmallAgain()
     {
         yield return Wait.Seconds(PulseSeconds);
-        mtanim?.SetBool("getbig", false);
+        mtanim?.SetBool(AnimParams.MissionText.GetBig, false);
     }
 
     private IEnumerator<Wait> ToLevelSelector()

@@ -69,7 +69,7 @@ public sealed class InputAndUITests
     public void A_press_on_one_button_released_on_another_clicks_neither_and_hidden_buttons_take_nothing()
     {
         var (d, back, front, _, clicks) = Screen();
-        using var _d = d;
+        using var owned = d;
         d.MoveMouse(new Vector2(110, 105));
         d.MouseButton(Input.LeftButton, true);
         d.Step();

@@ -32,7 +32,7 @@ public sealed class ScrollViewTests
     public void The_wheel_over_the_view_scrolls_its_rows_within_the_content()
     {
         var (d, view, rows, _) = Screen();
-        using var _d = d;
+        using var owned = d;
         Assert.Equal(500f, view.MeasuredContentHeight);
         Assert.Equal(300f, view.MaxOffset);
 
@@ -65,7 +65,7 @@ public sealed class ScrollViewTests
     public void A_drag_scrolls_without_clicking_and_a_still_press_clicks_the_row()
     {
         var (d, view, _, clicks) = Screen();
-        using var _d = d;
+        using var owned = d;
         d.MoveMouse(new Vector2(200, 260));
         d.MouseButton(Input.LeftButton, true);
         d.Step();
@@ -88,7 +88,7 @@ public sealed class ScrollViewTests
     public void Rows_scrolled_out_of_the_view_are_not_hit_and_are_clipped()
     {
         var (d, view, rows, clicks) = Screen();
-        using var _d = d;
+        using var owned = d;
 
         // Row 4 lies at canvas y 300-350, below the viewport: a click there hits nothing of the view.
         Assert.Equal(new UIRect(100, 300, 280, 50), rows[4].ScreenRect);
@@ -109,7 +109,7 @@ public sealed class ScrollViewTests
     public void Removing_rows_brings_the_offset_back_into_range()
     {
         var (d, view, rows, _) = Screen();
-        using var _d = d;
+        using var owned = d;
         view.ScrollOffset = 300f;
         for (int i = 5; i < 10; i++)
         {

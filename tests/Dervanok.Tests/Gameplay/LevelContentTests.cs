@@ -12,6 +12,21 @@ public sealed class LevelContentTests
     private const float RouteSeconds = 150f;
     private const float PatrolMinutes = 10f;
 
+    /// <summary>Half the width of a soldier's body volume: how far from its centre he touches an escape volume.</summary>
+    private const float BodyReach = 0.5f;
+
+    /// <summary>
+    /// The least time from a near miss to the escape of the soldier it alarmed, by level: a
+    /// newcomer needs time for a second shot, a veteran gets less.
+    /// </summary>
+    public static float MinimumRunSeconds(int level) => level switch
+    {
+        1 or 2 => 8f,
+        3 => 7f,
+        4 => 6f,
+        _ => 4f,
+    };
+
     public static TheoryData<int> AllLevels()
     {
         var data = new TheoryData<int>();
@@ -78,6 +93,7 @@ public sealed class LevelContentTests
         var escapes = w.World.FindAllWithTag("RunTarget");
         var soldiers = w.Soldiers;
         var seen = new HashSet<Terrorist>();
+        var quickest = new Dictionary<Terrorist, (float Seconds, Vector3 At)>();
         foreach (var t in soldiers)
         {
             // Anyone who moves has a beat: without one he would walk out of range and the level could not be won.
@@ -93,6 +109,12 @@ public sealed class LevelContentTests
                 if (s <= RouteSeconds && !seen.Contains(t) && CanSee(physics, controls, eye, LevelWorld.HeadOf(t), fogEnd))
                 {
                     seen.Add(t);
+                }
+
+                float run = RunSecondsAtLeast(t, at);
+                if (!quickest.TryGetValue(t, out var q) || run < q.Seconds)
+                {
+                    quickest[t] = (run, at);
                 }
 
                 float speed = Terrorist.SpeedOf(t.mode);
@@ -123,6 +145,10 @@ public sealed class LevelContentTests
         {
             Assert.True(seen.Contains(t), $"{t.Owner.Name} of level {level} is never in sight of the rifle");
         }
+
+        var quick = soldiers.FindAll(t => quickest[t].Seconds < MinimumRunSeconds(level));
+        Assert.True(quick.Count == 0, $"level {level} allows {MinimumRunSeconds(level)} s from a near miss to an escape, but: "
+            + string.Join("; ", quick.Select(t => $"{t.Owner.Name} could escape {quickest[t].Seconds:F1} s after one at {quickest[t].At}")));
     }
 
     [Theory]
@@ -133,6 +159,7 @@ public sealed class LevelContentTests
         var physics = w.World.Physics;
         var soldiers = w.Soldiers;
         var reached = new Dictionary<Terrorist, EntryCounter>();
+        var escapedAt = new Dictionary<Terrorist, float>();
         foreach (var t in soldiers)
         {
             var target = t.runtarget!;
@@ -144,6 +171,8 @@ public sealed class LevelContentTests
             t.Owner.Require<Animator>().SetBool("runfast", true);
         }
 
+        double alarmedAt = w.World.Time.Time;
+
         // The first escape fails the mission; its hand-over is stopped so the others can run on.
         bool AllAway()
         {
@@ -152,6 +181,7 @@ public sealed class LevelContentTests
                 if (s.enemyhidden)
                 {
                     s.StopAllRoutines();
+                    escapedAt.TryAdd(s, (float)(w.World.Time.Time - alarmedAt));
                 }
             }
 
@@ -164,7 +194,27 @@ public sealed class LevelContentTests
         {
             var first = reached[t].Entered.Find(o => o.Tag == "RunTarget");
             Assert.Same(t.runtarget, first);
+
+            // The flight starts half a second after the near miss.
+            float run = Hitable.AlarmDelay + escapedAt[t];
+            Assert.True(run >= MinimumRunSeconds(level), $"{t.Owner.Name} of level {level} escapes {run:F1} s after a near miss; the level allows {MinimumRunSeconds(level)} s");
         }
+    }
+
+    /// <summary>
+    /// A lower bound of the time from a near miss to the escape of a soldier standing at
+    /// <paramref name="at"/>: the alarm's delay, then the straight way to his escape volume at his
+    /// flight speed (the real flight turns first, so it takes longer).
+    /// </summary>
+    private static float RunSecondsAtLeast(Terrorist t, Vector3 at)
+    {
+        var e = t.runtarget!;
+        var box = e.Require<BoxVolume>();
+        var local = e.InverseTransformPoint(at) - box.Center;
+        var half = box.Size / 2f;
+        var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
+        float way = MathF.Max(0f, outside.Length() - BodyReach);
+        return Hitable.AlarmDelay + (way / (Terrorist.SpeedOf(t.mode) + Terrorist.FleeSpeed));
     }
 
     internal static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)

@@ -21,8 +21,8 @@ public sealed class MissionTests
         Assert.True(w.Rifle.IsScopeShown);
 
         var soldiers = w.Soldiers;
-        Assert.Equal(4, soldiers.Count);
-        Assert.Equal(4, Dervanok.Game.Levelinfo.allenemies);
+        Assert.Equal(LevelBuilder.Load(1)!.Soldiers.Count, soldiers.Count);
+        Assert.Equal(soldiers.Count, Dervanok.Game.Levelinfo.allenemies);
         int killed = 0;
         foreach (var t in soldiers)
         {
@@ -92,7 +92,7 @@ public sealed class MissionTests
             var target = Visible(w);
             if (target is null)
             {
-                Assert.True(waited < 60f, $"level {level}: no soldier left in sight, {Dervanok.Game.Levelinfo.killeden} of {Dervanok.Game.Levelinfo.allenemies} down");
+                Assert.True(waited < 60f, $"level {level}: no soldier left in sight, {Dervanok.Game.Levelinfo.killeden} of {Dervanok.Game.Levelinfo.allenemies} down; alive: " + string.Join(", ", w.Soldiers.FindAll(t => t.isalive).Select(t => t.Owner.Name + " at " + t.Owner.Position)));
                 d.StepSeconds(1f, 0.05f);
                 waited += 1f;
                 continue;

@@ -77,8 +77,8 @@ public sealed class SoldierRigTests : IDisposable
         {
             for (int j = i + 1; j < poses.Count; j++)
             {
-                float diff = Vector3.Distance(poses[i].Hips, poses[j].Hips) + Vector3.Distance(poses[i].Head, poses[j].Head)
-                    + Vector3.Distance(poses[i].ArmL, poses[j].ArmL) + Vector3.Distance(poses[i].ArmR, poses[j].ArmR);
+                float diff = Vector3.Distance(poses[i].hips, poses[j].hips) + Vector3.Distance(poses[i].head, poses[j].head)
+                    + Vector3.Distance(poses[i].armL, poses[j].armL) + Vector3.Distance(poses[i].armR, poses[j].armR);
                 Assert.True(diff > 20f, $"falls {i} and {j} look alike");
             }
         }

@@ -1,0 +1,34 @@
+using static Dervanok.Desktop.Tests.ScreenshotRegions;
+
+namespace Dervanok.Desktop.Tests;
+
+/// <summary>The house-ad panel in the real window: the local reference server's ad over the main menu, none offline.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class HouseAdWindowTests : IDisposable
+{
+    // The sky of the first seeded ad's picture, inside the panel's picture frame.
+    private static readonly UiBox AdSky = new(180, 140, 440, 50);
+
+    private readonly VirtualDisplay display;
+    private readonly TempFolder temp = new("housead");
+
+    public HouseAdWindowTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose() => temp.Dispose();
+
+    private static bool IsSkyBlue((byte R, byte G, byte B) c) => c.B > 200 && c.G > 150 && c.R < 170;
+
+    // The intro takes 4 s; the picture comes from a server that starts inside the game, so the
+    // shot leaves it time to answer its first requests on a busy machine.
+    [SkippableFact]
+    public void The_local_servers_ad_greets_the_player_over_the_main_menu_and_offline_nothing_does()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+
+        var online = Take(display, temp, "online", "--services", "local", "--after", "10");
+        Assert.True(Share(online, AdSky, IsSkyBlue) > 0.5, $"no ad picture over the menu ({Share(online, AdSky, IsSkyBlue):F2} sky) {Pixel(online, 300, 180)}");
+
+        var offline = Take(display, temp, "offline", "--after", "8");
+        Assert.True(Share(offline, AdSky, IsSkyBlue) < 0.05, "an ad showed with the maker's hosts unreachable");
+    }
+}
