@@ -49,10 +49,10 @@ public static class SettingsPanel
         view.invertY = AddToggle(world, root, "InvertYToggle", 162f, "Invert Y", "Balik sumbu Y", on => settings.InvertY = on);
         // The desktop host follows the stored setting, as it does for F11.
         view.fullScreen = AddToggle(world, root, "FullScreenToggle", 210f, "Full screen", "Layar penuh", on => settings.FullScreen = on);
-        int displayHz() => world.Screen.RefreshRate;
+        int DisplayHz() => world.Screen.RefreshRate;
         view.frameCap = AddStepper(world, root, "FrameCap", 258f, "Frame rate", "Batas FPS",
-            () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, displayHz()),
-            () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, displayHz()));
+            () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, DisplayHz()),
+            () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, DisplayHz()));
         view.screen = world.Screen;
 
         var back = MenuStyle.AddButton(world, root, "SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), "Back", onClose, primary: true);
