@@ -5,7 +5,7 @@ using Dervanok.Platform;
 using Dervanok.Services;
 
 // Steady-state cost of the menu screens: the main menu in both languages, with the settings panel
-// and with an alert open, and the end screen, each stepped at 60 frames a second after a warm-up.
+// with an alert or the leaderboard open, and the end screen, each stepped at 60 frames a second after a warm-up.
 // Their labels follow the language every frame, so they must not allocate while nothing changes.
 // Usage: dotnet run -c Release --project bench/Dervanok.Bench.Menus [-- --frames N --check]
 // --check exits with 1 when a screen allocates in the steady state.
@@ -15,6 +15,7 @@ return SteadyScreens.Run(args, 6000, frames =>
     | Measure("main menu, Indonesian", MainMenuScene.Name, "id", null, frames)
     | Measure("main menu, settings open", MainMenuScene.Name, "en", "SettingsButton", frames)
     | Measure("main menu, alert open", MainMenuScene.Name, "id", "AboutButton", frames)
+    | Measure("main menu, leaderboard open", MainMenuScene.Name, "en", "LeaderboardButton", frames)
     | Measure("end screen", TheEndScene.Name, "id", null, frames));
 
 static bool Measure(string title, string scene, string language, string? press, int frames)

@@ -25,3 +25,5 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Naming", "CA1707", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Ads.SecondaryAds.BANNER_PLACEMENT")]
 [assembly: SuppressMessage("Naming", "CA1707", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Ads.SecondaryAds.VIDEO_PLACEMENT")]
 [assembly: SuppressMessage("Naming", "CA1707", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Ads.SecondaryAds.REWARDED_VIDEO_PLACEMENT")]
+[assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~M:Dervanok.Coins.CoinButtons.watchAd")]
+[assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.RemovePindorAds.RemoveAdsPrice")]

@@ -10,13 +10,17 @@ using Dervanok.Platform;
 // write in flight either done or not done. Run on demand:
 //   dotnet run --project tools/Dervanok.CrashRun -c Release -- [--kills 1000] [--max-delay-ms 600] [--seed N] [--folder DIR]
 // --confirm-early makes the writer report each write before it makes it: that run must find losses.
+// --game has the game itself write (headless, its wallet and progress on the store) instead of a plain writer.
 if (args is ["child", var childFolder, var childRun, var childSeed, var childMode])
 {
-    return Writer.Run(childFolder, int.Parse(childRun, CultureInfo.InvariantCulture), int.Parse(childSeed, CultureInfo.InvariantCulture), childMode == "early");
+    int childSeedValue = int.Parse(childSeed, CultureInfo.InvariantCulture);
+    return childMode == "game"
+        ? GameWriter.Run(childFolder, childSeedValue)
+        : Writer.Run(childFolder, int.Parse(childRun, CultureInfo.InvariantCulture), childSeedValue, childMode == "early");
 }
 
 int kills = 1000, maxDelayMs = 600, seed = Environment.TickCount;
-bool confirmEarly = false;
+bool confirmEarly = false, game = false;
 string? folder = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -31,12 +35,15 @@ for (int i = 0; i < args.Length; i++)
         case "--confirm-early":
             confirmEarly = true;
             break;
+        case "--game":
+            game = true;
+            break;
         case "--folder" when hasValue:
             folder = args[++i];
             break;
         default:
             Console.Error.WriteLine($"crash run: unknown option or bad value '{args[i]}'");
-            Console.Error.WriteLine("usage: [--kills N] [--max-delay-ms MS] [--seed N] [--folder DIR] [--confirm-early]");
+            Console.Error.WriteLine("usage: [--kills N] [--max-delay-ms MS] [--seed N] [--folder DIR] [--confirm-early] [--game]");
             return 2;
     }
 }
@@ -45,7 +52,8 @@ bool ownFolder = folder is null;
 folder ??= Path.Combine(Path.GetTempPath(), "dervanok-crashrun-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 Log.SetSinks(new StandardErrorSink { ShowInfo = false });
-Console.WriteLine($"crash run: {kills} kills, a random moment within {maxDelayMs} ms of each start, seed {seed}, store in {folder}");
+Console.WriteLine($"crash run: {kills} kills of {(game ? "the game" : "a writer")}, a random moment within {maxDelayMs} ms of each start, seed {seed}, store in {folder}");
+var mode = game ? "game" : confirmEarly ? "early" : "honest";
 
 var random = new Random(seed);
 var confirmed = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -57,7 +65,7 @@ var failures = new List<string>();
 for (int run = 1; run <= kills; run++)
 {
     int delay = random.Next(maxDelayMs + 1);
-    var (exited, code, lines, stderr) = KillAfter(folder, run, random.Next(), delay, confirmEarly);
+    var (exited, code, lines, stderr) = KillAfter(folder, run, random.Next(), delay, mode);
     if (exited)
     {
         failures.Add($"kill {run}: the writer stopped by itself with exit code {code}: {stderr.Trim()}");
@@ -146,7 +154,7 @@ for (int run = 1; run <= kills; run++)
 
         // This run's writes, the keys rewritten all the time, and a sample of everything before.
         var check = new HashSet<string>(touched, StringComparer.Ordinal);
-        check.UnionWith(Writer.HotKeys);
+        check.UnionWith(game ? [GameWriter.BalanceName, "brevakto"] : Writer.HotKeys);
         var all = confirmed.Keys.ToArray();
         for (int s = 0; s < 100 && all.Length > 0; s++)
         {
@@ -191,10 +199,12 @@ if (ownFolder && failures.Count == 0)
 return failures.Count == 0 ? 0 : 1;
 
 static bool Holds(SqlitePrefs store, string key, object value) =>
-    value is int n ? store.HasKey(key) && store.GetInt(key, ~n) == n : store.GetString(key, "\u0000absent") == (string)value;
+    key == GameWriter.BalanceName ? GameWriter.ReadBalance(store) == (int)value
+    : value is int n ? store.HasKey(key) && store.GetInt(key, ~n) == n
+    : store.GetString(key, "\u0000absent") == (string)value;
 
 // Starts a writer, SIGKILLs it after delay ms (unless it ended first), returns what it wrote.
-static (bool Exited, int Code, string[] Lines, string Stderr) KillAfter(string folder, int run, int childSeed, int delay, bool confirmEarly)
+static (bool Exited, int Code, string[] Lines, string Stderr) KillAfter(string folder, int run, int childSeed, int delay, string mode)
 {
     var self = Environment.ProcessPath!;
     var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -203,7 +213,7 @@ static (bool Exited, int Code, string[] Lines, string Stderr) KillAfter(string f
         psi.ArgumentList.Add(typeof(Writer).Assembly.Location);
     }
 
-    foreach (var a in (string[])["child", folder, run.ToString(CultureInfo.InvariantCulture), childSeed.ToString(CultureInfo.InvariantCulture), confirmEarly ? "early" : "honest"])
+    foreach (var a in (string[])["child", folder, run.ToString(CultureInfo.InvariantCulture), childSeed.ToString(CultureInfo.InvariantCulture), mode])
     {
         psi.ArgumentList.Add(a);
     }

@@ -20,6 +20,7 @@ public static class GameContent
         SoldierTemplate.Register(world);
         BulletTemplates.Register(world);
         SheepPen.RegisterTemplates(world);
+        CoinShop.Register(world);
         RifleRig.Register(world);
         Levels.Register(world);
         ShowcaseScenes.Register(world);

@@ -17,7 +17,7 @@ public static class LeaderboardPanel
     public const string DicePicture = "ui/dice";
 
     public const float Width = 600f;
-    public const float Height = 420f;
+    public const float Height = 412f;
     public const float ListWidth = 552f;
     public const float ListHeight = 248f;
     public const float RowWidth = 540f;
@@ -51,7 +51,8 @@ public static class LeaderboardPanel
     public static SceneObject Build(World world)
     {
         var root = world.CreateObject("LeaderboardPanel");
-        var frame = MenuStyle.AddPanel(root, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height), modal: true);
+        // Below the banner strip, which ads draw over everything.
+        var frame = MenuStyle.AddPanel(root, new UIRect((ScreenInfo.LogicalWidth - Width) / 2f, AdPlacements.BannerStrip + 6f, Width, Height), modal: true);
         frame.SortOrder = UILayer.MenuPanel;
         frame.Color = MenuStyle.PanelColor.WithAlpha(250);
         var panel = root.Add<PindorLeaderboardPanel>();
@@ -73,6 +74,11 @@ public static class LeaderboardPanel
         MenuStyle.Translate(loading.Owner, PindorLeaderboardPanel.LoadingText);
         loading.Owner.Add<LoadingPulse>();
         panel.loadingtext = loading.Owner;
+
+        var retry = MenuStyle.AddButton(world, root, "LeaderboardRetry", new UIRect((Width - 160f) / 2f, 300, 160, 42), "Try again", panel.Retry, size: 18f);
+        MenuStyle.Bilingual(retry.Owner, "Try again", "Coba lagi");
+        retry.Owner.Hide();
+        panel.retryButton = retry.Owner;
 
         BuildNicknameEntry(world, root, panel);
         return root;
@@ -202,9 +208,31 @@ public static class LeaderboardPanel
                 input.Prefill();
             }
         }, size: 16f);
-        MenuStyle.Bilingual(change.Owner, "Change name", "Ganti nama");
+        var toggleCaption = change.Owner.Add<EntryToggleCaption>();
+        toggleCaption.entry = entry;
         panel.nicknameChanger = change.Owner;
         entry.Hide();
+    }
+
+    /// <summary>The change-name control says "Back" while the entry it opened is shown.</summary>
+    private sealed class EntryToggleCaption : Component
+    {
+        public SceneObject? entry;
+        private Button? button;
+
+        protected override void OnStart() => button = Owner.Get<Button>();
+
+        protected override void OnFrame()
+        {
+            if (button is null)
+            {
+                return;
+            }
+
+            bool open = entry is { ActiveSelf: true };
+            bool id = GameLanguage.gl is { IsIndonesian: true };
+            button.Text = open ? (id ? "Kembali" : "Back") : (id ? "Ganti nama" : "Change name");
+        }
     }
 
     private static void AddShortcut(Button button, string key) =>

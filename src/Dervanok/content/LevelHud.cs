@@ -17,6 +17,9 @@ public static class LevelHud
     public const string PopupTemplate = "GotCoinDisplay";
     public const string CoinPicture = "ui/coin";
 
+    /// <summary>The button over the coin balance of the menus that opens the coin shop.</summary>
+    public const string CoinShopButtonName = "CoinShopButton";
+
     internal static readonly Rgba Gold = Rgba.FromHex(0xe2a93b);
     internal static readonly Rgba Ink = Rgba.FromHex(0x10151c);
     internal static readonly Rgba Paper = Rgba.FromHex(0xf4f1e8);
@@ -63,25 +66,37 @@ public static class LevelHud
         return info;
     }
 
-    /// <summary>Adds the coin balance box at the top right of the canvas.</summary>
-    internal static PindorCoinUI AddCoinBalance(World world, int sortOrder)
+    /// <summary>
+    /// Adds the coin balance box at the top right of the canvas. With <paramref name="opensShop"/> a
+    /// click on it opens the coin shop (menus only: in a level it would interrupt the aim).
+    /// </summary>
+    internal static PindorCoinUI AddCoinBalance(World world, int sortOrder, bool opensShop = false)
     {
         var box = world.CreateObject("CoinBalance");
         box.Add(new Panel { Rect = new UIRect(628, 12, 160, 40), Color = Ink.WithAlpha(200), BorderColor = Gold.WithAlpha(150), CornerRadius = 20, SortOrder = sortOrder });
+        var ui = box.Add<PindorCoinUI>();
+        ui.coinshop = CoinShop.TemplatePath;
+        if (opensShop)
+        {
+            var open = world.CreateObject(CoinShopButtonName, box);
+            open.Add(new Button { Rect = new UIRect(0, 0, 160, 40), Normal = Rgba.Clear, Hover = new Rgba(255, 255, 255, 26), PressedColor = new Rgba(0, 0, 0, 40), OnClick = ui.ShowCoinShop });
+            var plus = world.CreateObject("CoinShopPlus", box);
+            plus.Add(new Label { Rect = new UIRect(128, 0, 26, 40), Text = "+", FontSize = 26, Color = Gold, Align = TextAlign.Center });
+        }
+
         var icon = world.CreateObject("CoinIcon", box);
         icon.Add(new Image { Rect = new UIRect(8, 6, 28, 28), Picture = world.LoadPicture(CoinPicture), PreserveAspect = true });
         var amount = world.CreateObject("CoinAmount", box);
-        var label = amount.Add(new Label { Rect = new UIRect(44, 0, 108, 40), FontSize = 22, Color = Paper });
-        var ui = box.Add<PindorCoinUI>();
+        var label = amount.Add(new Label { Rect = new UIRect(44, 0, opensShop ? 84 : 108, 40), FontSize = 22, Color = Paper });
         ui.coindisplay = label;
-        ui.coinshop = "CoinShop";
         return ui;
     }
 
     private static SceneObject BuildPopup(World world)
     {
         var root = world.CreateObject("GotCoinDisplay");
-        root.Add(new Panel { Rect = UIRect.Centered(400, 330, 190, 58), Color = Ink.WithAlpha(225), BorderColor = Gold, CornerRadius = 29, SortOrder = 30 });
+        // Above the coin shop, which a payment may come through, and below house ads and alerts.
+        root.Add(new Panel { Rect = UIRect.Centered(400, 330, 190, 58), Color = Ink.WithAlpha(225), BorderColor = Gold, CornerRadius = 29, SortOrder = UILayer.MenuPanel + 50 });
         var icon = world.CreateObject("PopupCoin", root);
         icon.Add(new Image { Rect = new UIRect(14, 11, 36, 36), Picture = world.LoadPicture(CoinPicture), PreserveAspect = true });
         var plus = world.CreateObject("PopupPlus", root);

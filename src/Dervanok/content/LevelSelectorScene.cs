@@ -52,7 +52,7 @@ public static class LevelSelectorScene
         var heading = world.CreateObject("Heading", bar);
         heading.Add(new Label { Rect = new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), Text = "SELECT MISSION", FontSize = 22, Color = LevelHud.Paper });
         MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
-        var coins = LevelHud.AddCoinBalance(world, 5).Owner.Require<Panel>();
+        var coins = LevelHud.AddCoinBalance(world, 5, opensShop: true).Owner.Require<Panel>();
         coins.Rect = coins.Rect with { Y = 5 };
         world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 470f, centery = AdPlacements.BannerStrip + ((TopBarHeight - AdPlacements.BannerStrip) / 2f), maxwidth = 280f });
 

@@ -139,7 +139,7 @@ public static class MainMenuScene
     private static void BuildLanguageBar(World world, GameLanguageButtons languages, SceneThingy scenes)
     {
         // The top strip belongs to the banner; the bar sits below it.
-        var coins = LevelHud.AddCoinBalance(world, 0).Owner.Require<Panel>();
+        var coins = LevelHud.AddCoinBalance(world, 0, opensShop: true).Owner.Require<Panel>();
         coins.Rect = coins.Rect with { Y = TopBarY - 4 };
         var bar = world.CreateObject("LanguageBar");
 

@@ -122,8 +122,8 @@ public static class LeaderboardProtocol
 
     /// <summary>
     /// Reads a registration reply as the registered nickname: trailing line breaks are cut; an empty
-    /// reply, one longer than <see cref="MaxNicknameLength"/> or one with control characters is
-    /// refused, with the reason.
+    /// reply, one longer than <see cref="MaxNicknameLength"/>, one with control characters or with
+    /// half a surrogate pair is refused, with the reason.
     /// </summary>
     public static bool TryReadNickname(string? body, out string nickname, out string why)
     {
@@ -141,11 +141,23 @@ public static class LeaderboardProtocol
             return false;
         }
 
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
             if (char.IsControl(c))
             {
                 why = $"the reply holds the control character U+{(int)c:X4}";
+                return false;
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                // Half a character cannot be stored or sent as it is: the profile would change on its way.
+                why = $"the reply holds half a character (U+{(int)c:X4})";
                 return false;
             }
         }

@@ -45,12 +45,16 @@ public sealed class NicknameInput : Component
     /// <summary>Whether a registration is under way.</summary>
     public bool IsRegistering { get; private set; }
 
-    /// <summary>Puts the stored nickname into the field (the empty text for a new player).</summary>
+    /// <summary>Puts the stored nickname into the field (the empty text for a new player) and gives the field the keyboard.</summary>
     public void Prefill()
     {
         if (nicknameInput is not null)
         {
             nicknameInput.Text = GameManager.gdt?.nickname ?? "";
+            if (nicknameInput.Owner.ActiveInHierarchy)
+            {
+                World.UI.Focus(nicknameInput);
+            }
         }
     }
 

@@ -49,6 +49,9 @@ public sealed class PindorLeaderboardPanel : Component
     /// <summary>The control that opens the nickname entry to change a registered nickname; shown only once there is one.</summary>
     public SceneObject? nicknameChanger;
 
+    /// <summary>Shown with the message that the leaderboard cannot be reached; its control calls <see cref="Retry"/>.</summary>
+    public SceneObject? retryButton;
+
     /// <summary>Canvas pixels between the tops of two rows; 0 to use the row's own height and a 2-pixel gap.</summary>
     public float rowPitch;
 
@@ -65,6 +68,19 @@ public sealed class PindorLeaderboardPanel : Component
         ClearRows();
         nicknameChanger?.SetActive(GameManager.gdt is { nickname.Length: > 0 });
         StartRoutine(InitCldb());
+    }
+
+    /// <summary>After the leaderboard could not be reached: sends the score again, which leads to the list.</summary>
+    public void Retry()
+    {
+        if (GameManager.gdt is not { nickname.Length: > 0 })
+        {
+            return;
+        }
+
+        svparent?.Hide();
+        ShowWaiting(LoadingText);
+        StartRoutine(SubmitNewScore());
     }
 
     /// <summary>Closes the panel.</summary>
@@ -182,6 +198,7 @@ public sealed class PindorLeaderboardPanel : Component
 
         svparent?.Show();
         loadingtext?.Hide();
+        retryButton?.Hide();
         Log.Info("FetchLeaderboard Result : " + LeaderboardProtocol.ForLog(request.Text));
         ShowRows(LeaderboardProtocol.ParseRows(request.Text, out int skipped), GameManager.gdt?.playerid ?? profile.playerid);
         if (skipped > 0)
@@ -264,6 +281,7 @@ public sealed class PindorLeaderboardPanel : Component
         }
 
         loadingtext.Show();
+        retryButton?.SetActive(string.Equals(text, OfflineText, StringComparison.Ordinal) && GameManager.gdt is { nickname.Length: > 0 });
         if (loadingtext.Get<Say>() is { } say)
         {
             say.defaultText = text;

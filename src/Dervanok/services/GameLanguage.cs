@@ -84,6 +84,12 @@ public sealed class GameLanguage : Component
         ("No players yet.", "Belum ada pemain."),
         ("Oops, that failed!", "Waduh, gagal!"),
         ("The leaderboard didn't answer. Try again later, okay?", "Servernya lagi ngambek... Coba lagi nanti ya!"),
+
+        // The coin shop's own messages.
+        ("No ad is available right now. Try again later.", "Belum ada iklan saat ini. Coba lagi nanti."),
+        ("The coin code could not be checked. Try again later.", "Kode koin belum bisa diperiksa. Coba lagi nanti."),
+        ("Your coins are still loading. Try again in a moment.", "Koin kamu masih dimuat. Coba lagi sebentar lagi."),
+        ("Ads cannot be removed right now. Try again later.", "Iklan belum bisa dihapus sekarang. Coba lagi nanti."),
     ];
 
     public string currentLanguage = English;

@@ -21,6 +21,45 @@ public sealed class SqlitePrefsTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
+    [Fact]
+    public void The_file_format_players_have_reads_and_writes_as_plain_sql_sees_it()
+    {
+        // A store as the game writes it, made with plain SQL: one table, texts as TEXT, integers as INTEGER.
+        var path = folder.File(SqlitePrefs.FileName);
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID;"
+                + "INSERT INTO prefs VALUES('brevakto', '{\"unlockedlevel\":3,\"selectedlevel\":3}');"
+                + "INSERT INTO prefs VALUES('norvszxnls86uzsv47cs7r6hs1k3gsqul9s7r6hszxnls86uzsvmo9s-sdervanok', 'yrlnsm8jvsm8jvsm8jvs');"
+                + "INSERT INTO prefs VALUES('volume', 70);";
+            cmd.ExecuteNonQuery();
+        }
+
+        using (var s = SqlitePrefs.Open(folder.Path))
+        {
+            Assert.Equal("{\"unlockedlevel\":3,\"selectedlevel\":3}", s.GetString("brevakto"));
+            Assert.Equal("yrlnsm8jvsm8jvsm8jvs", s.GetString("norvszxnls86uzsv47cs7r6hs1k3gsqul9s7r6hszxnls86uzsvmo9s-sdervanok"));
+            Assert.Equal(70, s.GetInt("volume"));
+            s.SetString("GameLanguage", "id");
+            s.SetInt("invertY", 1);
+        }
+
+        using var read = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        read.Open();
+        using var q = read.CreateCommand();
+        q.CommandText = "SELECT key, typeof(value), value FROM prefs WHERE key IN ('GameLanguage', 'invertY') ORDER BY key";
+        using var r = q.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read())
+        {
+            rows.Add($"{r.GetString(0)} {r.GetString(1)} {r.GetValue(2)}");
+        }
+
+        Assert.Equal(["GameLanguage text id", "invertY integer 1"], rows);
+    }
+
     [Theory]
     [MemberData(nameof(Texts))]
     public void Text_survives_a_reopen_exactly(string value)

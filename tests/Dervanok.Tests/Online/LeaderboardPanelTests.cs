@@ -175,9 +175,32 @@ public sealed class LeaderboardPanelTests : IDisposable
         Assert.Contains(log.Infos, l => l.Contains("failed", StringComparison.Ordinal));
         Assert.Equal("{\"poin\":120,\"nickname\":\"Budi\",\"playerid\":\"54321\"}", w.StoredProfile);
 
+        Assert.True(w.Shown("LeaderboardRetry"));
         Assert.True(w.Driver.Click("LeaderboardClose"));
         w.Driver.Step(0f);
         Assert.Null(w.Panel);
+    }
+
+    [Fact]
+    public void Try_again_after_a_failure_sends_the_score_again_and_shows_the_list()
+    {
+        int updates = 0;
+        server.Update = () => ++updates == 1 ? Reply.Text("busy", 503, "Service Unavailable") : Reply.Text("OK");
+        server.List = () => Reply.Text("id,Budi,80,54321");
+        using var w = new LeaderboardWorld(server.BaseUrl, Player());
+        w.Open();
+        w.Settle();
+        Assert.Equal(PindorLeaderboardPanel.OfflineText, w.LoadingText);
+
+        Assert.True(w.Driver.Click("LeaderboardRetry", 0f));
+        Assert.Equal(PindorLeaderboardPanel.LoadingText, w.LoadingText);
+        Assert.False(w.Shown("LeaderboardRetry"));
+        w.Settle();
+        Assert.Equal(2, server.Updates.Count);
+        w.Driver.StepSeconds(2.05f, 0.05f);
+        Assert.True(w.Pump(() => w.Panel!.Rows.Count == 1));
+        Assert.Equal(["Budi"], w.OwnRows());
+        Assert.False(w.Shown("LeaderboardRetry"));
     }
 
     [Fact]
@@ -201,6 +224,26 @@ public sealed class LeaderboardPanelTests : IDisposable
         Assert.True(w.Shown("NicknameField"));
         Assert.False(w.Shown("ChangeNickname"));
         Assert.Empty(server.Forms);
+    }
+
+    [Fact]
+    public void The_service_sends_the_score_and_registers_the_stored_nickname_on_request()
+    {
+        server.Register = nick => Reply.Text(nick + "_2\n");
+        using var w = new LeaderboardWorld(server.BaseUrl, Player(points: 0));
+        var service = PindorLeaderboard.instance!;
+        service.SubmitNewScore();
+        w.Settle();
+        Assert.Equal("0", Assert.Single(server.Updates).First(kv => kv.Key == "score").Value);
+
+        service.StartInitCl();
+        w.Driver.StepSeconds(1.4f, 0.1f);
+        w.Settle();
+        Assert.Empty(server.Registrations);
+        w.Driver.StepSeconds(0.15f, 0.05f);
+        w.Settle();
+        Assert.Equal(["playerid", "newnickname", "gamename", "gamedata"], Assert.Single(server.Registrations).Select(kv => kv.Key));
+        Assert.Equal("Budi_2", w.Profile.nickname);
     }
 
     [Fact]

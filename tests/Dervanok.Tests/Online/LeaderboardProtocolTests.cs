@@ -40,6 +40,16 @@ public sealed class LeaderboardProtocolTests
         Assert.Equal(ok, why.Length == 0);
     }
 
+    [Fact]
+    public void A_registration_reply_with_half_a_character_is_refused()
+    {
+        // Kept out of the table above: theory data would not carry half a surrogate pair unchanged.
+        Assert.True(LeaderboardProtocol.TryReadNickname("Budi\uD83D\uDE00", out var whole, out _));
+        Assert.Equal("Budi\uD83D\uDE00", whole);
+        Assert.False(LeaderboardProtocol.TryReadNickname("Budi\uD83D", out _, out _));
+        Assert.False(LeaderboardProtocol.TryReadNickname("\uDE00Budi", out _, out _));
+    }
+
     [Theory]
     [InlineData("gb", "flags/gb")]
     [InlineData("id", "flags/id")]

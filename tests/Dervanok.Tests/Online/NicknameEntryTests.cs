@@ -137,13 +137,33 @@ public sealed class NicknameEntryTests : IDisposable
     }
 
     [Fact]
+    public void The_field_has_the_keyboard_and_enter_submits()
+    {
+        using var w = new LeaderboardWorld(server.BaseUrl, NewPlayer());
+        w.Open();
+        w.Driver.Step(0f);
+        w.Driver.Type("Sniper Joe");
+        w.Driver.Step(0f);
+        w.Driver.Tap("return", 0f);
+        w.Settle();
+        Assert.Equal("Sniper Joe", Assert.Single(server.Registrations).First(kv => kv.Key == "newnickname").Value);
+        Assert.Equal("Sniper Joe", w.Profile.nickname);
+    }
+
+    [Fact]
     public void A_registered_player_changes_the_nickname_through_the_same_entry()
     {
         using var w = new LeaderboardWorld(server.BaseUrl, new PindorGameData { poin = 5, nickname = "Ayu", playerid = "54321" });
         w.Open();
         Assert.False(w.Shown("NicknameEntry"));
+        Assert.Equal("Change name", w.World.Find("ChangeNickname")!.Require<Button>().Text);
         Assert.True(w.Driver.Click("ChangeNickname", 0f));
         Assert.True(w.Shown("NicknameEntry"));
+        w.Driver.Step(0f);
+        Assert.Equal("Back", w.World.Find("ChangeNickname")!.Require<Button>().Text);
+        Assert.True(w.Driver.Click("ChangeNickname", 0f));
+        Assert.False(w.Shown("NicknameEntry"));
+        Assert.True(w.Driver.Click("ChangeNickname", 0f));
         w.Driver.Step(0f);
         Assert.Equal("Ayu", w.Entry.nicknameInput!.Text);
         Type(w, "Ayu Baru");
