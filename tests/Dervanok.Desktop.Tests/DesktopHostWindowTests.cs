@@ -84,7 +84,7 @@ public sealed class DesktopHostWindowTests : IDisposable
             ["key", "F12"],
             ["sleep", "0.5"],
             ["key", "F3"],
-        ], Path.Combine(data, "dervanok.log")), "the game window never appeared");
+        ], Path.Combine(data, "dervanok.log")), WindowHand.NeverShown(run));
         var (code, output) = run.GetAwaiter().GetResult();
         Assert.True(code == 0, output);
 
@@ -137,7 +137,7 @@ public sealed class DesktopHostWindowTests : IDisposable
 
             steps.Add(["keydown", "2", "sleep", "1.5", "keyup", "2"]);
             return [.. steps];
-        }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
+        }, Path.Combine(data, "dervanok.log")), WindowHand.NeverShown(run));
         var (code, output) = run.GetAwaiter().GetResult();
         Assert.True(code == 0, output);
     }
