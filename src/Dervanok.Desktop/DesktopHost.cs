@@ -17,6 +17,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 {
     public const float MaxFrameDelta = 0.1f;
     private const long Mb = 1024 * 1024;
+    private const int WindowAttempts = 3;
 
     private readonly DesktopOptions options;
     private readonly HostServices services;
@@ -61,6 +62,20 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
+        for (int attempt = 2; !Raylib.IsWindowReady() && attempt <= WindowAttempts; attempt++)
+        {
+            // A busy X server now and then refuses a connection; raylib then returns without a
+            // window, and any later call on it would crash the process.
+            Log.Info($"the window could not be made; trying again ({attempt} of {WindowAttempts})");
+            Thread.Sleep(250);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException($"the window could not be made after {WindowAttempts} tries: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' refuses it");
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");

@@ -24,7 +24,14 @@ internal static partial class XDisplayProbe
 
         try
         {
+            // A busy X server now and then refuses one connection among many: ask again before giving up.
             var d = XOpenDisplay(display);
+            for (int attempt = 2; d == IntPtr.Zero && attempt <= 3; attempt++)
+            {
+                Thread.Sleep(200);
+                d = XOpenDisplay(display);
+            }
+
             if (d == IntPtr.Zero)
             {
                 why = $"cannot open the X display '{display}' (no X server answers there)";

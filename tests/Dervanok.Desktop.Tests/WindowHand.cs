@@ -8,7 +8,25 @@ public static class WindowHand
 {
     public static string? Tool => VirtualDisplay.FindOnPath("xdotool");
 
+    /// <summary>
+    /// Runs xdotool once it reaches the X server: a busy Xvfb now and then refuses one connection
+    /// among many, and a step that never connected did nothing, so it is run again (bounded).
+    /// </summary>
     public static (int Code, string Output) Xdo(string display, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, output, error) = XdoOnce(display, args);
+            if (attempt == 5 || !error.Contains("Can't open display", StringComparison.Ordinal))
+            {
+                return (code, output);
+            }
+
+            Thread.Sleep(100);
+        }
+    }
+
+    private static (int Code, string Output, string Error) XdoOnce(string display, string[] args)
     {
         var psi = new ProcessStartInfo(Tool ?? "xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -18,14 +36,14 @@ public static class WindowHand
 
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
         if (!p.WaitForExit(5000))
         {
             p.Kill();
         }
 
-        return (p.HasExited ? p.ExitCode : -1, output);
+        return (p.HasExited ? p.ExitCode : -1, output, error.Result);
     }
 
     /// <summary>The id of the game's window, or null while it is not shown.</summary>
