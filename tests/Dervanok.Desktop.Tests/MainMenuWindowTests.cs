@@ -87,7 +87,7 @@ public sealed class MainMenuWindowTests : IDisposable
         {
             Assert.True(WindowHand.WhenShown(display.Display, run, id =>
                 [["mousemove", "--window", id, $"{at.X}", $"{at.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"]],
-                Path.Combine(data, "dervanok.log")), "the game window never appeared");
+                Path.Combine(data, "dervanok.log")), WindowHand.NeverShown(run));
         }
 
         return Canvas(png, run.GetAwaiter().GetResult());
