@@ -25,12 +25,12 @@ public sealed class PindorCoinsCollector : Component
 
     protected override void OnStart()
     {
+        // A collector that only collects reads the list when it collects; a bullet starts every shot.
         if (scanOnStart)
         {
             StartRoutine(ScanCoins());
+            CollectedCoinsString = World.Prefs.GetString(StoreKey);
         }
-
-        CollectedCoinsString = World.Prefs.GetString(StoreKey);
     }
 
     protected override void OnTriggerEntered(SceneObject other)

@@ -100,6 +100,14 @@ public static class SheepPen
     public static SceneObject BuildLightBall(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // The dogs flash every few seconds: a ball that has played out is lit again.
+        if (LightBallFlash.FindSpent(world) is { } spent)
+        {
+            spent.Relight();
+            return spent.Owner;
+        }
+
         var ball = world.CreateObject("LightBall");
 
         // The ball stands on the point it is placed at (a dog's feet), so none of it sinks into the ground.

@@ -152,7 +152,8 @@ public sealed class PursuerTests
         Assert.Equal("T", mover.closestPlayer!.Name);
         Assert.True(mover.isChasing);
         d.StepSeconds(LightBallFlash.Lifetime, 0.02f);
-        Assert.True(ball.IsDestroyed);
+        Assert.False(ball.ActiveInHierarchy);
+        Assert.Null(d.World.Find("LightBall"));
     }
 
     [Fact]
@@ -192,14 +193,19 @@ public sealed class PursuerTests
             Assert.True(dog.Owner.Require<DogRig>().IsRunning, dog.Owner.Name);
         }
 
+        // Flashes light up again and again; spent ones are lit anew, so few are ever built.
         int flashes = 0;
+        bool lit = false;
         for (int i = 0; i < 200; i++)
         {
             w.Driver.Step(0.05f);
-            flashes = Math.Max(flashes, w.World.FindComponents<LightBallFlash>().Count);
+            bool now = w.World.Find("LightBall") is not null;
+            flashes += now && !lit ? 1 : 0;
+            lit = now;
         }
 
-        Assert.True(flashes >= 1);
+        Assert.True(flashes >= 3, $"{flashes} flashes in 10 s");
+        Assert.InRange(w.World.FindComponents<LightBallFlash>().Count, 1, 3);
         foreach (var dog in dogs)
         {
             // Thrown back at the fence every time: never inside the pen.
