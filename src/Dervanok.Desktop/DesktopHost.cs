@@ -16,6 +16,7 @@ namespace Dervanok.Desktop;
 internal sealed unsafe class DesktopHost : IDisposable
 {
     public const float MaxFrameDelta = 0.1f;
+    private const long Mb = 1024 * 1024;
 
     private readonly DesktopOptions options;
     private readonly HostServices services;
@@ -23,7 +24,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly StringBuilder typed = new();
     private readonly bool[] keyHeld = new bool[KeyMap.All.Count];
     private readonly ButtonEdgeQueue buttons = new();
+    private readonly FramePacer pacer = new();
+    private readonly FrameTimes frameTimes = new();
+    private readonly FrameTimes workTimes = new();
+    private readonly FrameStatsDisplay stats = new();
     private bool buttonsHooked;
+    private bool f12Hooked;
     private World world = null!;
     private FrameDrawer drawer = null!;
     private RaylibAudio? audio;
@@ -51,16 +57,26 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
     public void Open(string sceneName)
     {
+        long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
+        Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
         buttonsHooked = GlfwButtonHook.TryInstall(buttons, out var noHook);
         if (!buttonsHooked)
         {
             Log.Info($"mouse taps shorter than a frame may be missed: {noHook}");
         }
+
+        f12Hooked = GlfwButtonHook.TryTakeF12(out var noKeyHook);
+        if (!f12Hooked)
+        {
+            Log.Info($"F12 also reaches raylib, which may save its own screenshot into the working directory: {noKeyHook}");
+        }
+
+        stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         if (options.PreviewDir is null)
         {
@@ -74,8 +90,10 @@ internal sealed unsafe class DesktopHost : IDisposable
             WebClient = services.Web,
             Browser = new DesktopBrowser(),
             Audio = audio,
+            App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),
         });
+        world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
         StaticSlots.ResetAll();
         GameContent.Register(world);
         world.LoadScene(sceneName);
@@ -88,37 +106,70 @@ internal sealed unsafe class DesktopHost : IDisposable
         world.Input.HasFocus = focused;
     }
 
-    /// <summary>Runs frames until the window closes (or the screenshot is taken). Returns the exit code.</summary>
+    /// <summary>
+    /// Runs frames until the window closes (or the screenshot is taken). Returns the exit code.
+    /// Frames are held to the player's frame cap; while the window is minimised the world goes on
+    /// but nothing is drawn.
+    /// </summary>
     public int Run()
     {
-        bool shotTaken = false;
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        double last = clock.Elapsed.TotalSeconds;
+        try
         {
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
-            PollInput();
-            world.Step(dt);
-            ApplyRequests();
-            audio?.Update();
-            bool wantShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            bool finalShot = options.ScreenshotPath is not null && !shotTaken && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
-            string? shotPath = finalShot ? options.ScreenshotPath
-                : wantShot ? Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png")
-                : null;
-            bool saved = drawer.Draw(world, clock.Elapsed.TotalSeconds, shotPath);
-            if (FirstFrameSeconds < 0)
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
-                FirstFrameSeconds = clock.Elapsed.TotalSeconds;
-                Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                double start = clock.Elapsed.TotalSeconds;
+                frameTimes.Add(start - last, start);
+                float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
+                last = start;
+                PollInput();
+                world.Step(dt);
+                ApplyRequests();
+                audio?.Update();
+                bool wantShot = f12Hooked ? GlfwButtonHook.TakeF12Presses() > 0 : Raylib.IsKeyPressed(KeyboardKey.F12);
+                bool finalShot = options.ScreenshotPath is not null && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+                string? shotPath = finalShot ? options.ScreenshotPath
+                    : wantShot ? Path.Combine(services.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png")
+                    : null;
+                bool seen = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+                bool saved = false;
+                bool drew = false;
+                if (seen || shotPath is not null)
+                {
+                    drawer.Overlay = stats.Shown ? stats.Text(frameTimes, workTimes, drawer, clock.Elapsed.TotalSeconds) : null;
+                    saved = drawer.Draw(world, clock.Elapsed.TotalSeconds, shotPath);
+                    drew = !drawer.Skipped;
+                }
+
+                if (!drew)
+                {
+                    // raylib polls events when a drawing ends; without one, poll here.
+                    Raylib.PollInputEvents();
+                }
+
+                if (FirstFrameSeconds < 0 && seen)
+                {
+                    FirstFrameSeconds = clock.Elapsed.TotalSeconds;
+                    Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                }
+
+                if (finalShot)
+                {
+                    return saved ? 0 : 1;
+                }
+
+                double end = clock.Elapsed.TotalSeconds;
+                workTimes.Add(end - start, end);
+                pacer.Wait(end);
             }
 
-            if (finalShot)
-            {
-                shotTaken = true;
-                return saved ? 0 : 1;
-            }
+            return 0;
         }
-
-        return 0;
+        finally
+        {
+            // From one frame's start to the next (what the player sees), and the work inside it.
+            Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before");
+        }
     }
 
     /// <summary>Renders the first camera of each scene to DIR/NAME.png at 400×240, without UI.</summary>
@@ -181,8 +232,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         // Keys pressed since the last frame, in order, even those already released again: a quick
         // tap during a slow frame still arrives (as a press and a release in the same frame).
         var all = KeyMap.All;
+        bool statsKey = false;
+        bool fullScreenKey = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            statsKey |= k == (int)KeyboardKey.F3;
+            fullScreenKey |= k == (int)KeyboardKey.F11;
             int i = KeyMap.IndexOf((KeyboardKey)k);
             if (i >= 0 && !keyHeld[i])
             {
@@ -317,7 +372,13 @@ internal sealed unsafe class DesktopHost : IDisposable
             input.HostWheel(wheel);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // From the queue of presses, so a tap shorter than a frame still counts.
+        if (statsKey)
+        {
+            stats.Shown = !stats.Shown;
+        }
+
+        if (fullScreenKey)
         {
             SetFullScreen(!fullScreen);
             new PlayerSettings(world.Prefs).FullScreen = fullScreen;
@@ -342,6 +403,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             settingsSeen = PlayerSettings.Version;
             var settings = new PlayerSettings(world.Prefs);
+            int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, world.Screen.RefreshRate);
+            if (fps != pacer.Cap)
+            {
+                pacer.SetCap(fps);
+                Log.Info(fps > 0 ? $"frame cap {fps} fps" : "no frame cap");
+            }
+
             if (audio is not null)
             {
                 audio.MasterVolume = settings.VolumePercent / 100f;

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
           --ads test|nofill|offline  how the simulated ad networks behave (default test)
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
+          --dev                   developer mode: keys 1-8 drive the soldiers' animation parameters (pose checks)
+          --stats                 show the frame-time display from the start (F3 toggles it)
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
           --scenes A,B,C          the scenes for --render-previews
           --help                  show this text
@@ -57,6 +59,12 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Developer aids on (the number keys drive the soldiers' poses); off for players.</summary>
+    public bool Developer { get; private set; }
+
+    /// <summary>The frame-time display is shown from the first frame.</summary>
+    public bool ShowStats { get; private set; }
+
     /// <summary>Reads the arguments; on a mistake returns null and the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -84,6 +92,12 @@ public sealed class DesktopOptions
                     break;
                 case "--fullscreen":
                     o.FullScreen = true;
+                    break;
+                case "--dev":
+                    o.Developer = true;
+                    break;
+                case "--stats":
+                    o.ShowStats = true;
                     break;
                 case "--data-dir":
                 case "--scene":

@@ -12,6 +12,9 @@ internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [12, 16, 20, 24, 28, 34, 40, 48, 60, 72, 96];
 
+    // From this size up a size holds fewer glyphs: its atlas is a quarter of the memory.
+    private const int LargeSize = 60;
+
     private readonly string path;
     private readonly Font?[] fonts = new Font?[Sizes.Length];
     private readonly Dictionary<int, float>[] advances = new Dictionary<int, float>[Sizes.Length];
@@ -19,8 +22,10 @@ internal sealed unsafe class FontSet : IDisposable
 
     public FontSet(string path) => this.path = path;
 
-    /// <summary>The codepoints loaded into every size.</summary>
+    /// <summary>The codepoints loaded into every size below the large ones.</summary>
     public static int[] Codepoints { get; } = MakeCodepoints();
+
+    private static int[] LargeCodepoints { get; } = [.. Codepoints.Where(c => c < 0x100 || c is 0x2013 or 0x2014 or 0x2018 or 0x2019 or 0x201c or 0x201d or 0x2022 or 0x2026)];
 
     /// <summary>The loaded font for drawing at <paramref name="pixelSize"/> and its index.</summary>
     public Font Get(float pixelSize, out int index)
@@ -74,6 +79,23 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// raylib keeps a picture of every glyph beside the atlas texture; drawing needs only the
+    /// atlas. At the large sizes a full-screen window loads, that is megabytes for nothing.
+    /// </summary>
+    private static void DropGlyphImages(Font font)
+    {
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            ref var image = ref font.Glyphs[g].Image;
+            if (image.Data != null)
+            {
+                Raylib.UnloadImage(image);
+                image.Data = null;
+            }
+        }
+    }
+
     private static int[] MakeCodepoints()
     {
         var list = new List<int>();
@@ -91,15 +113,19 @@ internal sealed unsafe class FontSet : IDisposable
         return [.. list];
     }
 
+    /// <summary>The codepoints of a size: the large sizes (titles, never a player's own text) hold Basic Latin and Latin-1 only.</summary>
+    private static int[] CodepointsOf(int index) => Sizes[index] >= LargeSize ? LargeCodepoints : Codepoints;
+
     private Font Load(int index)
     {
         Font font;
         if (!failed && File.Exists(path))
         {
-            fixed (int* cps = Codepoints)
+            var codepoints = CodepointsOf(index);
+            fixed (int* cps = codepoints)
             {
                 using var p = path.ToUtf8Buffer();
-                font = Raylib.LoadFontEx(p.AsPointer(), Sizes[index], cps, Codepoints.Length);
+                font = Raylib.LoadFontEx(p.AsPointer(), Sizes[index], cps, codepoints.Length);
             }
 
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
@@ -113,6 +139,7 @@ internal sealed unsafe class FontSet : IDisposable
                 // Sizes are close enough to what is drawn that plain bilinear filtering stays sharp,
                 // and it is much cheaper than mipmaps for a software renderer.
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
             }
         }
         else

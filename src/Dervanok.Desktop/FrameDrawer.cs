@@ -17,6 +17,8 @@ internal sealed unsafe class FrameDrawer : IDisposable
     private readonly SceneRenderer scene = new();
     private readonly UIRenderer ui;
     private double lastSweep;
+    private int? lastSignature;
+    private double lastDrawn = double.NegativeInfinity;
 
     public FrameDrawer(string assetsDir)
     {
@@ -35,8 +37,20 @@ internal sealed unsafe class FrameDrawer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Lines drawn over everything at the top left (the frame-time display), or null.</summary>
+    public IReadOnlyList<string>? Overlay { get; set; }
+
     /// <summary>Where the canvas sits in the window now.</summary>
     public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+
+    /// <summary>The longest a frame that looks like the last one goes undrawn (the window is refreshed at least this often).</summary>
+    public const double MaxSkipSeconds = 0.5;
+
+    /// <summary>Whether the last <see cref="Draw"/> left the window as it was, the frame looking like the one before.</summary>
+    public bool Skipped { get; private set; }
+
+    /// <summary>Frames left undrawn so far because they looked like the one before.</summary>
+    public long SkippedFrames { get; private set; }
 
     public void SetLogicalSize(int width, int height)
     {
@@ -49,6 +63,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
     /// into its letterboxed place in the window, through a viewport for 3D and a scale for 2D:
     /// an offscreen canvas copied into the window costs a software renderer a whole extra pass.
     /// With <paramref name="screenshotPath"/>, the canvas as drawn is also written to that file.
+    /// A frame that would look exactly like the last one drawn is not drawn (<see cref="Skipped"/>;
+    /// the caller then polls the window's events itself), except at least every
+    /// <see cref="MaxSkipSeconds"/> and when a picture is asked for.
     /// </summary>
     public bool Draw(World world, double now, string? screenshotPath = null)
     {
@@ -56,6 +73,16 @@ internal sealed unsafe class FrameDrawer : IDisposable
         int sw = Raylib.GetScreenWidth();
         int sh = Raylib.GetScreenHeight();
         scene.Prepare(world);
+        var signature = Overlay is null ? FrameSignature.Of(world, scene, box, sw, sh, now) : null;
+        Skipped = screenshotPath is null && signature is not null && signature == lastSignature && now - lastDrawn < MaxSkipSeconds;
+        if (Skipped)
+        {
+            SkippedFrames++;
+            return false;
+        }
+
+        lastSignature = signature;
+        lastDrawn = now;
         Raylib.BeginDrawing();
         BeginOpaqueBlending();
         if (box.OffsetX > 0 || box.OffsetY > 0 || box.Width < sw || box.Height < sh)
@@ -74,6 +101,11 @@ internal sealed unsafe class FrameDrawer : IDisposable
         ui.PixelScale = box.Scale;
         ui.CanvasBox = box;
         ui.Draw(world, LogicalWidth, LogicalHeight, now);
+        if (Overlay is { Count: > 0 } overlay)
+        {
+            ui.DrawOverlay(overlay);
+        }
+
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();

@@ -9,15 +9,20 @@ namespace Dervanok.Desktop;
 /// the button's state at each frame's poll, so a press released before the next poll (a quick tap,
 /// a touchpad tap, a synthetic click) never shows as pressed. GLFW is linked into the raylib library
 /// without being exported; its button callback is found through the library's own symbol table,
-/// checked against an exported function, and chained so raylib still sees every event.
+/// checked against an exported function, and chained so raylib still sees every event. The key
+/// callback is chained the same way to keep F12 to the game.
 /// </summary>
 internal static unsafe class GlfwButtonHook
 {
     private const string Anchor = "InitWindow";
     private const string Setter = "glfwSetMouseButtonCallback";
+    private const string KeySetter = "glfwSetKeyCallback";
+    private const int GlfwKeyF12 = 301;
 
     private static delegate* unmanaged<IntPtr, int, int, int, void> previous;
     private static ButtonEdgeQueue? target;
+    private static delegate* unmanaged<IntPtr, int, int, int, int, void> previousKey;
+    private static int f12Presses;
 
     /// <summary>Routes the window's button events into <paramref name="queue"/> as well; false (with why) where that cannot be done.</summary>
     public static bool TryInstall(ButtonEdgeQueue queue, out string why)
@@ -33,8 +38,52 @@ internal static unsafe class GlfwButtonHook
         }
     }
 
+    /// <summary>
+    /// Keeps F12 from raylib, which would otherwise save "screenshotNNN.png" into the working
+    /// directory on its own, and counts its presses for the game's screenshot key instead. False
+    /// (with why) where that cannot be done.
+    /// </summary>
+    public static bool TryTakeF12(out string why)
+    {
+        try
+        {
+            if (!Resolve(KeySetter, out var window, out long setter, out why))
+            {
+                return false;
+            }
+
+            var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)setter;
+            previousKey = set(window, &OnKey);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
+        {
+            why = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>F12 presses since the last call.</summary>
+    public static int TakeF12Presses() => Interlocked.Exchange(ref f12Presses, 0);
+
     private static bool Install(ButtonEdgeQueue queue, out string why)
     {
+        if (!Resolve(Setter, out var window, out long setter, out why))
+        {
+            return false;
+        }
+
+        var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)setter;
+        target = queue;
+        previous = set(window, &OnButton);
+        return true;
+    }
+
+    /// <summary>Finds a GLFW callback setter inside the loaded raylib library, and the window.</summary>
+    private static bool Resolve(string setterName, out IntPtr window, out long setter, out string why)
+    {
+        window = IntPtr.Zero;
+        setter = 0;
         if (!OperatingSystem.IsLinux() || !RuntimeInformation.ProcessArchitecture.Equals(Architecture.X64))
         {
             why = "only the Linux x64 raylib build is looked into";
@@ -49,10 +98,10 @@ internal static unsafe class GlfwButtonHook
             return false;
         }
 
-        var symbols = ElfSymbols.Find(File.ReadAllBytes(path), [Anchor, Setter]);
-        if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(Setter, out ulong setterValue))
+        var symbols = ElfSymbols.Find(File.ReadAllBytes(path), [Anchor, setterName]);
+        if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(setterName, out ulong setterValue))
         {
-            why = $"{path} carries no symbol table naming {Setter}";
+            why = $"{path} carries no symbol table naming {setterName}";
             return false;
         }
 
@@ -63,18 +112,36 @@ internal static unsafe class GlfwButtonHook
             return false;
         }
 
-        var window = (IntPtr)Raylib.GetWindowHandle();
+        window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero)
         {
             why = "no window yet";
             return false;
         }
 
-        var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(baseAddress + (long)setterValue);
-        target = queue;
-        previous = set(window, &OnButton);
+        setter = baseAddress + (long)setterValue;
         why = "";
         return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (key == GlfwKeyF12)
+        {
+            // GLFW: 1 press (2 is a repeat). raylib never hears of F12.
+            if (action == 1)
+            {
+                Interlocked.Increment(ref f12Presses);
+            }
+
+            return;
+        }
+
+        if (previousKey != null)
+        {
+            previousKey(window, key, scancode, action, mods);
+        }
     }
 
     [UnmanagedCallersOnly]

@@ -57,12 +57,12 @@ internal sealed unsafe class GpuBuffer : IDisposable
         }
     }
 
-    /// <summary>Draws the triangles with the shader that is enabled.</summary>
-    public void Draw()
+    /// <summary>Draws the triangles with the shader that is enabled; returns the draw calls made.</summary>
+    public int Draw()
     {
         if (IndexCount == 0 || uploaded is null)
         {
-            return;
+            return 0;
         }
 
         Rlgl.EnableVertexArray(vao);
@@ -78,6 +78,7 @@ internal sealed unsafe class GpuBuffer : IDisposable
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        return uploaded.Chunks.Count;
     }
 
     public void Dispose() => Release();

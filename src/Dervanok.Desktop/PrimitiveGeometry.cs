@@ -59,6 +59,8 @@ public sealed class PrimitiveGeometry
 
     public static PrimitiveGeometry Plane { get; } = MakePlane(1);
 
+    public static PrimitiveGeometry Tuft { get; } = MakeTuft(7);
+
     /// <summary>
     /// Large boxes and planes split into a grid: fog and light are worked out per corner, so a
     /// ground 500 units deep needs corners along its depth to fade into the distance.
@@ -100,6 +102,7 @@ public sealed class PrimitiveGeometry
         MeshShape.Sphere => Sphere,
         MeshShape.Cylinder => Cylinder,
         MeshShape.Plane => Plane,
+        MeshShape.Tuft => Tuft,
         _ => Box,
     };
 
@@ -116,6 +119,7 @@ public sealed class PrimitiveGeometry
             MeshShape.Sphere => SphereDetail[level],
             MeshShape.Cylinder => CylinderDetail[level],
             MeshShape.Plane => worldSize > GridSize ? PlaneGrid : Plane,
+            MeshShape.Tuft => Tuft,
             _ => worldSize > GridSize ? BoxGrid : Box,
         };
     }
@@ -235,6 +239,38 @@ public sealed class PrimitiveGeometry
             AddOriented(pos, nor, r0 + bottom, r1 + top, r1 + bottom, n0, n1, n1);
             AddOriented(pos, nor, top, r1 + top, r0 + top, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
             AddOriented(pos, nor, bottom, r0 + bottom, r1 + bottom, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
+        }
+
+        return new PrimitiveGeometry([.. pos], [.. nor]);
+    }
+
+    /// <summary>
+    /// Blades as tapering triangles from a small ring at the base out to tips of several heights,
+    /// each twice (one for each side, as blades are seen from both). Their normals lean up, so a
+    /// tuft is lit like the ground it grows from rather than dark on its shaded side.
+    /// </summary>
+    private static PrimitiveGeometry MakeTuft(int blades)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        for (int i = 0; i < blades; i++)
+        {
+            // A fixed scatter of angles and heights: every tuft is this shape, turned and scaled.
+            float angle = (i * MathF.Tau / blades) + (0.4f * MathF.Sin(i * 2.3f));
+            float height = 0.7f + (0.3f * MathF.Abs(MathF.Sin(i * 1.7f)));
+            float spread = 0.3f + (0.18f * MathF.Abs(MathF.Cos(i * 1.3f)));
+            var radial = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            var side = new Vector3(-radial.Z, 0f, radial.X);
+            var foot = (radial * 0.06f) + new Vector3(0f, -0.5f, 0f);
+            var a = foot - (side * 0.05f);
+            var b = foot + (side * 0.05f);
+            var tip = (radial * spread) + new Vector3(0f, height - 0.5f, 0f) + (side * 0.04f * MathF.Sin(i * 3.1f));
+            var face = Vector3.Normalize(Vector3.Cross(b - a, tip - a));
+            foreach (var n in new[] { face, -face })
+            {
+                var lit = Vector3.Normalize(n + new Vector3(0f, 0.8f, 0f));
+                AddOriented(pos, nor, a, b, tip, lit, lit, lit, n);
+            }
         }
 
         return new PrimitiveGeometry([.. pos], [.. nor]);

@@ -14,7 +14,15 @@ public static class ProcessStats
     }
 
     /// <summary>The most resident memory this process has held, in bytes.</summary>
-    public static long PeakMemoryBytes()
+    public static long PeakMemoryBytes() => Status("VmHWM:", p => p.PeakWorkingSet64);
+
+    /// <summary>The memory this process holds now, in bytes.</summary>
+    public static long ResidentBytes() => Status("VmRSS:", p => p.WorkingSet64);
+
+    /// <summary>The managed heap: bytes the garbage collector has committed (live objects and room for more).</summary>
+    public static long ManagedCommittedBytes() => GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+    private static long Status(string field, Func<Process, long> fallback)
     {
         try
         {
@@ -22,9 +30,9 @@ public static class ProcessStats
             {
                 foreach (var line in File.ReadLines("/proc/self/status"))
                 {
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    if (line.StartsWith(field, StringComparison.Ordinal))
                     {
-                        var parts = line[6..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        var parts = line[field.Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
                         return long.Parse(parts[0], CultureInfo.InvariantCulture) * 1024;
                     }
                 }
@@ -36,6 +44,6 @@ public static class ProcessStats
         }
 
         using var self = Process.GetCurrentProcess();
-        return self.PeakWorkingSet64;
+        return fallback(self);
     }
 }

@@ -23,9 +23,22 @@ public static class Program
             return 0;
         }
 
+        if (options.Scene is { } scene && UnknownScene(scene) is { } known)
+        {
+            Console.Error.WriteLine($"dervanok: --scene: there is no scene '{scene}'. The scenes are:");
+            Console.Error.WriteLine("  " + string.Join(", ", known));
+            return 2;
+        }
+
         if (!HasDisplay())
         {
             Console.Error.WriteLine("dervanok: no graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set). Start the game from a desktop session, or under a virtual X server such as Xvfb.");
+            return 3;
+        }
+
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x && !XDisplayProbe.CanOpen(x, out string why))
+        {
+            Console.Error.WriteLine($"dervanok: {why}. Check DISPLAY, or start a virtual X server such as Xvfb.");
             return 3;
         }
 
@@ -50,7 +63,8 @@ public static class Program
             int code = options.PreviewDir is not null
                 ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
                 : host.Run();
-            Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB");
+            const long mb = 1024 * 1024;
+            Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / mb} MB; at exit {ProcessStats.ResidentBytes() / mb} MB resident, of it the managed heap {ProcessStats.ManagedCommittedBytes() / mb} MB");
             return code;
         }
         catch (Exception ex)
@@ -58,6 +72,14 @@ public static class Program
             Log.Error($"the game stopped: {ex}");
             return 1;
         }
+    }
+
+    /// <summary>Null when the game has a scene of that name, else the names it has.</summary>
+    public static IReadOnlyList<string>? UnknownScene(string name)
+    {
+        using var catalog = new World();
+        GameContent.Register(catalog);
+        return catalog.Scenes.Contains(name) ? null : catalog.Scenes.Names;
     }
 
     /// <summary>X11 and Wayland need a display to talk to; Windows and macOS always have one.</summary>

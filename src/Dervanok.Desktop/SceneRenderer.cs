@@ -78,6 +78,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnTriangles => viewGpu.IndexCount / 3;
 
+    /// <summary>Draw calls of the 3D views since <see cref="Prepare"/> (the frame's so far).</summary>
+    public int FrameDrawCalls { get; private set; }
+
+    /// <summary>Triangles drawn by the 3D views since <see cref="Prepare"/>.</summary>
+    public int FrameTriangles { get; private set; }
+
     /// <summary>Times the static set was merged and uploaded.</summary>
     public int StaticRebuilds { get; private set; }
 
@@ -87,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(World world)
     {
+        FrameDrawCalls = 0;
+        FrameTriangles = 0;
         var light = new LightModel(world.Environment);
         long signature = ScanCamerasAndStaticSet(world, light);
         int worldId = RuntimeHelpers.GetHashCode(world);
@@ -183,11 +191,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        viewGpu.Draw();
+        FrameDrawCalls += viewGpu.Draw();
+        FrameTriangles += viewGpu.IndexCount / 3;
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    /// <summary>
+    /// Adds what this frame's 3D views are made of (cameras, the static set, light and sky) to a
+    /// digest, after <see cref="Prepare"/>; false when something moving is drawn, so no two frames
+    /// can be told alike.
+    /// </summary>
+    public bool AddStillViews(ref HashCode h, SceneEnvironment env)
+    {
+        if (dynamicBatch.TriangleCount > 0)
+        {
+            return false;
+        }
+
+        h.Add(staticSignature);
+        h.Add(staticWorld);
+        h.Add(cameras.Count);
+        foreach (var cam in cameras)
+        {
+            h.Add(cam.Owner.Position);
+            h.Add(cam.Owner.Rotation);
+            h.Add(cam.FieldOfView);
+            h.Add(cam.Near);
+            h.Add(cam.Far);
+            h.Add(cam.DrawSky);
+        }
+
+        h.Add(env.SkyTop);
+        h.Add(env.SkyHorizon);
+        h.Add(env.FogColor);
+        h.Add(env.FogStart);
+        h.Add(env.FogEnd);
+        h.Add(env.Background);
+        return true;
     }
 
     /// <summary>Whether the first camera paints sky over the whole canvas, so no background is needed under it.</summary>

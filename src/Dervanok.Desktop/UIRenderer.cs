@@ -26,8 +26,10 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly Dictionary<(UIElement, int), TextLayout> layouts = [];
     private readonly Dictionary<(UIElement, int), long> layoutUse = [];
     private readonly List<(UIElement, int)> stale = [];
+    private readonly List<TextLayout> overlay = [];
     private long frame;
     private float pixelScale = 1f;
+    private uint batchTexture = uint.MaxValue;
 
     public UIRenderer(FontSet fonts, FontSet boldFonts, TextureCache textures)
     {
@@ -36,21 +38,22 @@ internal sealed unsafe class UIRenderer : IDisposable
         this.textures = textures;
     }
 
-    /// <summary>Window pixels per canvas pixel, so text is drawn from a font size that stays sharp.</summary>
+    /// <summary>
+    /// Window pixels per canvas pixel, so text is drawn from a font size that stays sharp. Text is
+    /// laid out in canvas units whatever this is: a window of any size breaks lines where the
+    /// canvas does.
+    /// </summary>
     public float PixelScale
     {
         get => pixelScale;
-        set
-        {
-            if (value != pixelScale)
-            {
-                // Widths were measured with the previous font size.
-                pixelScale = value;
-                layouts.Clear();
-                layoutUse.Clear();
-            }
-        }
+        set => pixelScale = value;
     }
+
+    /// <summary>
+    /// Draw calls of the last UI drawn, as the batching draws them: one more each time the texture
+    /// changes (shapes, a font, a picture). Not counted when a batch fills up, which the UI never does.
+    /// </summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>Where the canvas sits in the window; scroll views clip their content in window pixels through it.</summary>
     public Letterbox CanvasBox { get; set; } = new(0f, 0f, 1f, ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight);
@@ -62,6 +65,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     public void Draw(World world, int canvasWidth, int canvasHeight, double now)
     {
         frame++;
+        DrawCalls = 0;
+        batchTexture = uint.MaxValue;
         var order = world.UI.DrawOrder;
         UIRect? clipped = null;
         for (int i = 0; i < order.Count; i++)
@@ -145,8 +150,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         return m <= 0f ? 0f : Math.Clamp(radius * 2f / m, 0f, 1f);
     }
 
-    private static void RoundedBox(UIRect r, float radius, Color c)
+    private void RoundedBox(UIRect r, float radius, Color c)
     {
+        UseShapes();
         if (radius <= 0.5f)
         {
             Raylib.DrawRectangleRec(R(r), c);
@@ -156,15 +162,68 @@ internal sealed unsafe class UIRenderer : IDisposable
         Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), 8, c);
     }
 
-    /// <summary>A soft drop shadow: a few widening, fading layers below the box.</summary>
-    private static void SoftShadow(UIRect r, float radius, float offset, byte alpha)
+    /// <summary>
+    /// A soft drop shadow: a few widening, fading layers below the box. Only the band of each layer
+    /// that shows around the box is filled: the part under the box is hidden by it, and filling it
+    /// costs a software renderer a whole box of blended pixels per layer.
+    /// </summary>
+    private void SoftShadow(UIRect r, float radius, float offset, byte alpha)
     {
         for (int i = 0; i < 3; i++)
         {
             float grow = i * 1.5f;
             var s = new UIRect(r.X - grow, r.Y + offset - grow + i, r.Width + (2 * grow), r.Height + (2 * grow));
-            RoundedBox(s, radius + grow, new Color(0, 0, 0, (int)(alpha / (i + 1.5f))));
+
+            // The layer reaches at most this far beyond the box on any side.
+            float band = grow + MathF.Abs(offset - grow + i) + 1f;
+            RoundedBand(s, radius + grow, band, new Color(0, 0, 0, (int)(alpha / (i + 1.5f))));
         }
+    }
+
+    /// <summary>Fills the band <paramref name="width"/> wide along the inside of a rounded box's edge.</summary>
+    private void RoundedBand(UIRect r, float radius, float width, Color c)
+    {
+        float half = MathF.Min(r.Width, r.Height) / 2f;
+        if (half <= 0f)
+        {
+            return;
+        }
+
+        float outerR = Math.Clamp(radius, 0f, half);
+        float t = MathF.Min(width, half);
+        if (t >= half - 0.01f)
+        {
+            RoundedBox(r, outerR, c);
+            return;
+        }
+
+        UseShapes();
+        float innerR = MathF.Max(outerR - t, 0f);
+        const int steps = 6;
+        var points = stackalloc Vector2[(4 * (steps + 1) * 2) + 2];
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            // Clockwise on screen from the top left corner; angles with y pointing down.
+            float cx = corner is 0 or 3 ? r.X : r.X + r.Width;
+            float cy = corner < 2 ? r.Y : r.Y + r.Height;
+            float sx = corner is 0 or 3 ? 1f : -1f;
+            float sy = corner < 2 ? 1f : -1f;
+            var outerC = new Vector2(cx + (sx * outerR), cy + (sy * outerR));
+            var innerC = new Vector2(cx + (sx * (t + innerR)), cy + (sy * (t + innerR)));
+            float a0 = MathF.PI * (1f + (corner * 0.5f));
+            for (int k = 0; k <= steps; k++)
+            {
+                float a = a0 + (MathF.PI * 0.5f * k / steps);
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                points[n++] = innerC + (dir * innerR);
+                points[n++] = outerC + (dir * outerR);
+            }
+        }
+
+        points[n++] = points[0];
+        points[n++] = points[1];
+        Raylib.DrawTriangleStrip(points, n, c);
     }
 
     private static Color Mix(Rgba a, Rgba b, float t) => C(Rgba.Lerp(a, b, t));
@@ -173,6 +232,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         if (p.Modal)
         {
+            UseShapes();
             Raylib.DrawRectangle(0, 0, w, h, new Color(6, 9, 14, 150));
         }
 
@@ -185,6 +245,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         RoundedBox(r, p.CornerRadius, C(p.Color));
         if (p.BorderColor.A > 0)
         {
+            UseShapes();
             if (p.CornerRadius > 0.5f)
             {
                 Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, p.CornerRadius), 8, 1.5f, C(p.BorderColor));
@@ -204,7 +265,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>A thin thumb at the right edge, sized and placed by how much of the content shows.</summary>
-    private static void DrawScrollBar(ScrollView sv, UIRect r)
+    private void DrawScrollBar(ScrollView sv, UIRect r)
     {
         float content = sv.MeasuredContentHeight;
         if (content <= r.Height + 0.5f || sv.BarColor.A == 0)
@@ -227,22 +288,76 @@ internal sealed unsafe class UIRenderer : IDisposable
             return;
         }
 
-        float size = l.FontSize * l.Scale;
+        // Laid out at the label's own size; a pulse (Scale) draws that same layout larger.
+        var layout = Layout(l, 0, l.Text, l.FontSize, r.Width, l.TextVersion, bold: false);
+        float scale = 1f;
         if (l.Scale != 1f)
         {
-            var c = r.Center;
-            r = UIRect.Centered(c.X, c.Y, r.Width * l.Scale, r.Height * l.Scale);
+            scale = PulseScale(l, r, layout);
+            r = GrowFromAnchor(r, scale, l.Align);
         }
 
-        var layout = Layout(l, 0, l.Text, size, r.Width, l.TextVersion, bold: false);
+        float size = l.FontSize * scale;
         var color = C(l.Color);
         if (l.Shadow)
         {
             float off = MathF.Max(1f, size / 18f);
-            DrawLayout(layout, r, l.Align, l.MiddleVertically, new Color(0, 0, 0, (int)(l.Color.A * 0.6f)), bold: false, new Vector2(off * 0.7f, off));
+            DrawLayout(layout, r, l.Align, l.MiddleVertically, new Color(0, 0, 0, (int)(l.Color.A * 0.6f)), bold: false, new Vector2(off * 0.7f, off), scale);
         }
 
-        DrawLayout(layout, r, l.Align, l.MiddleVertically, color, bold: false, Vector2.Zero);
+        DrawLayout(layout, r, l.Align, l.MiddleVertically, color, bold: false, Vector2.Zero, scale);
+    }
+
+    /// <summary>
+    /// How much larger a label with a <see cref="Label.Scale"/> is drawn: as asked, but never so
+    /// large that its text crosses the edge of the element it sits in (a margin inside it). The
+    /// text grows from the side it is aligned to, and about its middle line.
+    /// </summary>
+    internal static float PulseScale(Label l, UIRect r, TextLayout layout)
+    {
+        float want = l.Scale;
+        if (want <= 1f || l.ParentElement is not { } parent)
+        {
+            return want;
+        }
+
+        const float margin = 3f;
+        var p = parent.ScreenRect;
+        float left = p.X + margin;
+        float right = p.X + p.Width - margin;
+        float top = p.Y + margin;
+        float bottom = p.Y + p.Height - margin;
+        float textW = layout.Width;
+        float textH = layout.FontSize * 1.2f * Math.Max(layout.Lines.Count, 1);
+        float fit = want;
+        if (textW > 0f)
+        {
+            float room = l.Align switch
+            {
+                TextAlign.Left => right - r.X,
+                TextAlign.Right => r.X + r.Width - left,
+                _ => 2f * MathF.Min(r.Center.X - left, right - r.Center.X),
+            };
+
+            fit = MathF.Min(fit, room / textW);
+        }
+
+        float roomH = l.MiddleVertically ? 2f * MathF.Min(r.Center.Y - top, bottom - r.Center.Y) : bottom - r.Y;
+        fit = MathF.Min(fit, roomH / textH);
+        return Math.Clamp(fit, 1f, want);
+    }
+
+    /// <summary>The label's box widened by <paramref name="scale"/> about the side its text is aligned to.</summary>
+    internal static UIRect GrowFromAnchor(UIRect r, float scale, TextAlign align)
+    {
+        float w = r.Width * scale;
+        float x = align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - w,
+            _ => r.Center.X - (w / 2f),
+        };
+        return new UIRect(x, r.Y, w, r.Height);
     }
 
     private void DrawImage(PImage img, UIRect r, double now)
@@ -264,6 +379,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             return;
         }
 
+        Use(tex.Id);
         var dest = r;
         if (preserveAspect)
         {
@@ -352,6 +468,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var b = new UIRect(r.X + 2f, r.Center.Y - (box / 2f), box, box);
         SoftShadow(b, 5f, 2f, 70);
         RoundedBox(b, 5f, t.IsOn ? Accent : new Color(236, 240, 244, 255));
+        UseShapes();
         if (t.Hovered)
         {
             Raylib.DrawRectangleRoundedLinesEx(R(b), Roundness(b, 5f), 8, 2f, Accent);
@@ -381,6 +498,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         float radius = MathF.Min(8f, r.Height * 0.3f);
         SoftShadow(r, radius, 2f, 60);
         RoundedBox(r, radius, FieldBack);
+        UseShapes();
         var border = f.IsFocused ? Accent : f.Hovered ? new Color(110, 130, 150, 255) : FieldBorder;
         Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), 8, f.IsFocused ? 2f : 1.2f, border);
 
@@ -414,6 +532,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             float x = inner.X + (empty ? 0f : textWidth) + 1f;
             float ch = f.FontSize * 1.1f;
+            UseShapes();
             Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - (ch / 2f), 2f, ch), Accent);
         }
     }
@@ -438,22 +557,25 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     // Kept apart from Layout: the closure's captures would otherwise be allocated on every call.
-    private void Rebuild(TextLayout layout, string text, float size, float maxWidth, int stamp, FontSet set)
+    private static void Rebuild(TextLayout layout, string text, float size, float maxWidth, int stamp, FontSet set)
     {
-        set.Get(size * PixelScale, out int index);
+        // Measured in canvas units, with the glyphs of the canvas's own size, whatever the window's
+        // scale: text measured at one scale and drawn at another would break lines differently.
+        set.Get(size, out int index);
         layout.Build(text, size, maxWidth, cp => set.Advance(index, cp, size), stamp);
     }
 
-    private void DrawLayout(TextLayout layout, UIRect r, TextAlign align, bool middle, Color color, bool bold, Vector2 offset)
+    private void DrawLayout(TextLayout layout, UIRect r, TextAlign align, bool middle, Color color, bool bold, Vector2 offset, float scale = 1f)
     {
-        float size = layout.FontSize;
+        float size = layout.FontSize * scale;
         float lineH = size * 1.2f;
         float total = lineH * layout.Lines.Count;
         float y = middle ? r.Y + ((r.Height - total) / 2f) : r.Y;
         var lines = layout.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
-            var (start, count, width) = lines[i];
+            var (start, count, lineWidth) = lines[i];
+            float width = lineWidth * scale;
             float x = align switch
             {
                 TextAlign.Center => r.X + ((r.Width - width) / 2f),
@@ -485,9 +607,53 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
 
         var font = (bold ? boldFonts : fonts).Get(size * PixelScale, out _);
+        Use(font.Texture.Id);
         fixed (int* p = cps)
         {
             Raylib.DrawTextCodepoints(font, p + start, count, pos, size, 0f, color);
+        }
+    }
+
+    /// <summary>Draws lines of developer text in a dark box at the canvas's top left (the frame-time display).</summary>
+    public void DrawOverlay(IReadOnlyList<string> lines)
+    {
+        const float size = 12f;
+        const float lineH = size * 1.35f;
+        while (overlay.Count < lines.Count)
+        {
+            overlay.Add(new TextLayout());
+        }
+
+        float width = 0f;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var layout = overlay[i];
+            if (!ReferenceEquals(layout.Source, lines[i]) || layout.FontSize != size)
+            {
+                Rebuild(layout, lines[i], size, 0f, 0, fonts);
+            }
+
+            width = MathF.Max(width, layout.Width);
+        }
+
+        UseShapes();
+        Raylib.DrawRectangleRec(new Rectangle(4, 4, width + 12f, (lineH * lines.Count) + 8f), new Color(0, 0, 0, 200));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var layout = overlay[i];
+            var (start, count, _) = layout.Lines[0];
+            DrawCodepoints(layout.Codepoints, start, count, new Vector2(10f, 8f + (i * lineH)), size, new Color(190, 255, 190, 255), bold: false);
+        }
+    }
+
+    private void UseShapes() => Use(Raylib.GetShapesTexture().Id);
+
+    private void Use(uint texture)
+    {
+        if (texture != batchTexture)
+        {
+            batchTexture = texture;
+            DrawCalls++;
         }
     }
 

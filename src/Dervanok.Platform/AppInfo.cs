@@ -13,6 +13,9 @@ public sealed class AppInfo
     /// <summary>Whether the game runs inside an authoring tool; always false in the product.</summary>
     public bool IsAuthoring { get; init; }
 
+    /// <summary>Developer aids are on (the desktop's --dev): pose checks by number keys and the like. Off for players.</summary>
+    public bool DeveloperMode { get; init; }
+
     public static string ReadVersion(Assembly assembly)
     {
         var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;

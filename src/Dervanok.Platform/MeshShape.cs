@@ -15,4 +15,10 @@ public enum MeshShape
 
     /// <summary>Flat 1×1 square in the object's XZ plane, facing up.</summary>
     Plane,
+
+    /// <summary>
+    /// A tuft of grass: thin blades fanning out and up from the middle of the base of the unit
+    /// cube, seen from both sides. Scale it to the tuft's spread and height.
+    /// </summary>
+    Tuft,
 }

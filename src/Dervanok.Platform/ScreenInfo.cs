@@ -15,6 +15,9 @@ public sealed class ScreenInfo
     /// <summary>Whether the game asked for full screen. The desktop starts windowed unless the player asks.</summary>
     public bool FullScreenRequested { get; private set; }
 
+    /// <summary>The display's refresh rate in Hz as the host reports it; 0 where it is not known.</summary>
+    public int RefreshRate { get; set; }
+
     /// <summary>Counts requests so a host can tell a new one from an old one.</summary>
     public int RequestVersion { get; private set; }
 

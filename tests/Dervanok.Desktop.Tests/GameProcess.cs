@@ -14,9 +14,13 @@ public static class GameProcess
         Run(display, timeout, null, args);
 
     /// <summary>Runs the game with extra environment variables (a private HOME, say).</summary>
-    public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
+    public static (int ExitCode, string Output) Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args) =>
+        RunIn(OutputDir, display, timeout, env, args);
+
+    /// <summary>Runs the game from another working directory (where a stray file would land).</summary>
+    public static (int ExitCode, string Output) RunIn(string workingDirectory, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
-        using var p = Start(display, env, args);
+        using var p = Start(display, env, workingDirectory, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -31,7 +35,10 @@ public static class GameProcess
     }
 
     /// <summary>Starts the game and leaves it running; the caller reads (or drains) its output and ends it.</summary>
-    public static Process Start(string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
+    public static Process Start(string? display, IReadOnlyDictionary<string, string>? env, params string[] args) =>
+        Start(display, env, OutputDir, args);
+
+    private static Process Start(string? display, IReadOnlyDictionary<string, string>? env, string workingDirectory, string[] args)
     {
         var dll = Path.Combine(OutputDir, "Dervanok.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop game is not built at {dll}");
@@ -40,7 +47,7 @@ public static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = OutputDir,
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args)

@@ -11,7 +11,7 @@ public sealed class RenderingLogicTests
     {
         PrimitiveGeometry[] all =
         [
-            PrimitiveGeometry.Box, PrimitiveGeometry.BoxGrid, PrimitiveGeometry.Plane, PrimitiveGeometry.PlaneGrid,
+            PrimitiveGeometry.Box, PrimitiveGeometry.BoxGrid, PrimitiveGeometry.Plane, PrimitiveGeometry.PlaneGrid, PrimitiveGeometry.Tuft,
             .. PrimitiveGeometry.SphereDetail, .. PrimitiveGeometry.CylinderDetail,
         ];
         foreach (var g in all)

@@ -68,6 +68,12 @@ public static class WindowHand
         return false;
     }
 
+    /// <summary>The failure message when the window never came: with the game's exit code and output when it has already ended.</summary>
+    public static string NeverShown(Task<(int ExitCode, string Output)> running) =>
+        running.IsCompletedSuccessfully
+            ? $"the game ended (exit code {running.Result.ExitCode}) before its window was shown: {running.Result.Output}"
+            : "the game window never appeared";
+
     private static bool LogSays(string path, string text)
     {
         try

@@ -109,7 +109,7 @@ public sealed class WindowInputTests : IDisposable
         var data = temp.Combine(Guid.NewGuid().ToString("N"));
         string[] args = ["--scene", scene, "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));
-        Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), "the game window never appeared");
+        Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), WindowHand.NeverShown(run));
         var result = run.GetAwaiter().GetResult();
         return (Canvas(png, result), result.Output, data);
     }

@@ -80,9 +80,11 @@ public sealed class WindowSmokeTests : IDisposable
         new Dervanok.Game.PlayerSettings(prefs).FullScreen = true;
         (prefs as IDisposable)?.Dispose();
 
+        // The picture is taken by the clock, whatever the frame: on a busy machine the first frame
+        // can come late, and the screen's answer to full screen a few frames after that.
         var png = temp.Combine("full.png");
         var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--scene", "Demo", "--screenshot", png, "--after", "2", "--data-dir", data);
+            "--scene", "Demo", "--screenshot", png, "--after", "5", "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var img = Read(png);
 

@@ -19,6 +19,12 @@ public abstract class AdNetwork
     /// <summary>Reports waiting for the routine point.</summary>
     public AdEventQueue Events { get; } = new();
 
+    /// <summary>
+    /// The language the networks' own screens speak, as a phone's SDK follows the device: "en" or
+    /// "id". The game sets it; screens opened after the change follow.
+    /// </summary>
+    public string Language { get; set; } = "en";
+
     /// <summary>True while an ad covers the whole canvas (interstitial, rewarded video, landing page).</summary>
     public virtual bool FullCanvasAdShowing => false;
 

@@ -21,11 +21,20 @@ internal sealed class AdOverlays
     private static readonly Rgba Muted = Rgba.FromHex(0xa7b0bc);
 
     private readonly World world;
+    private readonly SimulatedAdNetwork network;
     private Screen? current;
 
-    public AdOverlays(World world) => this.world = world;
+    public AdOverlays(World world, SimulatedAdNetwork network)
+    {
+        this.world = world;
+        this.network = network;
+    }
 
     public bool IsUp => current is not null;
+
+    private static void NoClick()
+    {
+    }
 
     /// <summary>
     /// Puts up a full-canvas ad. <paramref name="closeAfter"/> seconds pass before its close control
@@ -39,11 +48,11 @@ internal sealed class AdOverlays
             throw new InvalidOperationException("a full-canvas ad is already up");
         }
 
-        var s = new Screen(closeAfter, rewardAfter, onReward, onClosed);
+        var s = new Screen(network, closeAfter, rewardAfter, onReward, onClosed);
         var root = world.CreateObject(RootName);
         root.KeepAcrossScenes();
         root.Add(new Panel { Rect = new UIRect(0, 0, ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight), Color = Backdrop, CornerRadius = 0, Modal = true, SortOrder = UILayer.AdOverlay });
-        AddBadge(world, root, new UIRect(16, 16, 84, 26), 15f);
+        AddBadge(world, root, new UIRect(16, 16, 84, 26), 15f, network.Say("TEST AD", "IKLAN UJI"));
 
         var creative = world.CreateObject(CreativeName, root);
         creative.Add(new Button
@@ -55,8 +64,7 @@ internal sealed class AdOverlays
             Hover = tone,
             PressedColor = tone,
             TextColor = Rgba.White,
-            OnClick = onCreativeClick,
-            Interactable = onCreativeClick is not null,
+            OnClick = onCreativeClick ?? NoClick,
         });
 
         var unit = world.CreateObject("AdOverlayUnit", root);
@@ -133,7 +141,7 @@ internal sealed class AdOverlays
             TextColor = Rgba.White,
             OnClick = onClick,
         });
-        AddBadge(world, root, new UIRect(6, 6, 34, 18), 12f, "Ad");
+        AddBadge(world, root, new UIRect(6, 6, 34, 18), 12f, network.Say("Ad", "Iklan"));
         root.Hide();
         return root;
     }
@@ -146,7 +154,10 @@ internal sealed class AdOverlays
         body.Rect = new UIRect(2, 2, rect.Width - 4, rect.Height - 4);
     }
 
-    private static void AddBadge(World world, SceneObject parent, UIRect rect, float size, string text = "TEST AD")
+    /// <summary>Sets a strip's text (in the language of the moment it is shown).</summary>
+    public static void SetText(SceneObject strip, string text) => strip.Children[0].Require<Button>().Text = text;
+
+    private static void AddBadge(World world, SceneObject parent, UIRect rect, float size, string text)
     {
         var badge = world.CreateObject("AdBadge", parent);
         badge.Add(new Panel { Rect = rect, Color = BadgeColor, CornerRadius = 4 });
@@ -155,8 +166,11 @@ internal sealed class AdOverlays
     }
 
     /// <summary>One full-canvas ad on screen.</summary>
-    private sealed class Screen(float closeAfter, float rewardAfter, Action? onReward, Action<bool> onClosed)
+    private sealed class Screen(SimulatedAdNetwork network, float closeAfter, float rewardAfter, Action? onReward, Action<bool> onClosed)
     {
+        private readonly string skip = network.Say("Skip", "Lewati");
+        private readonly string close = network.Say("Close", "Tutup");
+
         private string[] waitTexts = [];
         private int shown = int.MinValue;
 
@@ -190,10 +204,12 @@ internal sealed class AdOverlays
             for (int i = 1; i <= n; i++)
             {
                 string s = i.ToString(CultureInfo.InvariantCulture);
-                waitTexts[i] = RewardAfter > 0f ? "Reward in " + s + " s" : "You can close this ad in " + s + " s";
+                waitTexts[i] = RewardAfter > 0f
+                    ? network.Say("Reward in " + s + " s", "Hadiah dalam " + s + " dtk")
+                    : network.Say("You can close this ad in " + s + " s", "Iklan bisa ditutup dalam " + s + " dtk");
             }
 
-            waitTexts[0] = RewardAfter > 0f ? "Reward earned" : "";
+            waitTexts[0] = RewardAfter > 0f ? network.Say("Reward earned", "Hadiah didapat") : "";
         }
 
         /// <summary>Moves the countdown and the close control on; labels change only when their second does.</summary>
@@ -209,7 +225,7 @@ internal sealed class AdOverlays
             Countdown.Text = waitTexts[Math.Min(left, waitTexts.Length - 1)];
             bool canClose = CanClose;
             Close.Interactable = canClose;
-            Close.Text = RewardAfter > 0f && !Rewarded ? "Skip" : "Close";
+            Close.Text = RewardAfter > 0f && !Rewarded ? skip : close;
             Close.Normal = canClose ? Rgba.FromHex(0x2e3b4e) : Rgba.FromHex(0x262b33);
             Close.TextColor = canClose ? Rgba.White : Muted;
         }

@@ -28,6 +28,9 @@ public sealed class ScriptedSecondarySdk : ISecondaryAdSdk, ISecondaryBanner
 
     public ISecondaryInitListener? InitListener { get; private set; }
 
+    /// <summary>Called inside every show request, with the placement (what the caller had set up by then).</summary>
+    public Action<string>? WhileShowing { get; set; }
+
     /// <summary>The placement being shown (started by the test), or null.</summary>
     public string? Showing { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class ScriptedSecondarySdk : ISecondaryAdSdk, ISecondaryBanner
     {
         Calls.Add("show " + placementId);
         showListeners[placementId] = listener;
+        WhileShowing?.Invoke(placementId);
     }
 
     public void SetPosition(BannerPosition position)

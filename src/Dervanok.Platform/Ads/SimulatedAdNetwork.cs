@@ -69,7 +69,10 @@ public sealed class SimulatedAdNetwork : AdNetwork
         }
     }
 
-    protected override void OnAttached() => overlays = new AdOverlays(World);
+    /// <summary>The text in the network's language.</summary>
+    internal string Say(string english, string indonesian) => string.Equals(Language, "id", StringComparison.Ordinal) ? indonesian : english;
+
+    protected override void OnAttached() => overlays = new AdOverlays(World, this);
 
     protected override void Advance(float realSeconds)
     {

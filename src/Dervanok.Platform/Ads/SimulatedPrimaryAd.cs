@@ -96,7 +96,7 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
                 {
                     loaded = false;
                     PostOpening();
-                    network.Overlays.Open("Interstitial test ad", "unit " + AdUnitId, Rgba.FromHex(0x2f6f4f), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
+                    network.Overlays.Open(network.Say("Interstitial test ad", "Iklan uji interstisial"), "unit " + AdUnitId, Rgba.FromHex(0x2e8b57), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
                 }
 
                 break;
@@ -114,9 +114,9 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
                     loaded = false;
                     PostOpening();
                     network.Overlays.Open(
-                        "Rewarded test ad",
+                        network.Say("Rewarded test ad", "Iklan uji berhadiah"),
                         "unit " + AdUnitId,
-                        Rgba.FromHex(0x6a3f8f),
+                        Rgba.FromHex(0x7b4bb0),
                         0f,
                         SimulatedAdNetwork.RewardedSeconds,
                         null,
@@ -138,10 +138,11 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
     {
         if (strip is null || strip.IsDestroyed)
         {
-            strip = network.Overlays.NewStrip(SimulatedAdNetwork.PrimaryBannerName, "Test banner  ·  " + AdUnitId, OpenLanding);
+            strip = network.Overlays.NewStrip(SimulatedAdNetwork.PrimaryBannerName, network.Say("Test banner", "Banner uji") + "  ·  " + AdUnitId, OpenLanding);
             AdOverlays.Place(strip, BannerRect);
         }
 
+        AdOverlays.SetText(strip, network.Say("Test banner", "Banner uji") + "  ·  " + AdUnitId);
         strip.Show();
     }
 
@@ -153,7 +154,7 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
         }
 
         PostOpening();
-        network.Overlays.Open("Test ad landing page", "opened from the banner of unit " + AdUnitId, Rgba.FromHex(0x24507a), 0f, 0f, null, null, _ => PostClosed());
+        network.Overlays.Open(network.Say("Test ad landing page", "Halaman tujuan iklan uji"), network.Say("opened from the banner of unit ", "dibuka dari banner unit ") + AdUnitId, Rgba.FromHex(0x24507a), 0f, 0f, null, null, _ => PostClosed());
     }
 
     // Each report reads the listeners when it is handed out, so a listener subscribed after the call still hears it.

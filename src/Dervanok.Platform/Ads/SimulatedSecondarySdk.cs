@@ -89,7 +89,7 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
         network.Events.Post(() => listener.OnShowStart(placementId));
         bool rewarded = placementId.Contains("Rewarded", StringComparison.OrdinalIgnoreCase);
         network.Overlays.Open(
-            rewarded ? "Rewarded test video" : "Test video ad",
+            rewarded ? network.Say("Rewarded test video", "Video uji berhadiah") : network.Say("Test video ad", "Iklan video uji"),
             "placement " + placementId,
             rewarded ? Rgba.FromHex(0x7a3e5c) : Rgba.FromHex(0x3d5a80),
             rewarded ? 0f : SimulatedAdNetwork.InterstitialCloseSeconds,
@@ -118,6 +118,7 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
         if (strip is not null && string.Equals(bannerPlacement, placementId, StringComparison.Ordinal))
         {
             AdOverlays.Place(strip, RectFor(position));
+            AdOverlays.SetText(strip, network.Say("Test banner", "Banner uji") + "  ·  " + placementId);
             strip.Show();
             return;
         }
@@ -140,7 +141,7 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
 
             if (strip is null || strip.IsDestroyed)
             {
-                strip = network.Overlays.NewStrip(SimulatedAdNetwork.SecondaryBannerName, "Test banner  ·  " + placementId, OpenLanding);
+                strip = network.Overlays.NewStrip(SimulatedAdNetwork.SecondaryBannerName, network.Say("Test banner", "Banner uji") + "  ·  " + placementId, OpenLanding);
             }
 
             SetPosition(position);
@@ -188,6 +189,6 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
             return;
         }
 
-        network.Overlays.Open("Test ad landing page", "opened from the banner of placement " + bannerPlacement, Rgba.FromHex(0x24507a), 0f, 0f, null, null, static _ => { });
+        network.Overlays.Open(network.Say("Test ad landing page", "Halaman tujuan iklan uji"), network.Say("opened from the banner of placement ", "dibuka dari banner penempatan ") + bannerPlacement, Rgba.FromHex(0x24507a), 0f, 0f, null, null, static _ => { });
     }
 }

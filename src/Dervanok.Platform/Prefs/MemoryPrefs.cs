@@ -5,6 +5,9 @@ public sealed class MemoryPrefs : IPrefs
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
+    /// <summary>This store stands in for one that could not be opened: nothing the player does this run is kept.</summary>
+    public bool StandsInForUnusableStore { get; init; }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>

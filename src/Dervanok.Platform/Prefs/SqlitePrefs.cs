@@ -118,7 +118,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             catch (Exception mex) when (mex is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"prefs store '{path}' is damaged ({ex.Message}) and cannot be moved aside ({mex.Message}); running on memory, nothing will be saved");
-                return new MemoryPrefs();
+                return new MemoryPrefs { StandsInForUnusableStore = true };
             }
 
             Log.Error($"prefs store '{path}' is damaged ({ex.Message}); kept as '{moved}', starting a fresh store");
@@ -129,13 +129,13 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             catch (Exception fex) when (IsUnusable(fex))
             {
                 Log.Error($"fresh prefs store '{path}' cannot be opened ({fex.Message}); running on memory, nothing will be saved");
-                return new MemoryPrefs();
+                return new MemoryPrefs { StandsInForUnusableStore = true };
             }
         }
         catch (Exception ex) when (IsUnusable(ex))
         {
             Log.Error($"prefs store in '{folder}' cannot be opened ({ex.Message}); running on memory, nothing will be saved");
-            return new MemoryPrefs();
+            return new MemoryPrefs { StandsInForUnusableStore = true };
         }
     }
 

@@ -31,7 +31,7 @@ public static class ClosingScene
     {
         IntroScene.EnsureServices(world);
         AdPlacements.NoBanners(world);
-        MenuBackdrop.Build(world, dusk: true, circlingCamera: false);
+        MenuBackdrop.Build(world, dusk: true, withCamera: false);
 
         var truck = BuildTruck(world);
         var cam = world.CreateObject("ClosingCamera");

@@ -31,6 +31,7 @@ public static class GameContent
         TheEndScene.Register(world);
         NoNetAlertWindow.Register(world);
         NoNetScene.Register(world);
+        AdShowcaseScenes.Register(world);
         HouseAds.Register(world);
     }
 }

@@ -68,6 +68,7 @@ public static class IntroScene
         ArgumentNullException.ThrowIfNull(world);
         var o = world.CreateObject("PrimaryAds");
         o.Add(new Panel { Rect = default, Color = Rgba.Clear, CornerRadius = 0, SortOrder = UILayer.Alert });
+        o.Add<AdLanguage>();
         return o.Add(new PrimaryAds { nextScene = nextScene, introTimer = introTimer, NoNetAlert = NoNetAlertWindow.TemplatePath });
     }
 

@@ -194,9 +194,11 @@ public static class LevelBuilder
             case "house":
                 House(world, at, size, s.Yaw, LevelData.Color(s.Color, Rgba.FromHex(0xb9a88c)));
                 break;
+            case "ruin":
+                Ruin(world, at, size, s.Yaw, LevelData.Color(s.Color, Rgba.FromHex(0x9a8f7e)), s.Seed);
+                break;
             case "wall":
             case "box":
-            case "ruin":
                 Static(world, s.Kind, MeshShape.Box, at + new Vector3(0, size.Y / 2f, 0), size, LevelData.Color(s.Color, Rgba.FromHex(0x9a8f7e)), solid: true, s.Yaw);
                 break;
             case "sandbags":
@@ -320,6 +322,87 @@ public static class LevelBuilder
         Child(world, tree, "Crown", MeshShape.Sphere, new Vector3(height * 0.12f, height * 0.9f, -height * 0.08f), new Vector3(height * 0.4f, height * 0.38f, height * 0.4f), leaves.Scale(1.12f), solid: false);
     }
 
+    /// <summary>
+    /// What is left of a wall: an unbroken footing, and above it uneven piers along its length (the
+    /// long side of its footprint): a standing corner at one end, a breach down to the footing, a
+    /// window's gap, loose blocks on the broken tops and rubble at the foot. Footing and piers stop
+    /// bullets, the loose stones do not; nothing stands higher than the size given.
+    /// </summary>
+    private static void Ruin(World world, Vector3 at, Vector3 size, float yaw, Rgba color, int seed)
+    {
+        var rng = new Random(seed != 0 ? seed : (int)(at.X * 13f + at.Z * 7f));
+        float Next(float lo, float hi) => lo + ((hi - lo) * (float)rng.NextDouble());
+        var ruin = world.CreateObject("Ruin");
+        ruin.LocalPosition = at;
+
+        // Lay the wall along its longer side.
+        bool alongZ = size.Z > size.X;
+        float length = alongZ ? size.Z : size.X;
+        float thick = alongZ ? size.X : size.Z;
+        ruin.LocalEulerAngles = new Vector3(0, yaw + (alongZ ? 90f : 0f), 0);
+
+        float footing = MathF.Min(size.Y * 0.35f, 1.1f);
+        Child(world, ruin, "RuinFooting", MeshShape.Box, new Vector3(0, footing / 2f, 0), new Vector3(length, footing, thick), color.Scale(0.92f), solid: true);
+
+        int piers = Math.Max(4, (int)(length / 1.1f));
+        float width = length / piers;
+        bool tallLeft = rng.Next(2) == 0;
+        int breach = piers / 2 + (rng.Next(3) - 1);
+        int window = tallLeft ? 1 : piers - 2;
+        for (int i = 0; i < piers; i++)
+        {
+            if (i == breach)
+            {
+                continue;
+            }
+
+            // Tallest at the standing corner, crumbling toward the other end.
+            float fromCorner = (tallLeft ? i : piers - 1 - i) / (float)(piers - 1);
+            float h = i == (tallLeft ? 0 : piers - 1) ? size.Y : size.Y * Math.Clamp((1f - (0.6f * fromCorner)) * Next(0.65f, 1f), footing / size.Y + 0.1f, 1f);
+            float x = -length / 2f + ((i + 0.5f) * width);
+            var tone = color.Scale(Next(0.86f, 1.08f));
+            var pierSize = new Vector3(width * 1.02f, h - footing, thick * Next(0.86f, 1f));
+            float z = Next(-0.04f, 0.04f) * thick;
+            if (i == window && h - footing > 1.6f)
+            {
+                float sill = footing + ((h - footing) * 0.3f);
+                float lintel = footing + ((h - footing) * 0.75f);
+                Child(world, ruin, "RuinPier", MeshShape.Box, new Vector3(x, (footing + sill) / 2f, z), pierSize with { Y = sill - footing }, tone, solid: true);
+                Child(world, ruin, "RuinPier", MeshShape.Box, new Vector3(x, (lintel + h) / 2f, z), pierSize with { Y = h - lintel }, tone, solid: true);
+            }
+            else
+            {
+                Child(world, ruin, "RuinPier", MeshShape.Box, new Vector3(x, (footing + h) / 2f, z), pierSize, tone, solid: true);
+            }
+
+            // A loose block left on a broken top.
+            if (h < size.Y - 0.3f && rng.Next(3) == 0)
+            {
+                float sc = MathF.Min(width, thick) * Next(0.45f, 0.7f);
+                Loose(world, ruin, new Vector3(x + Next(-0.2f, 0.2f) * width, h - (sc * 0.15f), z), sc, color.Scale(Next(0.8f, 0.95f)), rng);
+            }
+        }
+
+        // Fallen blocks on both sides of the foot, most where the breach is.
+        int stones = 5 + piers;
+        float breachX = -length / 2f + ((breach + 0.5f) * width);
+        for (int i = 0; i < stones; i++)
+        {
+            float sx = i % 2 == 0 ? breachX + Next(-1.5f, 1.5f) : Next(-0.5f, 0.5f) * length;
+            float sz = (rng.Next(2) == 0 ? -1f : 1f) * ((thick * 0.5f) + Next(0.2f, 1.4f));
+            Loose(world, ruin, new Vector3(sx, 0f, sz), Next(0.25f, 0.6f), color.Scale(Next(0.75f, 0.95f)), rng);
+        }
+    }
+
+    private static void Loose(World world, SceneObject parent, Vector3 at, float sc, Rgba color, Random rng)
+    {
+        var stone = world.CreateObject("Rubble", parent);
+        stone.LocalPosition = at + new Vector3(0, sc * 0.3f, 0);
+        stone.LocalEulerAngles = new Vector3((float)rng.NextDouble() * 35f, (float)rng.NextDouble() * 90f, (float)rng.NextDouble() * 35f);
+        stone.LocalScale = new Vector3(sc * 1.5f, sc * 0.8f, sc);
+        stone.Add(new MeshRenderer { Shape = MeshShape.Box, Color = color, Static = true });
+    }
+
     private static void Grass(World world, Vector3 at, Vector3 size, float density, int seed, Rgba color)
     {
         var rng = new Random(seed != 0 ? seed : (int)(at.X * 31f + at.Z * 17f));
@@ -330,14 +413,14 @@ public static class LevelBuilder
         {
             float x = ((float)rng.NextDouble() - 0.5f) * size.X;
             float z = ((float)rng.NextDouble() - 0.5f) * size.Z;
-            float h = size.Y * (0.55f + (0.45f * (float)rng.NextDouble()));
-            float w = 0.25f + (0.35f * (float)rng.NextDouble());
-            var tone = color.Scale(0.8f + (0.35f * (float)rng.NextDouble()));
+            float h = size.Y * (0.6f + (0.5f * (float)rng.NextDouble()));
+            float w = h * (0.9f + (0.7f * (float)rng.NextDouble()));
+            var tone = color.Scale(0.78f + (0.4f * (float)rng.NextDouble()));
             var o = world.CreateObject("Tuft", patch);
             o.LocalPosition = new Vector3(x, h / 2f, z);
-            o.LocalEulerAngles = new Vector3(0, (float)rng.NextDouble() * 90f, 0);
-            o.LocalScale = new Vector3(w, h, w * 0.6f);
-            o.Add(new MeshRenderer { Shape = MeshShape.Box, Color = tone, Static = true });
+            o.LocalEulerAngles = new Vector3(0, (float)rng.NextDouble() * 360f, 0);
+            o.LocalScale = new Vector3(w, h, w);
+            o.Add(new MeshRenderer { Shape = MeshShape.Tuft, Color = tone, Static = true });
         }
     }
 

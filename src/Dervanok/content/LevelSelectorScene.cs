@@ -12,6 +12,7 @@ public static class LevelSelectorScene
     public const string Name = "LevelSelector";
     public const string LockPicture = "ui/lock";
     public const string NoPreviewPicture = "ui/nopreview";
+    public const string MissionTitleName = "MissionTitle";
 
     /// <summary>The main menu the selector leads back to, when the game has one.</summary>
     public const string MenuScene = "MainMenu";
@@ -41,9 +42,8 @@ public static class LevelSelectorScene
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
         var back = world.CreateObject("Backdrop");
-        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(150, 160, 170) });
-        var shade = world.CreateObject("BackdropShade", back);
-        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(8, 10, 14, 110), CornerRadius = 0 });
+        // Dimmed by its tint rather than by a translucent layer over it: one full-canvas fill, not two.
+        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(88, 95, 102) });
 
         var bar = world.CreateObject("TopBar");
         bar.Add(new Panel { Rect = new UIRect(0, 0, 800, TopBarHeight), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
@@ -60,12 +60,17 @@ public static class LevelSelectorScene
         card.Add(new Panel { Rect = new UIRect(160, CardTop, 480, 348), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
 
         var levelText = world.CreateObject("LevelText", card);
-        levelText.Add(new Label { Rect = new UIRect(0, 2, 480, 42), FontSize = 30, Color = LevelHud.Paper, Align = TextAlign.Center });
+        levelText.Add(new Label { Rect = new UIRect(0, 2, 480, 34), FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+
+        // The mission's own name under "Level N", in the player's language.
+        var missionTitle = world.CreateObject(MissionTitleName, card);
+        missionTitle.Add(new Label { Rect = new UIRect(0, 34, 480, 22), FontSize = 16, Color = LevelHud.Gold, Align = TextAlign.Center });
+        missionTitle.Add<MissionTitle>();
 
         var frame = world.CreateObject("PictureFrame", card);
-        frame.Add(new Panel { Rect = new UIRect(14, 46, 452, 256), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
+        frame.Add(new Panel { Rect = new UIRect(30, 58, 420, 240), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
         var picture = world.CreateObject("LevelImage", frame);
-        var image = picture.Add(new Image { Rect = new UIRect(2, 2, 448, 252), Picture = world.LoadPicture(NoPreviewPicture) });
+        var image = picture.Add(new Image { Rect = new UIRect(2, 2, 416, 236), Picture = world.LoadPicture(NoPreviewPicture) });
 
         var play = world.CreateObject("PlayButton", card);
         var playButton = play.Add(new Button
@@ -81,14 +86,14 @@ public static class LevelSelectorScene
         MenuStyle.Bilingual(play, "PLAY", "MAINKAN");
 
         var lockObj = world.CreateObject("LockImage", card);
-        lockObj.Add(new Panel { Rect = new UIRect(16, 48, 448, 252), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
+        lockObj.Add(new Panel { Rect = new UIRect(32, 60, 416, 236), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
         var lockIcon = world.CreateObject("LockIcon", lockObj);
-        lockIcon.Add(new Image { Rect = UIRect.Centered(224, 112, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
+        lockIcon.Add(new Image { Rect = UIRect.Centered(208, 94, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
         var lockText = world.CreateObject("LockText", lockObj);
-        lockText.Add(new Label { Rect = new UIRect(0, 170, 448, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
+        lockText.Add(new Label { Rect = new UIRect(0, 146, 416, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
         MenuStyle.Bilingual(lockText, "LOCKED", "TERKUNCI");
         var lockHint = world.CreateObject("LockHint", lockObj);
-        lockHint.Add(new Label { Rect = new UIRect(0, 262, 448, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
+        lockHint.Add(new Label { Rect = new UIRect(0, 190, 416, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
         MenuStyle.Bilingual(lockHint, "Complete the previous mission to unlock", "Selesaikan misi sebelumnya untuk membukanya");
 
         var prev = world.CreateObject("PrevButton");
@@ -123,6 +128,37 @@ public static class LevelSelectorScene
             footerWords.enText = footerLabel.Text;
             footerWords.idText = "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama";
             selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
+        }
+    }
+
+    /// <summary>Shows the selected level's mission title from its data file, following the level and the language.</summary>
+    private sealed class MissionTitle : Component
+    {
+        private readonly Dictionary<int, LevelData?> levels = [];
+        private Label? label;
+        private int shownLevel = -1;
+        private string? shownLanguage;
+
+        protected override void OnStart() => label = Get<Label>();
+
+        protected override void OnFrame()
+        {
+            int level = Game.Game.gdt?.selectedlevel ?? 0;
+            var language = Services.GameLanguage.gl?.currentLanguage;
+            if (label is null || (level == shownLevel && ReferenceEquals(language, shownLanguage)))
+            {
+                return;
+            }
+
+            shownLevel = level;
+            shownLanguage = language;
+            if (!levels.TryGetValue(level, out var data))
+            {
+                data = level >= 1 && level <= LevelBuilder.Count ? LevelBuilder.Load(level) : null;
+                levels[level] = data;
+            }
+
+            label.Text = data?.TitleIn(language) ?? "";
         }
     }
 

@@ -5,18 +5,22 @@ using Dervanok.Platform;
 namespace Dervanok.Content;
 
 /// <summary>
-/// The 3D view behind the menus: a watchtower on open ground at dusk, seen by a camera that
-/// circles it slowly and keeps it in view.
+/// The 3D view behind the menus: a watchtower on open ground at dusk, seen from a still camera.
+/// Nothing in it moves, so an idle menu needs no drawing at all (a software renderer would
+/// otherwise spend a core on a slowly turning view).
 /// </summary>
 public static class MenuBackdrop
 {
     public static readonly Vector3 Focus = new(0, 7, 0);
 
+    /// <summary>Where the menu camera stands: off the tower's corner, a little above the ground.</summary>
+    public static readonly Vector3 CameraAt = new(34f * MathF.Cos(0.6f), 4.5f, 34f * MathF.Sin(0.6f));
+
     /// <summary>
     /// Builds the backdrop; <paramref name="dusk"/> picks the darker evening light of the end screens.
-    /// Without <paramref name="circlingCamera"/> the scene brings its own camera.
+    /// Without <paramref name="withCamera"/> the scene brings its own camera.
     /// </summary>
-    public static SceneObject Build(World world, bool dusk = false, bool circlingCamera = true)
+    public static SceneObject Build(World world, bool dusk = false, bool withCamera = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         var env = world.Environment;
@@ -91,15 +95,14 @@ public static class MenuBackdrop
             Mesh(world, root, "Crown", MeshShape.Sphere, at + new Vector3(0, h + 1.5f, 0), new Vector3(4.5f, 5.5f, 4.5f), Rgba.FromHex(i % 3 == 0 ? 0x2f4a24u : 0x3a5a2au));
         }
 
-        if (!circlingCamera)
+        if (!withCamera)
         {
             return root;
         }
 
         var cam = world.CreateObject("MenuCamera");
         cam.Add<Camera>().FieldOfView = 50f;
-        var orbit = cam.Add<Orbit>();
-        orbit.center = Focus;
+        cam.Position = CameraAt;
         cam.Add<CamLookAt>().looktarget = world.CreateObject("CameraFocus", root);
         cam.Get<CamLookAt>()!.looktarget!.Position = Focus;
         return root;
@@ -114,24 +117,5 @@ public static class MenuBackdrop
         m.Shape = shape;
         m.Color = color;
         m.Static = true;
-    }
-
-    /// <summary>Moves the camera on a slow circle; the angle follows the game clock, so a reloaded menu does not jump.</summary>
-    private sealed class Orbit : Component
-    {
-        public Vector3 center;
-        public float radius = 34f;
-        public float height = 4.5f;
-        public float speed = 0.04f;
-
-        protected override void OnStart() => Place();
-
-        protected override void OnFrame() => Place();
-
-        private void Place()
-        {
-            float a = 0.6f + (float)(Time.UnscaledTime * speed);
-            Owner.Position = new Vector3(center.X + (MathF.Cos(a) * radius), height, center.Z + (MathF.Sin(a) * radius));
-        }
     }
 }

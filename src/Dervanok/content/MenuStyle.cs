@@ -7,6 +7,9 @@ namespace Dervanok.Content;
 public static class MenuStyle
 {
     public static readonly Rgba PanelColor = new(14, 18, 24, 235);
+
+    /// <summary>Modal panels are opaque: nothing of the text behind them may show through.</summary>
+    public static readonly Rgba ModalPanelColor = new(14, 18, 24, 255);
     public static readonly Rgba PanelBorder = Rgba.FromHex(0xc8a04a);
     public static readonly Rgba Accent = Rgba.FromHex(0xe0b45a);
     public static readonly Rgba TextColor = Rgba.FromHex(0xeef1f4);
@@ -22,7 +25,7 @@ public static class MenuStyle
     {
         var p = o.Add<Panel>();
         p.Rect = rect;
-        p.Color = PanelColor;
+        p.Color = modal ? ModalPanelColor : PanelColor;
         p.BorderColor = PanelBorder;
         p.CornerRadius = 8f;
         p.Modal = modal;

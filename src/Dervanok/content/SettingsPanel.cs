@@ -1,10 +1,12 @@
+using System.Globalization;
 using Dervanok.Game;
 using Dervanok.Platform;
+using Dervanok.Services;
 
 namespace Dervanok.Content;
 
 /// <summary>
-/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen), backed by
+/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap), backed by
 /// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
 /// </summary>
 public static class SettingsPanel
@@ -13,8 +15,8 @@ public static class SettingsPanel
     public const int VolumeStep = 10;
     public const int SensitivityStep = 10;
 
-    public const float Width = 440f;
-    public const float Height = 320f;
+    public const float Width = 480f;
+    public const float Height = 372f;
 
     /// <summary>
     /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
@@ -47,6 +49,11 @@ public static class SettingsPanel
         view.invertY = AddToggle(world, root, "InvertYToggle", 162f, "Invert Y", "Balik sumbu Y", on => settings.InvertY = on);
         // The desktop host follows the stored setting, as it does for F11.
         view.fullScreen = AddToggle(world, root, "FullScreenToggle", 210f, "Full screen", "Layar penuh", on => settings.FullScreen = on);
+        int DisplayHz() => world.Screen.RefreshRate;
+        view.frameCap = AddStepper(world, root, "FrameCap", 258f, "Frame rate", "Batas FPS",
+            () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, DisplayHz()),
+            () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, DisplayHz()));
+        view.screen = world.Screen;
 
         var back = MenuStyle.AddButton(world, root, "SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), "Back", onClose, primary: true);
         MenuStyle.Translate(back.Owner, "Back");
@@ -60,8 +67,8 @@ public static class SettingsPanel
         var label = MenuStyle.AddLabel(world, root, name + "Label", new UIRect(28, y, 200, 38), en);
         MenuStyle.Bilingual(label.Owner, en, id);
         MenuStyle.AddButton(world, root, name + "Down", new UIRect(238, y, 44, 38), "-", down, size: 24f);
-        var value = MenuStyle.AddLabel(world, root, name + "Value", new UIRect(286, y, 80, 38), "", 22f, TextAlign.Center);
-        MenuStyle.AddButton(world, root, name + "Up", new UIRect(370, y, 44, 38), "+", up, size: 24f);
+        var value = MenuStyle.AddLabel(world, root, name + "Value", new UIRect(286, y, 120, 38), "", 22f, TextAlign.Center);
+        MenuStyle.AddButton(world, root, name + "Up", new UIRect(410, y, 44, 38), "+", up, size: 24f);
         return value;
     }
 
@@ -84,7 +91,10 @@ public static class SettingsPanel
         public Label sensitivity = null!;
         public Toggle invertY = null!;
         public Toggle fullScreen = null!;
+        public Label frameCap = null!;
+        public ScreenInfo screen = null!;
         private int seenVersion = -1;
+        private bool seenIndonesian;
 
         public void Refresh()
         {
@@ -93,11 +103,15 @@ public static class SettingsPanel
             sensitivity.Text = settings.SensitivityPercent + "%";
             invertY.SetWithoutNotify(settings.InvertY);
             fullScreen.SetWithoutNotify(settings.FullScreen);
+            seenIndonesian = GameLanguage.gl is { IsIndonesian: true };
+            int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, screen.RefreshRate);
+            frameCap.Text = fps > 0 ? fps.ToString(CultureInfo.InvariantCulture) + " fps"
+                : seenIndonesian ? "Tanpa batas" : "Unlimited";
         }
 
         protected override void OnFrame()
         {
-            if (seenVersion != PlayerSettings.Version)
+            if (seenVersion != PlayerSettings.Version || seenIndonesian != (GameLanguage.gl is { IsIndonesian: true }))
             {
                 Refresh();
             }

@@ -97,12 +97,25 @@ public sealed class LevelSelector : Component
         TogglePlayButton();
     }
 
+    /// <summary>
+    /// The progress record, its selected level held within the levels that exist: a damaged record
+    /// (level 99, level -5) must not strand the player on a level with nothing to play. Only the
+    /// record in memory changes; nothing here is saved.
+    /// </summary>
     private GameData? Progress()
     {
         var g = Game.gdt;
         if (g is null)
         {
             Log.Error("level selector: no level progress (the first scene's Game has not started)");
+            return null;
+        }
+
+        int held = Math.Clamp(g.selectedlevel, 1, Math.Max(Game.maxlevel, 1));
+        if (held != g.selectedlevel)
+        {
+            Log.Info($"level selector: selected level {g.selectedlevel} does not exist; showing level {held}");
+            g.selectedlevel = held;
         }
 
         return g;

@@ -7,7 +7,7 @@ namespace Dervanok.Gameplay;
 /// Mouse aiming as in a desktop shooter: the mouse turns the view (slower through the scope, by
 /// the ratio of the tangents of the half view angles, so aiming feels the same at every zoom),
 /// the right button raises and lowers the scope, the left button fires while the fire control is
-/// shown, the wheel zooms. Sits on the shooter's root (yaw); <see cref="pivot"/> carries the pitch.
+/// shown, the wheel zooms (up in, down out). Sits on the shooter's root (yaw); <see cref="pivot"/> carries the pitch.
 /// </summary>
 public sealed class SniperControls : Component
 {
@@ -113,9 +113,14 @@ public sealed class SniperControls : Component
             rifle?.Kekeren();
         }
 
-        if (Input.MouseWheel != 0f && rifle is not null && rifle.IsScopeShown)
+        if (Input.MouseWheel != 0f && rifle is not null && rifle.IsScopeShown && scope?.ScopeCamera is Camera lens)
         {
-            scope?.ToggleFov();
+            // Wheel up zooms in, down zooms out; a notch toward the zoom already set does nothing.
+            float want = Input.MouseWheel > 0f ? ScopeAnim.NarrowFov : ScopeAnim.WideFov;
+            if (lens.FieldOfView != want)
+            {
+                scope.ToggleFov();
+            }
         }
 
         if (Input.GetMouseButtonDown(Input.LeftButton) && !Input.PressTakenByUI && btnFire is not null && btnFire.ActiveInHierarchy)

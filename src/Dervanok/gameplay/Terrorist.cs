@@ -37,7 +37,8 @@ public sealed class Terrorist : Component
         AnimParams.Soldier.GunPlay, AnimParams.Soldier.RunFast, .. DeathParameters,
     ];
 
-    // Keys "1" to "8" drive these parameters directly (a debugging and demo aid of the animation content).
+    // In developer mode keys "1" to "8" drive these parameters directly (a pose-checking aid for
+    // the animation content; in a player's game they would win any mission at a key press).
     private static readonly string[] KeyNames = ["1", "2", "3", "4", "5", "6", "7", "8"];
     private static readonly string[] KeyParameters =
     [
@@ -149,6 +150,11 @@ public sealed class Terrorist : Component
             {
                 Flee(o, dt);
             }
+        }
+
+        if (!World.App.DeveloperMode)
+        {
+            return;
         }
 
         for (int i = 0; i < KeyNames.Length; i++)

@@ -110,17 +110,42 @@ public sealed class LevelSelectorTests
         Assert.Equal(plays + 1, music.PlayCount);
     }
 
-    [Fact]
-    public void A_level_without_a_picture_shows_the_images_own_picture()
+    [Theory]
+    [InlineData(99, -5, 5)]
+    [InlineData(7, 7, 5)]
+    [InlineData(2, 0, 2)]
+    public void A_damaged_progress_record_shows_and_plays_only_levels_that_exist(int unlocked, int selected, int shown)
     {
-        using var w = SelectorAt(7, levels: 5);
+        var prefs = new MemoryPrefs();
+        var stored = $"{{\"unlockedlevel\":{unlocked},\"selectedlevel\":{selected}}}";
+        prefs.SetString("brevakto", stored);
+        using var w = new FlowWorld(prefs, levels: 5).Open("LevelSelector");
+        var sel = w.Driver.Component<LevelSelector>();
+        Assert.Equal("Level " + shown, Screen(w).Label);
+        Assert.Equal(shown, Progress.gdt!.selectedlevel);
+        Assert.Same(w.World.LoadPicture("Levelpics/" + shown), Screen(w).Picture);
 
-        // Level 7 is unlocked (an older store with more levels) but has no picture.
-        Assert.Equal("Level 7", Screen(w).Label);
-        var image = w.Driver.FindAny("LevelImage").Get<Image>()!;
-        Assert.Null(image.OverridePicture);
-        Assert.NotNull(image.Shown);
-        Assert.Same(image.Picture, image.Shown);
+        // A selection below the first level, in memory, comes back to level 1.
+        Progress.gdt.selectedlevel = -5;
+        w.World.LoadScene("LevelSelector");
+        w.Driver.Step();
+        Assert.Equal(("Level 1", true), (Screen(w).Label, Screen(w).Play));
+
+        // Browsing stays within the levels, and Play opens one that exists.
+        for (int i = 0; i < 7; i++)
+        {
+            sel = w.Driver.Component<LevelSelector>();
+            sel.GoNext();
+        }
+
+        Assert.Equal("Level 5", Screen(w).Label);
+        Assert.Equal(unlocked >= 5, Screen(w).Play);
+
+        // The stored record is the player's: the selector never writes it.
+        Assert.Equal(stored, prefs.GetString("brevakto"));
+        sel.PlayGame();
+        w.Driver.Step();
+        Assert.Equal("Level5", w.World.ActiveSceneName);
     }
 
     [Fact]

@@ -138,15 +138,20 @@ public sealed class FeelTests
         Assert.Equal(0, w.Scope.ShotsFired);
         Assert.Equal(ScopeAnim.WideFov, lens.FieldOfView);
 
+        // Wheel up zooms in, down out; a notch toward the zoom already set changes nothing.
         w.RaiseScope();
+        (float Notch, float Fov)[] notches = [(-1, ScopeAnim.WideFov), (1, ScopeAnim.NarrowFov), (1, ScopeAnim.NarrowFov), (2, ScopeAnim.NarrowFov), (-1, ScopeAnim.WideFov), (-3, ScopeAnim.WideFov), (1, ScopeAnim.NarrowFov)];
+        foreach (var (notch, fovAfter) in notches)
+        {
+            d.Wheel(notch);
+            d.Step();
+            Assert.Equal(fovAfter, lens.FieldOfView);
+        }
+
         d.Wheel(-1);
         d.Step();
-        Assert.Equal(ScopeAnim.NarrowFov, lens.FieldOfView);
-        d.Wheel(1);
-        d.Step();
-        Assert.Equal(ScopeAnim.WideFov, lens.FieldOfView);
 
-        // A click that lands on an on-screen control is the control's, not a shot.
+        // A click that lands on an on-screen control is the control's, not a shot; the control toggles.
         var fov = d.Find("BtnFov");
         d.ClickAt(fov.Require<Button>().ScreenRect.Center);
         d.Step();

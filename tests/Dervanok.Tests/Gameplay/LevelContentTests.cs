@@ -94,6 +94,8 @@ public sealed class LevelContentTests
         var soldiers = w.Soldiers;
         var seen = new HashSet<Terrorist>();
         var quickest = new Dictionary<Terrorist, (float Seconds, Vector3 At)>();
+        var clear = new Dictionary<Terrorist, int>();
+        var tufts = w.World.FindComponents<MeshRenderer>().FindAll(r => r.Shape == MeshShape.Tuft);
         foreach (var t in soldiers)
         {
             // Anyone who moves has a beat: without one he would walk out of range and the level could not be won.
@@ -109,6 +111,12 @@ public sealed class LevelContentTests
                 if (s <= RouteSeconds && !seen.Contains(t) && CanSee(physics, controls, eye, LevelWorld.HeadOf(t), fogEnd))
                 {
                     seen.Add(t);
+                }
+
+                if (s <= RouteSeconds && CanSee(physics, controls, eye, LevelWorld.HeadOf(t), fogEnd)
+                    && FogAt(w.World.Environment, Vector3.Distance(eye, LevelWorld.HeadOf(t))) <= MostFog && !HiddenInGrass(tufts, eye, LevelWorld.HeadOf(t)))
+                {
+                    clear[t] = clear.GetValueOrDefault(t) + 1;
                 }
 
                 float run = RunSecondsAtLeast(t, at);
@@ -144,6 +152,8 @@ public sealed class LevelContentTests
         foreach (var t in soldiers)
         {
             Assert.True(seen.Contains(t), $"{t.Owner.Name} of level {level} is never in sight of the rifle");
+            int moments = clear.GetValueOrDefault(t);
+            Assert.True(moments >= ClearMoments, $"{t.Owner.Name} of level {level} is clear of the grass and the fog in the scope in {moments} of the first {RouteSeconds} seconds, fewer than {ClearMoments}");
         }
 
         var quick = soldiers.FindAll(t => quickest[t].Seconds < MinimumRunSeconds(level));
@@ -215,6 +225,45 @@ public sealed class LevelContentTests
         var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
         float way = MathF.Max(0f, outside.Length() - BodyReach);
         return Hitable.AlarmDelay + (way / (Terrorist.SpeedOf(t.mode) + Terrorist.FleeSpeed));
+    }
+
+    /// <summary>How much fog may veil a soldier at the moment he is meant to be made out in the scope.</summary>
+    private const float MostFog = 0.6f;
+
+    /// <summary>Seconds of a soldier's first 150 in which he must show clearly: time to find him and aim.</summary>
+    private const int ClearMoments = 10;
+
+    private static float FogAt(SceneEnvironment env, float distance) =>
+        Math.Clamp((distance - env.FogStart) / (env.FogEnd - env.FogStart), 0f, 1f);
+
+    /// <summary>
+    /// Whether the sight line to <paramref name="head"/> runs through the dense middle of a grass
+    /// tuft below its top: the blades at a tuft's rim let a head show between them, its middle does not.
+    /// </summary>
+    private static bool HiddenInGrass(List<MeshRenderer> tufts, Vector3 eye, Vector3 head)
+    {
+        var flat = new Vector2(head.X - eye.X, head.Z - eye.Z);
+        float len2 = flat.LengthSquared();
+        foreach (var r in tufts)
+        {
+            var o = r.Owner;
+            var c = o.Position;
+            var scale = o.LocalScale;
+            float t = Math.Clamp(Vector2.Dot(new Vector2(c.X - eye.X, c.Z - eye.Z), flat) / len2, 0f, 1f);
+            var near = new Vector2(eye.X, eye.Z) + (flat * t);
+            if (Vector2.Distance(near, new Vector2(c.X, c.Z)) > scale.X * 0.3f)
+            {
+                continue;
+            }
+
+            float lineY = eye.Y + ((head.Y - eye.Y) * t);
+            if (lineY < c.Y + (scale.Y / 2f))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal static bool CanSee(PhysicsWorld physics, SniperControls controls, Vector3 eye, Vector3 head, float fogEnd)

@@ -7,10 +7,10 @@ namespace Dervanok.Tests.Gameplay;
 /// <summary>A bare level: a pulsing mission text, one soldier with an alarm zone and kill zones, an escape point and a failure message.</summary>
 internal sealed class SoldierFixture : IDisposable
 {
-    public SoldierFixture(int mode, Vector3? escapeAt = null)
+    public SoldierFixture(int mode, Vector3? escapeAt = null, bool developerMode = false)
     {
         StaticSlots.ResetAll();
-        Driver = new HeadlessDriver(new WorldOptions { Seed = 1 });
+        Driver = new HeadlessDriver(new WorldOptions { Seed = 1, App = new AppInfo { DeveloperMode = developerMode } });
         var w = Driver.World;
         w.Scenes.Register("LevelSelector", _ => { });
         w.Scenes.Register("Test", world =>

@@ -199,9 +199,9 @@ public sealed class TerroristTests
     }
 
     [Fact]
-    public void Holding_key_2_kills_once_and_releasing_it_lets_the_soldier_move_again_without_a_second_count()
+    public void In_developer_mode_holding_key_2_kills_once_and_releasing_it_lets_the_soldier_move_again_without_a_second_count()
     {
-        using var f = new SoldierFixture(1);
+        using var f = new SoldierFixture(1, developerMode: true);
         f.Driver.Press("2");
         f.Driver.Step();
         Assert.True(f.Anim.GetBool("dying1"));
@@ -228,14 +228,23 @@ public sealed class TerroristTests
     [InlineData("6", "dying2")]
     [InlineData("7", "fheadshot")]
     [InlineData("8", "bheadshot")]
-    public void Number_keys_set_their_parameter_while_held(string key, string parameter)
+    public void Number_keys_set_their_parameter_while_held_in_developer_mode_only(string key, string parameter)
     {
+        using (var dev = new SoldierFixture(0, developerMode: true))
+        {
+            dev.Driver.Press(key);
+            dev.Driver.Step();
+            Assert.True(dev.Anim.GetBool(parameter));
+            dev.Driver.Release(key);
+            dev.Driver.Step();
+            Assert.False(dev.Anim.GetBool(parameter));
+        }
+
+        // A player's game: the key changes no parameter and kills no one.
         using var f = new SoldierFixture(0);
         f.Driver.Press(key);
-        f.Driver.Step();
-        Assert.True(f.Anim.GetBool(parameter));
-        f.Driver.Release(key);
-        f.Driver.Step();
+        f.Driver.StepSeconds(1f);
         Assert.False(f.Anim.GetBool(parameter));
+        Assert.Equal(0, Levelinfo.killeden);
     }
 }

@@ -1,0 +1,66 @@
+using Dervanok.Ads;
+using Dervanok.Content;
+using Dervanok.Platform;
+using Dervanok.Platform.Ads;
+using Dervanok.Server;
+using Dervanok.Tests.Support;
+
+namespace Dervanok.Tests.Ads;
+
+/// <summary>A banner's close brings the next house ad, over real HTTP against the reference server.</summary>
+[Collection(GameTestCollection.Name)]
+public sealed class BannerHouseAdTests : IDisposable
+{
+    private readonly HttpWebClient client = new();
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "dervanok-bannerads-" + Guid.NewGuid().ToString("N"));
+
+    public BannerHouseAdTests() => StaticSlots.ResetAll();
+
+    public void Dispose()
+    {
+        ServiceHosts.Reset();
+        StaticSlots.ResetAll();
+        client.Dispose();
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task Closing_the_banners_landing_page_shows_the_next_house_ad_and_reloads_the_interstitial()
+    {
+        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, RateLimits = null });
+        var seeded = await srv.HouseAdsAsync();
+        Assert.True(ServiceHosts.UseBaseAddress(srv.BaseUrl, includeConnectivityProbe: true));
+        var network = new ScriptedAdNetwork();
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = client, Ads = network, Seed = 5 });
+        GameContent.Register(d.World);
+        d.LoadScene(GameContent.FirstScene);
+        var manager = PindorAdsManager.cam!;
+        Assert.True(RealTime.Pump(d, () => manager.Ads.Count == seeded.Count));
+
+        // Into the menu: its banner shows, the probe reaches the local server, and the run's first house ad greets.
+        d.World.LoadScene(MainMenuScene.Name);
+        Assert.True(RealTime.Pump(d, () => manager.IsShowing && client.InFlight == 0));
+        Assert.Empty(d.World.FindAllWithTag(NoNetAlert.Tag));
+        var banner = network.PrimarySdk.Single("banner");
+        Assert.True(banner.BannerVisible);
+        int first = manager.CurrentAdIndex;
+        Assert.True(d.Click("HouseAdClose"));
+        d.Step(0f);
+        Assert.False(manager.IsShowing);
+
+        banner.ClickBanner();
+        banner.Close();
+        Assert.True(RealTime.Pump(d, () => manager.IsShowing));
+        Assert.NotEqual(first, manager.CurrentAdIndex);
+        Assert.Equal(2, network.PrimarySdk.Single("interstitial").LoadCalls);
+        Assert.Equal(0f, d.World.Time.TimeScale);
+        Assert.True(d.Click("HouseAdClose"));
+        Assert.Equal(1f, d.World.Time.TimeScale);
+    }
+}
