@@ -16,6 +16,9 @@ public static class BenchField
     public static readonly int Soldiers = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SOLDIERS"), out int n) ? n : 50;
     public static readonly int Bullets = int.TryParse(Environment.GetEnvironmentVariable("BENCH_BULLETS"), out int n) ? n : 20;
 
+    /// <summary>The level the field is built on (1 unless the command line says otherwise).</summary>
+    public static int Level { get; set; } = 1;
+
     public static World Open(int seed = 7)
     {
         var world = new World(new WorldOptions { Seed = seed });
@@ -43,7 +46,7 @@ public static class BenchField
 
     private static void Build(World world)
     {
-        LevelBuilder.Build(world, 1);
+        LevelBuilder.Build(world, Level);
         var first = world.FindComponent<Terrorist>()!;
         int have = world.FindComponents<Terrorist>().Count;
         var rng = new Random(11);

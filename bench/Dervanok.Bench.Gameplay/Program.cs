@@ -18,13 +18,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = BenchArgs.Parse(args, numbers: ["--frames"], flags: ["--headless"]);
+        var options = BenchArgs.Parse(args, numbers: ["--frames", "--level"], flags: ["--headless"]);
         if (options is null)
         {
             return BenchArgs.UsageExit;
         }
 
         int frames = options.Number("--frames", 300);
+        BenchField.Level = Math.Clamp(options.Number("--level", 1), 1, LevelBuilder.Count);
         Log.SetSinks(new StandardErrorSink { ShowInfo = false });
 
         double best = double.MaxValue, mean = 0, worst = 0, bytes = 0;
@@ -38,7 +39,7 @@ public static class Program
             }
         }
 
-        Console.WriteLine(FormattableString.Invariant($"scene: level 1 content, {soldiers} soldiers, {bulletsSeen} bullets in flight, {volumes} physics volumes"));
+        Console.WriteLine(FormattableString.Invariant($"scene: level {BenchField.Level} content, {soldiers} soldiers, {bulletsSeen} bullets in flight, {volumes} physics volumes"));
         Console.WriteLine(FormattableString.Invariant($"headless frame: median {best:F3} ms, mean {mean:F3} ms, worst {worst:F3} ms (budget 0.5 ms); {bytes:F1} bytes allocated/frame (budget 0)"));
 
         if (options.Has("--headless"))

@@ -59,7 +59,7 @@ public sealed class PrimitiveGeometry
 
     public static PrimitiveGeometry Plane { get; } = MakePlane(1);
 
-    public static PrimitiveGeometry Tuft { get; } = MakeTuft(7);
+    public static PrimitiveGeometry Tuft { get; } = MakeTuft(5);
 
     /// <summary>
     /// Large boxes and planes split into a grid: fog and light are worked out per corner, so a

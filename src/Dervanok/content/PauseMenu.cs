@@ -9,7 +9,7 @@ public static class PauseMenu
 {
     public const string ObjectName = "PauseMenu";
     public const string HintText = "Mouse aims  RMB scope  Wheel zoom  Shift steady  LMB fire";
-    public const string HintTextId = "Mouse membidik  Klik kanan teropong  Roda perbesar  Shift tahan napas  Klik kiri tembak";
+    public const string HintTextId = "Mouse membidik  Klik kanan teropong  Roda perbesar\nShift tahan napas  Klik kiri tembak";
     public const string LeaveText = "Level select";
     public const string LeaveTextId = "Pilih level";
     public const string FinishText = "Finish mission";
