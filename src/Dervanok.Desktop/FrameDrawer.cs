@@ -114,8 +114,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
-            Raylib.ImageCrop(&img, new Rectangle(box.OffsetX, box.OffsetY, MathF.Round(box.Width), MathF.Round(box.Height)));
-            saved = Export(img, screenshotPath);
+            saved = Export(img, screenshotPath, (int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         }
 
         Raylib.EndDrawing();
@@ -160,7 +159,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         // Render textures are stored bottom row first.
         var img = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(&img);
-        bool ok = Export(img, path);
+        bool ok = Export(img, path, 0, 0, width, height);
         Raylib.UnloadRenderTexture(target);
         return ok;
     }
@@ -185,10 +184,10 @@ internal sealed unsafe class FrameDrawer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Writes an image as PNG (and unloads it); the folders on the way are made.</summary>
-    private static bool Export(Raylib_cs.Image img, string path)
+    /// <summary>Writes a region of an image as PNG (and unloads the image); the folders on the way are made.</summary>
+    private static bool Export(Raylib_cs.Image img, string path, int x, int y, int width, int height)
     {
-        string full;
+        string full = path;
         try
         {
             full = Path.GetFullPath(path);
@@ -197,26 +196,32 @@ internal sealed unsafe class FrameDrawer : IDisposable
             {
                 Directory.CreateDirectory(folder);
             }
+
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            x = Math.Clamp(x, 0, Math.Max(img.Width - 1, 0));
+            y = Math.Clamp(y, 0, Math.Max(img.Height - 1, 0));
+            width = Math.Min(width, img.Width - x);
+            height = Math.Min(height, img.Height - y);
+            using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                PngFile.Write(file, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width * 4, x, y, width, height);
+            }
+
+            Log.Info($"saved picture {full}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"cannot write '{path}': {ex.Message}");
-            Raylib.UnloadImage(img);
+            Log.Error($"could not save picture '{full}': {ex.Message}");
             return false;
         }
-
-        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8);
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (ok)
+        finally
         {
-            Log.Info($"saved picture {full}");
+            Raylib.UnloadImage(img);
         }
-        else
-        {
-            Log.Error($"could not save picture '{full}'");
-        }
-
-        return ok;
     }
 }

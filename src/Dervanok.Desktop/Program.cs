@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var clock = Stopwatch.StartNew();
+        NativeHeap.ReturnLargeBlocks();
         var options = DesktopOptions.Parse(args, out string error);
         if (options is null)
         {

@@ -133,3 +133,40 @@ public sealed class FrameLogicTests
         Assert.True(asked.ShowStats);
     }
 }
+
+/// <summary>The game's own PNG writer, read back by an independent decoder.</summary>
+public sealed class PngFileTests
+{
+    [Fact]
+    public void A_region_of_rgba_pixels_comes_back_as_the_same_rgb_picture()
+    {
+        // A 7×5 RGBA picture with distinct pixels; the region is 4×3 from (2, 1).
+        const int w = 7, h = 5;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[(i * 4) + 0] = (byte)(i * 7);
+            rgba[(i * 4) + 1] = (byte)(255 - (i * 5));
+            rgba[(i * 4) + 2] = (byte)(i * 11);
+            rgba[(i * 4) + 3] = 17; // left out
+        }
+
+        using var ms = new MemoryStream();
+        PngFile.Write(ms, rgba, w * 4, 2, 1, 4, 3);
+
+        var img = StbImageSharp.ImageResult.FromMemory(ms.ToArray(), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((4, 3), (img.Width, img.Height));
+        for (int y = 0; y < 3; y++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                int src = (((y + 1) * w) + x + 2) * 4;
+                int dst = ((y * 4) + x) * 3;
+                Assert.Equal((rgba[src], rgba[src + 1], rgba[src + 2]), (img.Data[dst], img.Data[dst + 1], img.Data[dst + 2]));
+            }
+        }
+
+        // The chunk checksum is the standard one: CRC-32 of "IEND" with no data.
+        Assert.Equal(0xAE426082u, PngFile.Crc("IEND"u8, []));
+    }
+}
