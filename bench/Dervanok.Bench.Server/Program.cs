@@ -198,6 +198,22 @@ public static class Program
             Console.WriteLine($"| {r} | {l.Length:N0} | {l.Length / (double)seconds:N0} | {Percentile(l, 0.5):F2} | {Percentile(l, 0.99):F2} |");
         }
 
+        // The list is kept for up to a second between changes, so most list requests above are
+        // answered from memory: the query itself, measured on its own, with as many at once.
+        var query = new List<double>[clients];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = query[c] = new List<double>(64);
+            for (int i = 0; i < 50; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await srv.Store.TopPlayersAsync("dervanok", 100);
+                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        })));
+        var q = query.SelectMany(l => l).Order().ToArray();
+        Console.WriteLine($"| list query alone ({clients} at once, top 100 of {Math.Min(players, PerGame):N0}) | {q.Length:N0} | | {Percentile(q, 0.5):F2} | {Percentile(q, 0.99):F2} |");
+
         return new Result(db, rps, merged, usesIndex, errors);
     }
 

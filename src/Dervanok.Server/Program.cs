@@ -69,7 +69,7 @@ public static class Program
     /// <summary>Reads the command line; on a mistake returns null options and the reason.</summary>
     internal static (ReferenceServerOptions? Options, string[] Command, string Error) Parse(IReadOnlyList<string> args)
     {
-        var o = new ReferenceServerOptions { Urls = "http://127.0.0.1:8080", ConsoleLog = true };
+        var o = new ReferenceServerOptions { Urls = "http://127.0.0.1:8080", ConsoleLog = true, HandleStopSignals = true };
         var command = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {

@@ -19,9 +19,12 @@ public sealed class ReferenceServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ReferenceServer(WebApplication app, IServiceStore store, string baseUrl)
+    private readonly Routes.Caches caches;
+
+    private ReferenceServer(WebApplication app, Routes.Caches caches, IServiceStore store, string baseUrl)
     {
         this.app = app;
+        this.caches = caches;
         Store = store;
         BaseUrl = baseUrl;
     }
@@ -41,11 +44,12 @@ public sealed class ReferenceServer : IAsyncDisposable
         var store = await OpenStoreAsync(options, ct).ConfigureAwait(false);
         try
         {
-            var app = Build(options, store);
+            var caches = new Routes.Caches();
+            var app = Build(options, store, caches);
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             string first = addresses?.FirstOrDefault() ?? app.Urls.First();
-            return new ReferenceServer(app, store, first.TrimEnd('/'));
+            return new ReferenceServer(app, caches, store, first.TrimEnd('/'));
         }
         catch
         {
@@ -111,14 +115,26 @@ public sealed class ReferenceServer : IAsyncDisposable
     public Task<IReadOnlyList<HouseAd>> HouseAdsAsync(string tag = "pindor", CancellationToken ct = default) => Store.HouseAdsAsync(tag, ct);
 
     /// <summary>Adds a house ad; a link or picture given as a path ("/games/x") is served from this server's address.</summary>
-    public Task<int> AddHouseAdAsync(string tag, string link, string picture, CancellationToken ct = default) =>
-        Store.AddHouseAdAsync(tag, link, picture, ct);
+    public async Task<int> AddHouseAdAsync(string tag, string link, string picture, CancellationToken ct = default)
+    {
+        int id = await Store.AddHouseAdAsync(tag, link, picture, ct).ConfigureAwait(false);
+        caches.AdLists.Clear();
+        return id;
+    }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
+    private int disposed;
+
+    /// <summary>Stops the server and closes its storage; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         try
         {
             await app.StopAsync().ConfigureAwait(false);
@@ -130,7 +146,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(ReferenceServerOptions options, IServiceStore store)
+    private static WebApplication Build(ReferenceServerOptions options, IServiceStore store, Routes.Caches caches)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -156,6 +172,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         builder.Services.Configure<FormOptions>(Routes.Limit);
+        if (!options.HandleStopSignals)
+        {
+            // The default lifetime takes over SIGTERM and Ctrl+C to stop the web host, and the
+            // process hosting it would then no longer end on them.
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        }
         if (options.RateLimits is { } limits)
         {
             builder.Services.AddRateLimiter(o => RateLimiting.Configure(o, limits));
@@ -167,9 +189,17 @@ public sealed class ReferenceServer : IAsyncDisposable
             app.UseRateLimiter();
         }
 
-        Routes.Map(app, store, options);
+        Routes.Map(app, store, options, caches);
         return app;
     }
+}
+
+/// <summary>The lifetime of a server hosted inside another program: started and stopped by its host, deaf to signals.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Per-client rate limits: a token bucket per client address and kind of route.</summary>

@@ -32,6 +32,12 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Write request logs to the console (the stand-alone server); in-process servers stay quiet.</summary>
     public bool ConsoleLog { get; set; }
+
+    /// <summary>
+    /// Let Ctrl+C and SIGTERM stop the server (the stand-alone server owns its process). Off, the
+    /// server leaves the process's signals alone, so a game or test that hosts it still ends on them.
+    /// </summary>
+    public bool HandleStopSignals { get; set; }
 }
 
 /// <summary>

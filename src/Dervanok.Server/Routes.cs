@@ -30,9 +30,39 @@ internal static class Routes
     private static readonly Dictionary<string, byte[]> Pictures =
         HouseAdGames.All.ToDictionary(g => g.Slug, HouseAdGames.Picture);
 
-    public static void Map(WebApplication app, IServiceStore store, ReferenceServerOptions options)
+    /// <summary>
+    /// How old a player list or house-ad list may be. Under a second, so the game's panel, which
+    /// asks for the list 2 s after its own score update went through, always sees that update.
+    /// </summary>
+    public static readonly TimeSpan ListLifetime = TimeSpan.FromSeconds(1);
+
+    /// <summary>The lists kept for <see cref="ListLifetime"/>.</summary>
+    public sealed class Caches
+    {
+        public ShortCache<PlayerList> PlayerLists { get; } = new(ListLifetime);
+
+        /// <summary>
+        /// After a score change made through this server: a kept list that the new score could
+        /// enter (or a list not yet full) is dropped, so the player who changed it sees it at once.
+        /// </summary>
+        public void ScoreChanged(string game, long? score)
+        {
+            if (PlayerLists.TryPeek(game, out var list) && (score is null || list.Rows < MaxListRows || score >= list.Lowest))
+            {
+                PlayerLists.Remove(game);
+            }
+        }
+
+        public ShortCache<IReadOnlyList<HouseAd>> AdLists { get; } = new(ListLifetime);
+    }
+
+    /// <summary>A player list reply, with what tells whether a new score could change it.</summary>
+    public sealed record PlayerList(string Text, int Rows, long Lowest);
+
+    public static void Map(WebApplication app, IServiceStore store, ReferenceServerOptions options, Caches caches)
     {
         var rules = options.ScoreRules;
+        var adLists = caches.AdLists;
 
         app.MapPost(HouseAds, async (HttpContext ctx) =>
         {
@@ -50,7 +80,7 @@ internal static class Routes
                     return Bad("tag: 1 to 32 letters, digits, '.', '_' or '-'");
                 }
 
-                var ads = await store.HouseAdsAsync(tag, ctx.RequestAborted);
+                var ads = await adLists.GetAsync(tag, () => store.HouseAdsAsync(tag, CancellationToken.None));
                 string origin = Origin(ctx, options);
                 var entries = ads.Select(a => $"{Absolute(origin, a.Link)}#{Absolute(origin, a.Picture)}#{a.Id.ToString(CultureInfo.InvariantCulture)}").ToArray();
                 return Results.Json(new AdsReply(entries));
@@ -109,17 +139,17 @@ internal static class Routes
 
             if (form.ContainsKey("loadplayers"))
             {
-                return await PlayerListAsync(form, store, ctx.RequestAborted);
+                return await PlayerListAsync(form, store, caches.PlayerLists);
             }
 
             if (form.ContainsKey("playerupdate"))
             {
-                return await ScoreUpdateAsync(form, store, rules, ctx.RequestAborted);
+                return await ScoreUpdateAsync(form, store, rules, caches, ctx.RequestAborted);
             }
 
             if (form.ContainsKey("newnickname"))
             {
-                return await RegistrationAsync(form, store, rules, ctx.RequestAborted);
+                return await RegistrationAsync(form, store, rules, caches, ctx.RequestAborted);
             }
 
             return Bad("expected a registration, a score update or a player list request");
@@ -148,7 +178,7 @@ internal static class Routes
         app.MapFallback(() => Text("not found", StatusCodes.Status404NotFound));
     }
 
-    private static async Task<IResult> RegistrationAsync(IFormCollection form, IServiceStore store, ScoreRules rules, CancellationToken ct)
+    private static async Task<IResult> RegistrationAsync(IFormCollection form, IServiceStore store, ScoreRules rules, Caches caches, CancellationToken ct)
     {
         bool longForm = form.ContainsKey("initialscore");
         bool shape = longForm
@@ -169,10 +199,11 @@ internal static class Routes
 
         var names = Nicknames.Candidates(Nicknames.Clean(nickname), playerId);
         string registered = await store.RegisterAsync(game, playerId, names, longForm ? score : null, data, DateTimeOffset.UtcNow, rules, ct);
+        caches.ScoreChanged(game, null);
         return Text(registered);
     }
 
-    private static async Task<IResult> ScoreUpdateAsync(IFormCollection form, IServiceStore store, ScoreRules rules, CancellationToken ct)
+    private static async Task<IResult> ScoreUpdateAsync(IFormCollection form, IServiceStore store, ScoreRules rules, Caches caches, CancellationToken ct)
     {
         if (!Exactly(form, "playerupdate", "score", "gamename", "gamedata"))
         {
@@ -199,12 +230,15 @@ internal static class Routes
 
             await store.RegisterAsync(game, playerId, Nicknames.Candidates(Nicknames.Clean(nickname), playerId), score, data, now, rules, ct);
             stored = (await store.PlayerAsync(game, playerId, ct))?.Score ?? 0;
+            caches.ScoreChanged(game, null);
         }
+
+        caches.ScoreChanged(game, stored);
 
         return Text("score " + stored.Value.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<IResult> PlayerListAsync(IFormCollection form, IServiceStore store, CancellationToken ct)
+    private static async Task<IResult> PlayerListAsync(IFormCollection form, IServiceStore store, ShortCache<PlayerList> lists)
     {
         if (!Exactly(form, "playerid", "loadplayers"))
         {
@@ -217,7 +251,17 @@ internal static class Routes
             return Bad("a player list request needs a five-digit player id and a game name");
         }
 
-        var rows = await store.TopPlayersAsync(game, MaxListRows, ct);
+        var list = await lists.GetAsync(game, async () =>
+        {
+            var rows = await store.TopPlayersAsync(game, MaxListRows, CancellationToken.None);
+            return new PlayerList(ListText(rows), rows.Count, rows.Count == 0 ? 0 : rows[^1].Score);
+        });
+        return Text(list.Text);
+    }
+
+    /// <summary>The player list as the game reads it: "flag,nickname,score,playerid" rows joined by '@'.</summary>
+    private static string ListText(IReadOnlyList<PlayerRow> rows)
+    {
         var sb = new StringBuilder(rows.Count * 32);
         foreach (var r in rows)
         {
@@ -230,7 +274,7 @@ internal static class Routes
                 .Append(r.Score.ToString(CultureInfo.InvariantCulture)).Append(',').Append(r.PlayerId);
         }
 
-        return Text(sb.ToString());
+        return sb.ToString();
     }
 
     /// <summary>The URL-encoded form of a POST, or the reply that refuses it.</summary>

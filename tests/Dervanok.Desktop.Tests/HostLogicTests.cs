@@ -150,6 +150,10 @@ public sealed class HostLogicTests
         Assert.Null(local.ServicesUrl);
         Assert.Equal("http://127.0.0.1:9/ping", local.ProbeUrl);
 
+        Assert.Equal(Dervanok.Platform.Ads.AdMode.Test, w.Ads);
+        Assert.Equal(Dervanok.Platform.Ads.AdMode.NoFill, DesktopOptions.Parse(["--ads", "nofill"], out _)!.Ads);
+        Assert.Equal(Dervanok.Platform.Ads.AdMode.Offline, DesktopOptions.Parse(["--ads", "offline"], out _)!.Ads);
+
         // The last --services wins.
         var remote = DesktopOptions.Parse(["--services", "local", "--services", "http://10.0.0.2:80"], out _);
         Assert.False(remote!.LocalServices);
@@ -163,6 +167,8 @@ public sealed class HostLogicTests
     [InlineData("--services", "Local")]
     [InlineData("--probe", "ftp://x/")]
     [InlineData("--probe", null)]
+    [InlineData("--ads", "lots")]
+    [InlineData("--ads", null)]
     [InlineData("--scene", null)]
     [InlineData("--bogus", null)]
     [InlineData("--render-previews", "out")]

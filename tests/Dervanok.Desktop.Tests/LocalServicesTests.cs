@@ -55,4 +55,61 @@ public sealed class LocalServicesTests : IDisposable
         using var after = new HttpClient();
         await Assert.ThrowsAsync<HttpRequestException>(() => after.GetAsync(baseUrl + "/"));
     }
+
+}
+
+/// <summary>The game with the server inside still ends on SIGTERM, as without it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LocalServicesProcessTests : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly TempFolder temp = new("local-services");
+
+    public LocalServicesProcessTests(VirtualDisplay display) => this.display = display;
+
+    public void Dispose() => temp.Dispose();
+
+    [SkippableFact]
+    public void The_game_hosting_the_server_ends_on_SIGTERM()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(OperatingSystem.IsWindows(), "no SIGTERM on Windows");
+        var data = temp.Combine("data");
+        var log = Path.Combine(data, "dervanok.log");
+        using var game = GameProcess.Start(display.Display, null, "--scene", "Demo", "--data-dir", data, "--services", "local");
+        game.StandardOutput.ReadToEndAsync();
+        game.StandardError.ReadToEndAsync();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!(File.Exists(log) && ReadShared(log).Contains("local reference server at", StringComparison.Ordinal)))
+            {
+                Assert.False(game.HasExited, "the game exited before its server started");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "no local server after 60 s");
+                Thread.Sleep(100);
+            }
+
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game is still running 20 s after SIGTERM");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+            }
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(f);
+        return r.ReadToEnd();
+    }
 }

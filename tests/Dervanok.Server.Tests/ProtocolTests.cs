@@ -114,6 +114,28 @@ public sealed class ProtocolTests
         Assert.Null(await srv.PlayerAsync("31314"));
     }
 
+    [Fact]
+    public async Task A_kept_list_never_hides_a_change_made_through_the_server()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var srv = await ReferenceServer.StartAsync(db.Options);
+        using var http = new HttpClient();
+        string lb = srv.BaseUrl + "/anonleader/v2.php";
+        string first = (await PostAsync(http, lb, ("playerid", "54321"), ("loadplayers", "dervanok"))).Body;
+        Assert.DoesNotContain("Sharp", first, StringComparison.Ordinal);
+
+        // Registered and raised right after the list was read: the next list shows both at once.
+        await PostAsync(http, lb, ("playerid", "54321"), ("newnickname", "Sharp"), ("gamename", "dervanok"), ("gamedata", Profile));
+        Assert.EndsWith(",Sharp,0,54321", (await PostAsync(http, lb, ("playerid", "54321"), ("loadplayers", "dervanok"))).Body, StringComparison.Ordinal);
+        await PostAsync(http, lb, ("playerupdate", "54321"), ("score", "9000"), ("gamename", "dervanok"), ("gamedata", Profile));
+        Assert.StartsWith(",Sharp,9000,54321@", (await PostAsync(http, lb, ("playerid", "54321"), ("loadplayers", "dervanok"))).Body, StringComparison.Ordinal);
+
+        // So does a house ad added through the server.
+        Assert.Equal(3, JsonDocument.Parse((await PostAsync(http, srv.BaseUrl + "/houseads/v1.php", ("tag", "pindor"))).Body).RootElement.GetProperty("adsdata").GetArrayLength());
+        await srv.AddHouseAdAsync("pindor", "https://example.org/", "/houseads/pictures/reef-keeper.png");
+        Assert.Equal(4, JsonDocument.Parse((await PostAsync(http, srv.BaseUrl + "/houseads/v1.php", ("tag", "pindor"))).Body).RootElement.GetProperty("adsdata").GetArrayLength());
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Twenty_redemptions_of_one_code_at_the_same_moment_pay_once(string kind)

@@ -193,4 +193,19 @@ public sealed class TrustBoundaryTests
         Assert.All(c, n => Assert.InRange(n.Length, Nicknames.MinLength, Nicknames.MaxLength));
         Assert.Equal("Player12345", Nicknames.Candidates("ab", "12345")[0]);
     }
+
+    [Fact]
+    public async Task Kept_lists_cannot_be_grown_without_end_by_asking_for_many_names()
+    {
+        var cache = new ShortCache<int>(TimeSpan.FromMinutes(1), maxKeys: 4);
+        int made = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            await cache.GetAsync("game" + i, () => Task.FromResult(++made));
+        }
+
+        // The last name is still kept; the cache was emptied on the way rather than grown.
+        Assert.Equal(10, await cache.GetAsync("game9", () => Task.FromResult(-1)));
+        Assert.Equal(11, await cache.GetAsync("game0", () => Task.FromResult(++made)));
+    }
 }

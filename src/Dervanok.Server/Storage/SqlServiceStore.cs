@@ -69,44 +69,23 @@ internal abstract class SqlServiceStore : IServiceStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Held around every write where the database takes one writer at a time (null: no gate).</summary>
-    protected virtual SemaphoreSlim? WriteGate => null;
-
-    /// <summary>A connection for a write, with the write gate held until it is disposed.</summary>
-    protected sealed class WriteLease(DbConnection connection, SemaphoreSlim? gate) : IAsyncDisposable
+    /// <summary>
+    /// Runs one write and returns what it returns: here on a connection of its own (inside a
+    /// transaction when <paramref name="transaction"/> is set). A database with one writer at a time
+    /// overrides this to run writes in turn.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(bool transaction, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
     {
-        public DbConnection Connection { get; } = connection;
-
-        public async ValueTask DisposeAsync()
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        if (!transaction)
         {
-            try
-            {
-                await Connection.DisposeAsync().ConfigureAwait(false);
-            }
-            finally
-            {
-                gate?.Release();
-            }
-        }
-    }
-
-    private async Task<WriteLease> OpenForWriteAsync(CancellationToken ct)
-    {
-        var gate = WriteGate;
-        if (gate is not null)
-        {
-            await gate.WaitAsync(ct).ConfigureAwait(false);
+            return await work(c, null).ConfigureAwait(false);
         }
 
-        try
-        {
-            return new WriteLease(await OpenAsync(ct).ConfigureAwait(false), gate);
-        }
-        catch
-        {
-            gate?.Release();
-            throw;
-        }
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        T result = await work(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return result;
     }
 
     /// <summary>Serialises concurrent initialisations (several server instances starting on one database).</summary>
@@ -123,8 +102,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task InitializeAsync(SeedData? seed, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
+        // Runs before the store takes any other write.
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         await LockForInitializeAsync(c, tx, ct).ConfigureAwait(false);
         await ExecAsync(c, tx, Schema.Replace("{ID}", AutoIdColumn, StringComparison.Ordinal), ct).ConfigureAwait(false);
@@ -176,19 +155,18 @@ internal abstract class SqlServiceStore : IServiceStore
             throw new ArgumentException("a house ad's link and picture address cannot contain '#', the entry separator");
         }
 
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        await using var cmd = Command(c, null, "INSERT INTO house_ads (tag, link, picture) VALUES (@tag, @link, @picture) RETURNING id",
-            ("@tag", tag), ("@link", link), ("@picture", picture));
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        return await WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "INSERT INTO house_ads (tag, link, picture) VALUES (@tag, @link, @picture) RETURNING id",
+                ("@tag", tag), ("@link", link), ("@picture", picture));
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        }, ct).ConfigureAwait(false);
     }
 
     public async Task<bool> RecordAdClickAsync(int adId, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        int n = await ExecAsync(c, null, "INSERT INTO ad_clicks (ad_id, at_ms) SELECT id, @at FROM house_ads WHERE id = @id", ct,
-            ("@id", adId), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        int n = await WriteAsync(false, (c, tx) => ExecAsync(c, tx, "INSERT INTO ad_clicks (ad_id, at_ms) SELECT id, @at FROM house_ads WHERE id = @id", ct,
+            ("@id", adId), ("@at", at.ToUnixTimeMilliseconds())), ct).ConfigureAwait(false);
         return n == 1;
     }
 
@@ -208,10 +186,8 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task RecordHeartbeatAsync(string propertyName, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        await ExecAsync(c, null, "INSERT INTO heartbeats (property, at_ms) VALUES (@p, @at)", ct,
-            ("@p", propertyName), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        await WriteAsync(false, (c, tx) => ExecAsync(c, tx, "INSERT INTO heartbeats (property, at_ms) VALUES (@p, @at)", ct,
+            ("@p", propertyName), ("@at", at.ToUnixTimeMilliseconds())), ct).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<Heartbeat>> HeartbeatsAsync(CancellationToken ct = default)
@@ -230,21 +206,20 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task<bool> AddCoinCodeAsync(string codeHash, int coins, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        int n = await ExecAsync(c, null, "INSERT INTO coin_codes (code_hash, coins, spent, created_ms) VALUES (@h, @coins, 0, @at) ON CONFLICT (code_hash) DO NOTHING", ct,
-            ("@h", codeHash), ("@coins", coins), ("@at", at.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        int n = await WriteAsync(false, (c, tx) => ExecAsync(c, tx, "INSERT INTO coin_codes (code_hash, coins, spent, created_ms) VALUES (@h, @coins, 0, @at) ON CONFLICT (code_hash) DO NOTHING", ct,
+            ("@h", codeHash), ("@coins", coins), ("@at", at.ToUnixTimeMilliseconds())), ct).ConfigureAwait(false);
         return n == 1;
     }
 
     public async Task<int> RedeemCoinCodeAsync(string codeHash, DateTimeOffset at, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        await using var cmd = Command(c, null, "UPDATE coin_codes SET spent = 1, spent_ms = @at WHERE code_hash = @h AND spent = 0 RETURNING coins",
-            ("@h", codeHash), ("@at", at.ToUnixTimeMilliseconds()));
-        object? coins = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return coins is null or DBNull ? 0 : Convert.ToInt32(coins, System.Globalization.CultureInfo.InvariantCulture);
+        return await WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "UPDATE coin_codes SET spent = 1, spent_ms = @at WHERE code_hash = @h AND spent = 0 RETURNING coins",
+                ("@h", codeHash), ("@at", at.ToUnixTimeMilliseconds()));
+            object? coins = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            return coins is null or DBNull ? 0 : Convert.ToInt32(coins, System.Globalization.CultureInfo.InvariantCulture);
+        }, ct).ConfigureAwait(false);
     }
 
     public async Task<bool?> IsCoinCodeSpentAsync(string codeHash, CancellationToken ct = default)
@@ -262,7 +237,7 @@ internal abstract class SqlServiceStore : IServiceStore
         {
             try
             {
-                return await TryRegisterAsync(game, playerId, nicknames, initialScore, gameData, now, rules, ct).ConfigureAwait(false);
+                return await WriteAsync(true, (c, tx) => TryRegisterAsync(c, tx!, game, playerId, nicknames, initialScore, gameData, now, rules, ct), ct).ConfigureAwait(false);
             }
             catch (DbException ex) when (IsUniqueViolation(ex) && attempt < RegisterAttempts)
             {
@@ -271,11 +246,8 @@ internal abstract class SqlServiceStore : IServiceStore
         }
     }
 
-    private async Task<string> TryRegisterAsync(string game, string playerId, IReadOnlyList<string> nicknames, long? initialScore, string gameData, long now, ScoreRules rules, CancellationToken ct)
+    private async Task<string> TryRegisterAsync(DbConnection c, DbTransaction tx, string game, string playerId, IReadOnlyList<string> nicknames, long? initialScore, string gameData, long now, ScoreRules rules, CancellationToken ct)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         string? own = await ReadNickKeyAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
 
         string? chosen = null;
@@ -319,14 +291,12 @@ internal abstract class SqlServiceStore : IServiceStore
             await RaiseScoreAsync(c, tx, game, playerId, claim, gameData, now, rules, ct).ConfigureAwait(false);
         }
 
-        await tx.CommitAsync(ct).ConfigureAwait(false);
         return chosen;
     }
 
     public async Task<long?> UpdateScoreAsync(string game, string playerId, long score, string gameData, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        return await RaiseScoreAsync(w.Connection, null, game, playerId, score, gameData, at.ToUnixTimeMilliseconds(), rules, ct).ConfigureAwait(false);
+        return await WriteAsync(false, (c, tx) => RaiseScoreAsync(c, tx, game, playerId, score, gameData, at.ToUnixTimeMilliseconds(), rules, ct), ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -368,11 +338,12 @@ internal abstract class SqlServiceStore : IServiceStore
 
     public async Task AddPlayersAsync(IEnumerable<PlayerRow> players, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default)
     {
-        await using var w = await OpenForWriteAsync(ct).ConfigureAwait(false);
-        var c = w.Connection;
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await InsertPlayersAsync(c, tx, players, at.ToUnixTimeMilliseconds(), rules, ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
+        await WriteAsync(true, async (c, tx) =>
+        {
+            await InsertPlayersAsync(c, tx!, players, at.ToUnixTimeMilliseconds(), rules, ct).ConfigureAwait(false);
+            return true;
+        }, ct).ConfigureAwait(false);
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await AfterBulkInsertAsync(c, ct).ConfigureAwait(false);
     }
 

@@ -1,21 +1,28 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Dervanok.Server.Storage;
 
 /// <summary>
-/// The storage in one SQLite file (write-ahead log, so readers never wait for a writer). Writes
-/// that read first run in immediate transactions, which take the write lock at their start.
+/// The storage in one SQLite file (write-ahead log, so readers never wait for a writer). SQLite
+/// takes one writer at a time, so writes queue for one writer task, which runs what is waiting
+/// together in one transaction, each write inside a savepoint of its own (a failing write is
+/// undone alone), and hands the results out once the transaction is committed. One commit for many
+/// writes is what keeps a busy server fast.
 /// </summary>
 internal sealed class SqliteServiceStore : SqlServiceStore
 {
     public const string FileName = "services.db";
 
+    /// <summary>The most writes that share one transaction.</summary>
+    private const int MaxBatch = 256;
+
     private readonly string connectionString;
 
-    // SQLite has one writer at a time; writers that queue here wait their turn instead of
-    // retrying against a locked file.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+
+    private readonly Task writer;
 
     public SqliteServiceStore(string dataDir)
     {
@@ -28,11 +35,15 @@ internal sealed class SqliteServiceStore : SqlServiceStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var c = new SqliteConnection(connectionString);
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL";
-        cmd.ExecuteNonQuery();
+        using (var c = new SqliteConnection(connectionString))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode = WAL";
+            cmd.ExecuteNonQuery();
+        }
+
+        writer = Task.Run(WriteLoopAsync);
     }
 
     public override string Kind => "sqlite";
@@ -42,8 +53,6 @@ internal sealed class SqliteServiceStore : SqlServiceStore
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
 
     protected override string LockRows => "";
-
-    protected override SemaphoreSlim? WriteGate => writeGate;
 
     protected override string Least => "min";
 
@@ -71,18 +80,139 @@ internal sealed class SqliteServiceStore : SqlServiceStore
         }
     }
 
+    protected override async Task<T> WriteAsync<T>(bool transaction, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
+    {
+        var w = new PendingWrite<T>(work);
+        if (!writes.Writer.TryWrite(w))
+        {
+            throw new ObjectDisposedException(nameof(SqliteServiceStore));
+        }
+
+        return await w.Result.WaitAsync(ct).ConfigureAwait(false);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        var reader = writes.Reader;
+        DbConnection? c = null;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (batch.Count < MaxBatch && reader.TryRead(out var w))
+                {
+                    batch.Add(w);
+                }
+
+                try
+                {
+                    c ??= await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                    await RunBatchAsync(c, batch).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    // The transaction itself failed (disk full, file locked by another process for
+                    // longer than the timeout): every write of it failed; start on a new connection.
+                    // Whatever it was, the loop goes on, or every later write would wait forever.
+                    foreach (var w in batch)
+                    {
+                        w.Fail(ex);
+                    }
+
+                    if (c is not null)
+                    {
+                        await c.DisposeAsync().ConfigureAwait(false);
+                        c = null;
+                    }
+                }
+
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            if (c is not null)
+            {
+                await c.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task RunBatchAsync(DbConnection c, List<PendingWrite> batch)
+    {
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        foreach (var w in batch)
+        {
+            await ExecAsync(c, tx, "SAVEPOINT w", CancellationToken.None).ConfigureAwait(false);
+            bool ok = await w.RunAsync(c, tx).ConfigureAwait(false);
+            await ExecAsync(c, tx, ok ? "RELEASE w" : "ROLLBACK TO w; RELEASE w", CancellationToken.None).ConfigureAwait(false);
+        }
+
+        await tx.CommitAsync().ConfigureAwait(false);
+        foreach (var w in batch)
+        {
+            w.Complete();
+        }
+    }
+
     protected override bool IsUniqueViolation(DbException ex) =>
         ex is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 1555 or 2067 };
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        writes.Writer.TryComplete();
+        await writer.ConfigureAwait(false);
         // Pooled connections keep the file open; let go of them so the folder can be removed.
-        using (var c = new SqliteConnection(connectionString))
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
+    /// <summary>A queued write: its work, and what its caller gets once the batch is committed.</summary>
+    private abstract class PendingWrite
+    {
+        /// <summary>Runs the work; false when it threw (its exception is kept for the caller).</summary>
+        public abstract Task<bool> RunAsync(DbConnection c, DbTransaction tx);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception ex);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction?, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? value;
+        private Exception? error;
+
+        public Task<T> Result => done.Task;
+
+        public override async Task<bool> RunAsync(DbConnection c, DbTransaction tx)
         {
-            SqliteConnection.ClearPool(c);
+            try
+            {
+                value = await work(c, tx).ConfigureAwait(false);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+                return false;
+            }
         }
 
-        writeGate.Dispose();
-        return ValueTask.CompletedTask;
+        public override void Complete()
+        {
+            if (error is not null)
+            {
+                done.TrySetException(error);
+            }
+            else
+            {
+                done.TrySetResult(value!);
+            }
+        }
+
+        public override void Fail(Exception ex) => done.TrySetException(ex);
     }
 }

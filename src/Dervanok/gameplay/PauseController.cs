@@ -40,15 +40,17 @@ public sealed class PauseController : Component
 
     protected override void OnFrame()
     {
-        // A full-canvas ad takes the player away from the level just as leaving the window does.
-        bool focus = Input.HasFocus && !World.Ads.FullCanvasAdShowing;
+        // A full-canvas ad takes the player away from the level just as leaving the window does;
+        // while it is up, Esc is the ad's business and the cursor stays free for its close control.
+        bool adUp = World.Ads.FullCanvasAdShowing;
+        bool focus = Input.HasFocus && !adUp;
         if (!focus && hadFocus && !IsPaused && pauseOnFocusLoss)
         {
             Pause();
         }
 
         hadFocus = focus;
-        if (Input.GetKeyDown(PauseKey))
+        if (!adUp && Input.GetKeyDown(PauseKey))
         {
             if (SettingsOpen)
             {
@@ -64,7 +66,7 @@ public sealed class PauseController : Component
             }
         }
 
-        Input.WantsCursorCaptured = !IsPaused;
+        Input.WantsCursorCaptured = !IsPaused && !adUp;
     }
 
     public void Pause()

@@ -59,6 +59,11 @@ public sealed class AdPlacementTests
         Assert.True(pause.IsPaused);
         Assert.False(w.World.Input.WantsCursorCaptured);
 
+        // Esc under the ad does not take the pause menu away and capture the cursor from the ad's close control.
+        w.Driver.Tap("escape");
+        Assert.True(pause.IsPaused);
+        Assert.False(w.World.Input.WantsCursorCaptured);
+
         w.Rewarded.Close();
         w.Driver.StepFrames(2);
         Assert.True(pause.IsPaused);
