@@ -168,7 +168,8 @@ public sealed class UISystem
                 Focused.Type(input.TypedText, back);
             }
 
-            if (input.GetKeyDown("return"))
+            // Return and Escape end the editing; the same key then works the screen's shortcuts (Submit, Close).
+            if (input.GetKeyDown("return") || input.GetKeyDown("escape"))
             {
                 Focus(null);
             }

@@ -41,9 +41,9 @@ public static class LeaderboardPanel
         var service = world.CreateObject("PindorLeaderboard");
         service.Add(new PindorLeaderboard { leaderboardPanel = TemplatePath });
 
-        var opener = MenuStyle.AddButton(world, parent, "LeaderboardButton", rect, "Leaderboard", () => { });
-        var ldb = opener.Owner.Add<LdbButton>();
-        opener.OnClick = ldb.ShowLdb;
+        var ldb = new LdbButton();
+        var opener = MenuStyle.AddButton(world, parent, "LeaderboardButton", rect, "Leaderboard", ldb.ShowLdb);
+        opener.Owner.Add(ldb);
         MenuStyle.Translate(opener.Owner, "Leaderboard");
         return opener;
     }

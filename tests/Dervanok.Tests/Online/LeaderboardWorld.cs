@@ -104,8 +104,6 @@ internal sealed class LeaderboardWorld : IDisposable
     public List<string> OwnRows() =>
         Panel!.Rows.Where(r => r.Require<LdbPlayerInfo>().IsOwn).Select(r => r.FindDescendant("Nickname")!.Require<Label>().Text).ToList();
 
-    public string? LastAlertTitle => PindorAlert.me?.alerttitle;
-
     public void Dispose()
     {
         Driver.Dispose();

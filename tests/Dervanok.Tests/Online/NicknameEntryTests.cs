@@ -151,6 +151,18 @@ public sealed class NicknameEntryTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_panel_even_while_the_field_has_the_keyboard()
+    {
+        using var w = new LeaderboardWorld(server.BaseUrl, NewPlayer());
+        w.Open();
+        w.Driver.Step(0f);
+        Assert.True(w.Entry.nicknameInput!.IsFocused);
+        w.Driver.Tap("escape", 0f);
+        Assert.Null(w.Panel);
+        Assert.Null(w.World.UI.Focused);
+    }
+
+    [Fact]
     public void A_registered_player_changes_the_nickname_through_the_same_entry()
     {
         using var w = new LeaderboardWorld(server.BaseUrl, new PindorGameData { poin = 5, nickname = "Ayu", playerid = "54321" });
