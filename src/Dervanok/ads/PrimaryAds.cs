@@ -90,13 +90,15 @@ public sealed class PrimaryAds : Component
         introWait = StartRoutine(WaitAndStart(introTimer));
 
         rewardedAd = Sdk.CreateRewarded(androidRewarded);
+        LoadRewarded();
+
+        // Reports come at the routine point, so handlers subscribed after the load still hear it.
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
         rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.OnAdOpening += HandleRewardedAdOpening;
         rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
         rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
         rewardedAd.OnAdClosed += HandleRewardedAdClosed;
-        LoadRewarded();
     }
 
     public void RequestInterstitial()
@@ -229,6 +231,13 @@ public sealed class PrimaryAds : Component
     public void RemoveAds()
     {
         me?.bannerView?.Hide();
+
+        // The secondary network's banner goes too: a player who has paid for no ads sees none from now on.
+        if (SecondaryAds.instance is { IsDestroyed: false } secondary && ReferenceEquals(secondary.World, World))
+        {
+            secondary.HideBanner();
+        }
+
         World.Prefs.SetString(kfkey, kfvalue);
         NoAds = true;
     }

@@ -146,6 +146,9 @@ public sealed class SecondaryAdsTests
         w.Driver.StepSeconds(0.3f, 0.1f);
         Assert.Equal(0, sdk.CountCalls("show " + Video));
 
+        // Removing ads took the selector's banner away at once.
+        Assert.False(sdk.BannerVisible);
+
         // With ads removed no banner shows, rewarded videos still play.
         w.Driver.LoadScene(MainMenuScene.Name);
         w.Driver.LoadScene(LevelSelectorScene.Name);
