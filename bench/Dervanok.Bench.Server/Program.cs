@@ -7,8 +7,8 @@ using Dervanok.Server.Storage;
 namespace Dervanok.Bench.Server;
 
 /// <summary>
-/// Load on the reference server: many seeded players, concurrent clients on loopback running the
-/// game's mix (player list, score update, heartbeat, house-ad list), requests per second and
+/// Load on the reference server, run as its own process: many seeded players, concurrent clients on
+/// loopback running the game's mix (player list, score update, heartbeat, house-ad list), requests per second and
 /// latency per route, on SQLite and on PostgreSQL.
 /// <code>
 /// dotnet run -c Release --project bench/Dervanok.Bench.Server -- [--players 100000] [--clients 64] [--seconds 15] [--warmup 3]
@@ -125,17 +125,24 @@ public static class Program
 
     private static async Task<Result> RunAsync(string db, ReferenceServerOptions options, int players, int clients, int seconds, int warmup)
     {
-        await using var srv = await ReferenceServer.StartAsync(options);
         var seedClock = Stopwatch.StartNew();
-        await SeedPlayersAsync(srv.Store, players);
-        var plan = await srv.Store.ExplainTopPlayersAsync("dervanok", 100);
+        IReadOnlyList<string> plan;
+        await using (var store = await ReferenceServer.OpenStoreAsync(options))
+        {
+            await SeedPlayersAsync(store, players);
+            plan = await store.ExplainTopPlayersAsync("dervanok", 100);
+        }
+
         bool usesIndex = plan.Any(l => l.Contains("players_by_rank", StringComparison.Ordinal))
             && !plan.Any(l => l.Contains("SCAN players", StringComparison.Ordinal) || l.Contains("Seq Scan", StringComparison.Ordinal)
                 || l.Contains("TEMP B-TREE", StringComparison.Ordinal) || l.Contains("Sort", StringComparison.Ordinal));
         Console.WriteLine($"\n{db}: {players:N0} players seeded in {seedClock.Elapsed.TotalSeconds:F1} s; list query plan: {string.Join(" | ", plan.Select(l => l.Trim()))}");
 
+        // The server runs as its own process, as deployed: the clients' work here does not share its
+        // threads or its garbage collector.
+        using var server = StartServerProcess(options, out string baseUrl);
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { BaseAddress = new Uri(srv.BaseUrl) };
+        using var http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
         var lats = Routes.ToDictionary(r => r, _ => new List<double>[clients]);
         int errors = 0;
         long measuredFrom = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
@@ -186,6 +193,8 @@ public static class Program
             }
         })).ToArray();
         await Task.WhenAll(tasks);
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync();
 
         double rps = requests / (double)seconds;
         var merged = Routes.ToDictionary(r => r, r => lats[r].Where(l => l is not null).SelectMany(l => l).Order().ToArray());
@@ -200,14 +209,16 @@ public static class Program
 
         // The list is kept for up to a second between changes, so most list requests above are
         // answered from memory: the query itself, measured on its own, with as many at once.
+        await using var srv = await ReferenceServer.OpenStoreAsync(options);
         var query = new List<double>[clients];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => srv.TopPlayersAsync("dervanok", 100))); // connections opened, unmeasured
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var mine = query[c] = new List<double>(64);
             for (int i = 0; i < 50; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                await srv.Store.TopPlayersAsync("dervanok", 100);
+                await srv.TopPlayersAsync("dervanok", 100);
                 mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         })));
@@ -215,6 +226,39 @@ public static class Program
         Console.WriteLine($"| list query alone ({clients} at once, top 100 of {Math.Min(players, PerGame):N0}) | {q.Length:N0} | | {Percentile(q, 0.5):F2} | {Percentile(q, 0.99):F2} |");
 
         return new Result(db, rps, merged, usesIndex, errors);
+    }
+
+    /// <summary>Starts the stand-alone server on a free loopback port and returns its address.</summary>
+    private static Process StartServerProcess(ReferenceServerOptions options, out string baseUrl)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dervanok.Server.dll"));
+        foreach (string a in string.IsNullOrEmpty(options.ConnectionString) ? ["--data-dir", options.DataDir!] : new[] { "--db", options.ConnectionString })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (string a in new[] { "--urls", "http://127.0.0.1:0", "--no-rate-limit" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine("server: " + e.Data); } };
+        p.BeginErrorReadLine();
+        const string Marker = "--services ";
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            int at = line.IndexOf(Marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                baseUrl = line[(at + Marker.Length)..].Trim();
+                _ = p.StandardOutput.ReadToEndAsync(); // drained, so the server never blocks on a full pipe
+                return p;
+            }
+        }
+
+        throw new InvalidOperationException($"the server exited with {p.ExitCode} before it listened");
     }
 
     private static async Task SeedPlayersAsync(IServiceStore store, int players)
