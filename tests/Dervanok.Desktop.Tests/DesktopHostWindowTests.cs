@@ -46,6 +46,12 @@ public sealed class DesktopHostWindowTests : IDisposable
         // muted tagline and the Play button) has none of its gold.
         Assert.True(Share(img, Box(30, 62, 250, 50), IsGold) > 0.08, $"no title at {img.Width}×{img.Height}");
         Assert.True(Share(img, Box(28, 120, 90, 30), IsGold) < 0.005, $"the title wrapped at {img.Width}×{img.Height}");
+
+        // The idle menu looks the same frame after frame: most frames are left undrawn.
+        var undrawn = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) frames undrawn");
+        var frames = System.Text.RegularExpressions.Regex.Match(output, @"frame time over (\d+) frames");
+        Assert.True(undrawn.Success && frames.Success, output);
+        Assert.True(int.Parse(undrawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 2 > int.Parse(frames.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), $"the idle menu was drawn every frame: {undrawn.Value} of {frames.Value}");
     }
 
     [SkippableFact]

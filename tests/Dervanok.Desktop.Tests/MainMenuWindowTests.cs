@@ -21,6 +21,9 @@ public sealed class MainMenuWindowTests : IDisposable
     // Canvas points of controls; the window opens at the canvas size, so they are window points too.
     private static readonly (int X, int Y) IndonesianAt = (573, 78);
     private static readonly (int X, int Y) AboutAt = (150, 335);
+    private static readonly (int X, int Y) CoinBalanceAt = (700, 77);
+    private static readonly UiBox ShopTitle = new(360, 80, 80, 30);
+    private static readonly UiBox RemoveAdsButton = new(150, 296, 210, 36);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("menu");
@@ -71,6 +74,21 @@ public sealed class MainMenuWindowTests : IDisposable
         Assert.True(Share(alert, AlertTitle, IsAmber) > 0.02, $"no alert title ({Share(alert, AlertTitle, IsAmber):F3}, {Share(alert, AlertBody, IsBright):F3}, {Mean(alert, EnglishButton):F1} vs {Mean(menu, EnglishButton):F1})");
         Assert.True(Share(alert, AlertBody, IsBright) > 0.02, "no alert text");
         Assert.True(Mean(alert, EnglishButton) < Mean(menu, EnglishButton) * 0.8, "the menu behind the alert is not dimmed");
+    }
+
+    [SkippableFact]
+    public void The_coin_balance_opens_the_coin_shop_over_the_dimmed_menu()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
+        var data = temp.Combine("store");
+
+        var menu = Shot("menu", data, "2");
+        var shop = Shot("shop", data, "3", CoinBalanceAt);
+        Assert.True(Share(shop, ShopTitle, IsAmber) > 0.05, $"no shop title ({Share(shop, ShopTitle, IsAmber):F3})");
+        Assert.True(Share(shop, RemoveAdsButton, IsAmber) > 0.3, "no ad-removal button");
+        Assert.True(Share(menu, RemoveAdsButton, IsAmber) < 0.1, "the menu alone already shows amber where the shop's button goes");
+        Assert.True(Mean(shop, EnglishButton) < Mean(menu, EnglishButton) * 0.8, "the menu behind the shop is not dimmed");
     }
 
     private static bool IsAmber((byte R, byte G, byte B) c) => c.R > 130 && c.G > 80 && c.G < 190 && c.B < 110 && c.R - c.B > 80;

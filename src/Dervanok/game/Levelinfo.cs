@@ -151,6 +151,19 @@ public sealed class Levelinfo : Component
         miscomp?.Show();
     }
 
+    /// <summary>
+    /// The level is going away before its reward was paid (the window closed, or another scene was
+    /// opened in the two seconds after the last kill): the coins the player earned are paid now.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        if (completed && !RewardPaid)
+        {
+            Log.Info($"mission left before its reward was paid: {Reward} coins paid now");
+            PayReward();
+        }
+    }
+
     private void HandOver()
     {
         var g = Game.gdt;

@@ -45,6 +45,38 @@ public sealed class LeavingMissionTests
         Assert.Equal((before + Levelinfo.Reward).ToString(System.Globalization.CultureInfo.InvariantCulture), PindorPrefs.me!.Decrypt(w.Prefs.GetString(PindorCoins.cc.StoreKey)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_completed_mission_that_goes_away_before_its_payment_still_pays(bool closeTheGame)
+    {
+        var w = new LevelWorld(1);
+        var d = w.Driver;
+        d.StepSeconds(1.1f, 0.1f);
+        int before = PindorCoins.cc!.currentcoin;
+        var key = PindorCoins.cc.StoreKey;
+        var codec = PindorPrefs.me!;
+        Levelinfo.killeden = Levelinfo.allenemies;
+        d.Step();
+        d.StepSeconds(1f, 0.1f);
+        Assert.Equal(before, PindorCoins.cc.currentcoin);
+
+        if (closeTheGame)
+        {
+            // The window is closed: the world is disposed with the reward still to come.
+            w.World.Dispose();
+        }
+        else
+        {
+            w.World.LoadScene("LevelSelector");
+            d.StepSeconds(3f, 0.1f);
+        }
+
+        string expected = (before + Levelinfo.Reward).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, codec.Decrypt(w.Prefs.GetString(key)));
+        w.Dispose();
+    }
+
     [Fact]
     public void Leaving_a_mission_still_being_played_goes_to_the_selector_and_pays_nothing()
     {
