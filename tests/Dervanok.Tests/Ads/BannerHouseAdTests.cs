@@ -9,35 +9,21 @@ namespace Dervanok.Tests.Ads;
 
 /// <summary>A banner's close brings the next house ad, over real HTTP against the reference server.</summary>
 [Collection(GameTestCollection.Name)]
-public sealed class BannerHouseAdTests : IDisposable
+public sealed class BannerHouseAdTests : RealServerTest
 {
-    private readonly HttpWebClient client = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "dervanok-bannerads-" + Guid.NewGuid().ToString("N"));
-
-    public BannerHouseAdTests() => StaticSlots.ResetAll();
-
-    public void Dispose()
+    public BannerHouseAdTests()
+        : base("bannerads")
     {
-        ServiceHosts.Reset();
-        StaticSlots.ResetAll();
-        client.Dispose();
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
     public async Task Closing_the_banners_landing_page_shows_the_next_house_ad_and_reloads_the_interstitial()
     {
-        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, RateLimits = null });
+        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = Dir, RateLimits = null });
         var seeded = await srv.HouseAdsAsync();
         Assert.True(ServiceHosts.UseBaseAddress(srv.BaseUrl, includeConnectivityProbe: true));
         var network = new ScriptedAdNetwork();
-        using var d = new HeadlessDriver(new WorldOptions { WebClient = client, Ads = network, Seed = 5 });
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = Client, Ads = network, Seed = 5 });
         GameContent.Register(d.World);
         d.LoadScene(GameContent.FirstScene);
         var manager = PindorAdsManager.cam!;
@@ -45,7 +31,7 @@ public sealed class BannerHouseAdTests : IDisposable
 
         // Into the menu: its banner shows, the probe reaches the local server, and the run's first house ad greets.
         d.World.LoadScene(MainMenuScene.Name);
-        Assert.True(RealTime.Pump(d, () => manager.IsShowing && client.InFlight == 0));
+        Assert.True(RealTime.Pump(d, () => manager.IsShowing && Client.InFlight == 0));
         Assert.Empty(d.World.FindAllWithTag(NoNetAlert.Tag));
         var banner = network.PrimarySdk.Single("banner");
         Assert.True(banner.BannerVisible);

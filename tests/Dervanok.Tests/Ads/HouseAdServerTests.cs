@@ -10,31 +10,17 @@ namespace Dervanok.Tests.Ads;
 
 /// <summary>House ads and the heartbeat over real HTTP: against the reference server, and against a server that misbehaves.</summary>
 [Collection(GameTestCollection.Name)]
-public sealed class HouseAdServerTests : IDisposable
+public sealed class HouseAdServerTests : RealServerTest
 {
-    private readonly HttpWebClient client = new();
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "dervanok-houseads-" + Guid.NewGuid().ToString("N"));
-
-    public HouseAdServerTests() => StaticSlots.ResetAll();
-
-    public void Dispose()
+    public HouseAdServerTests()
+        : base("houseads")
     {
-        ServiceHosts.Reset();
-        StaticSlots.ResetAll();
-        client.Dispose();
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
     public async Task The_servers_ads_show_with_their_pictures_and_a_click_is_recorded_before_the_link_opens()
     {
-        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, RateLimits = null });
+        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = Dir, RateLimits = null });
         var seeded = await srv.HouseAdsAsync();
         using var d = Open(srv.BaseUrl);
         var manager = PindorAdsManager.cam!;
@@ -42,7 +28,7 @@ public sealed class HouseAdServerTests : IDisposable
         Assert.Equal(seeded.Select(a => a.Id), manager.Ads.Select(a => a.Id));
 
         // The heartbeat reached the server when the run began.
-        Assert.True(RealTime.Pump(d, () => client.InFlight == 0));
+        Assert.True(RealTime.Pump(d, () => Client.InFlight == 0));
         Assert.Contains(await srv.HeartbeatsAsync(), h => h.Property == HouseAds.TrackId);
 
         manager.LoadAd();
@@ -84,7 +70,7 @@ public sealed class HouseAdServerTests : IDisposable
         for (int i = 0; i < 4; i++)
         {
             manager.LoadAd();
-            Assert.True(RealTime.Pump(d, () => client.InFlight == 0));
+            Assert.True(RealTime.Pump(d, () => Client.InFlight == 0));
             d.Step(0f);
         }
 
@@ -106,7 +92,7 @@ public sealed class HouseAdServerTests : IDisposable
         using var log = new LogCapture();
         using var bad = new LocalHttpServer(_ => Reply.Text("down", status == 0 ? 500 : status, "Internal Server Error"));
         using var d = Open(status == 0 ? $"http://127.0.0.1:{LocalHttpServer.ClosedPort()}" : bad.BaseUrl);
-        Assert.True(RealTime.Pump(d, () => client.InFlight == 0));
+        Assert.True(RealTime.Pump(d, () => Client.InFlight == 0));
         d.Step(0f);
         PindorAdsManager.cam!.LoadAd();
         Assert.Contains("No Net", log.Infos);
@@ -118,7 +104,7 @@ public sealed class HouseAdServerTests : IDisposable
     private HeadlessDriver Open(string baseUrl)
     {
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
-        var d = new HeadlessDriver(new WorldOptions { WebClient = client, Seed = 5 });
+        var d = new HeadlessDriver(new WorldOptions { WebClient = Client, Seed = 5 });
         GameContent.Register(d.World);
         d.World.Scenes.Register("Blank", IntroScene.EnsureServices);
         if (!d.World.Scenes.Contains(MainMenuScene.LevelSelectorScene))

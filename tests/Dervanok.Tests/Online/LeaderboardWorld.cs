@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Game;
@@ -73,22 +72,7 @@ internal sealed class LeaderboardWorld : IDisposable
     /// real server are delivered while game-time waits stand still. A bound far above any honest
     /// answer time; not a timing check.
     /// </summary>
-    public bool Pump(Func<bool> condition)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Driver.Step(0f);
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
-        }
-
-        return false;
-    }
+    public bool Pump(Func<bool> condition) => Support.RealTime.Pump(Driver, condition);
 
     /// <summary>Waits until every transfer has ended and its outcome has been handled.</summary>
     public void Settle()
