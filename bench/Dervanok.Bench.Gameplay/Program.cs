@@ -4,6 +4,7 @@ using Dervanok.Bench.Kit;
 using Dervanok.Content;
 using Dervanok.Desktop;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 using Raylib_cs;
 
 namespace Dervanok.Bench.Gameplay;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
 using Raylib_cs;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Dervanok.Platform;
-using PImage = Dervanok.Platform.Image;
+using Dervanok.Platform.UI;
+using PImage = Dervanok.Platform.UI.Image;
 
 namespace Dervanok.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 
 namespace Dervanok.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Raylib_cs;
-using PImage = Dervanok.Platform.Image;
+using PImage = Dervanok.Platform.UI.Image;
 
 namespace Dervanok.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Platform;
 

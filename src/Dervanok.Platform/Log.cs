@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Dervanok.Platform.Hosting;
 
 namespace Dervanok.Platform;
 

@@ -1,3 +1,8 @@
+using Dervanok.Platform.Physics;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.Web;
+
 namespace Dervanok.Platform;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Platform;
 

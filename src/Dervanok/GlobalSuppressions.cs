@@ -8,7 +8,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.GotPindorCoin.CoinToGet")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.PindorCoinCollectible.CoinAmount")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.PindorCoinsCollector.CollectedCoinsString")]
-[assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~P:Dervanok.Game.Levelinfo.completed")]
+[assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~P:Dervanok.GameFlow.Levelinfo.completed")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~P:Dervanok.Gameplay.Hitable.missed")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Gameplay.PindorEnemyMover.TargetTag")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Gameplay.PindorEnemyMover.Speed")]

@@ -1,3 +1,4 @@
+using Dervanok.Platform.UI;
 using StbImageSharp;
 using static Dervanok.Desktop.Tests.ScreenshotRegions;
 

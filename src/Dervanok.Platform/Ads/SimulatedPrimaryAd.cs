@@ -1,3 +1,5 @@
+using Dervanok.Platform.UI;
+
 namespace Dervanok.Platform.Ads;
 
 /// <summary>One ad object of the simulated primary network: an interstitial, a banner or a rewarded video.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>
 /// Exact tests between translating boxes and spheres. A sweep asks for the first moment

@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Prefs;
 
 /// <summary>
 /// The preferences store: strings and integers by key. A read of an absent key gives the caller's

@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Prefs;
 
 /// <summary>An in-memory store for tests and for running on when the data folder is unusable.</summary>
 public sealed class MemoryPrefs : IPrefs

@@ -2,7 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Prefs;
 
 /// <summary>
 /// The preferences store on disk: one SQLite file, "prefs.db", in the data folder. Every write is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>A one-line text field. Typing, backspace and paste apply while it has focus.</summary>
 public sealed class InputField : UIElement

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>
 /// The UI of the world: draw order, hit-testing and click dispatch at the input point of the frame.

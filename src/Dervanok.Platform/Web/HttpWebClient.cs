@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 /// <summary>
 /// The real web client: one shared <see cref="HttpClient"/>, transfers on the thread pool, outcomes

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 /// <summary>
 /// One web transfer. It runs off the game thread; its outcome becomes visible (<see cref="IsDone"/>)

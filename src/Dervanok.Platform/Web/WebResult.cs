@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 public enum WebResult
 {

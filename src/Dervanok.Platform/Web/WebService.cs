@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 /// <summary>
 /// Starts web requests for game code. Game thread; the transfer runs elsewhere and its outcome is

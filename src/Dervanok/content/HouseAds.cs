@@ -1,6 +1,7 @@
 using Dervanok.Ads;
 using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Content;
 

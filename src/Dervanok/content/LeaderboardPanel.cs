@@ -1,6 +1,7 @@
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;

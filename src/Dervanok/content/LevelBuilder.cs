@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;

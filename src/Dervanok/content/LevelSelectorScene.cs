@@ -1,5 +1,6 @@
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Content;
 
@@ -143,7 +144,7 @@ public static class LevelSelectorScene
 
         protected override void OnFrame()
         {
-            int level = Game.Game.gdt?.selectedlevel ?? 0;
+            int level = GameFlow.Game.gdt?.selectedlevel ?? 0;
             var language = Services.GameLanguage.gl?.currentLanguage;
             if (label is null || (level == shownLevel && ReferenceEquals(language, shownLanguage)))
             {

@@ -1,5 +1,7 @@
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;

@@ -1,6 +1,8 @@
 using System.Globalization;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;

@@ -1,4 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Physics;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Platform.Tests.Core;
 

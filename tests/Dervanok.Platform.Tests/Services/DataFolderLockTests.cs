@@ -1,3 +1,5 @@
+using Dervanok.Platform.Hosting;
+
 namespace Dervanok.Platform.Tests.Services;
 
 /// <summary>One game per data folder, between real processes.</summary>

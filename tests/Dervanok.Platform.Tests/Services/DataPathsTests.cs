@@ -1,3 +1,5 @@
+using Dervanok.Platform.Hosting;
+
 namespace Dervanok.Platform.Tests.Services;
 
 public sealed class DataPathsTests

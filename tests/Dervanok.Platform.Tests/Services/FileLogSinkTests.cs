@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Dervanok.Platform.Hosting;
 
 namespace Dervanok.Platform.Tests.Services;
 

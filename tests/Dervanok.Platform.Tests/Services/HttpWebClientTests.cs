@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using System.Web;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Platform.Tests.Services;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Platform.Tests.Services;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dervanok.Platform.Prefs;
 using Microsoft.Data.Sqlite;
 
 namespace Dervanok.Platform.Tests.Services;

@@ -1,3 +1,5 @@
+using Dervanok.Platform.Prefs;
+
 namespace Dervanok.Platform.Tests.Services;
 
 public sealed class UnreadableValuesTests

@@ -2,6 +2,8 @@ using System.Net;
 using System.Text;
 using CsCheck;
 using Dervanok.Fuzz;
+using Dervanok.Platform.Web;
+using WebRequest = Dervanok.Platform.Web.WebRequest;
 
 namespace Dervanok.Platform.Tests.Services;
 

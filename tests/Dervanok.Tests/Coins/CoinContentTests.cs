@@ -1,6 +1,7 @@
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
 using Dervanok.Tests.Gameplay;
 
 namespace Dervanok.Tests.Coins;

@@ -2,6 +2,7 @@ using CsCheck;
 using Dervanok.Content;
 using Dervanok.Fuzz;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 
 namespace Dervanok.Tests.Fuzz;
 

@@ -3,10 +3,11 @@ using CsCheck;
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Fuzz;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 using Dervanok.Services;
-using Progress = Dervanok.Game.Game;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.Fuzz;
 

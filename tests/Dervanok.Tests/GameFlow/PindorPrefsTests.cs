@@ -1,4 +1,6 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.GameFlow;

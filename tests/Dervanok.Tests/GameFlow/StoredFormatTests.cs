@@ -1,8 +1,10 @@
 using Dervanok.Coins;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 using Dervanok.Services;
-using Progress = Dervanok.Game.Game;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.GameFlow;
 

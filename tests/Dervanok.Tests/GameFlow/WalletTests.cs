@@ -1,6 +1,9 @@
 using System.Globalization;
 using Dervanok.Coins;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.GameFlow;

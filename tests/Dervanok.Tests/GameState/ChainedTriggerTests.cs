@@ -1,5 +1,7 @@
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Tests.GameState;
 

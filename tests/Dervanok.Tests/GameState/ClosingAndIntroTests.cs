@@ -1,7 +1,10 @@
 using System.Numerics;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.GameState;

@@ -1,6 +1,9 @@
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.GameState;

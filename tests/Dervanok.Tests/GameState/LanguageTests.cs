@@ -1,4 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.GameState;

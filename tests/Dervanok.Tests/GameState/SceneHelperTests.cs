@@ -1,6 +1,8 @@
 using System.Numerics;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.GameState;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dervanok.Content;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
 
 namespace Dervanok.Tests.Gameplay;
 
@@ -43,7 +44,7 @@ public sealed class LevelContentTests
     {
         Assert.True(LevelBuilder.Count >= 6, $"{LevelBuilder.Count} level files");
         using var w = new LevelWorld(1);
-        Assert.Equal(LevelBuilder.Count, Dervanok.Game.Game.maxlevel);
+        Assert.Equal(LevelBuilder.Count, Dervanok.GameFlow.Game.maxlevel);
         for (int n = 1; n <= LevelBuilder.Count; n++)
         {
             Assert.True(w.World.Scenes.Contains(Levels.SceneName(n)));
@@ -72,7 +73,7 @@ public sealed class LevelContentTests
             Assert.NotNull(t.gotext);
         }
 
-        Assert.Equal(soldiers.Count, Dervanok.Game.Levelinfo.allenemies);
+        Assert.Equal(soldiers.Count, Dervanok.GameFlow.Levelinfo.allenemies);
         var mission = w.Driver.Find("MissionText");
         Assert.True(mission.Require<Animator>().HasParameter("getbig"));
         Assert.NotNull(w.World.FindComponent<SniperControls>());

@@ -1,5 +1,7 @@
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.Gameplay;
 
@@ -82,7 +84,7 @@ public sealed class LevelDataTests
         d.World.Scenes.Register("Level99", w => LevelBuilder.Build(w, 99));
         d.LoadScene("Level99");
         Assert.Contains(log.Errors, e => e.Contains("level 99", StringComparison.Ordinal));
-        Assert.Null(d.World.FindComponent<Dervanok.Game.Levelinfo>());
+        Assert.Null(d.World.FindComponent<Dervanok.GameFlow.Levelinfo>());
         Assert.Contains("could not be loaded", d.Find("LevelUnavailable").Require<Label>().Text, StringComparison.Ordinal);
         var before = d.World.Prefs.GetString("brevakto");
         d.StepSeconds(4.2f, 0.1f);

@@ -1,9 +1,10 @@
 using System.Text;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.Online;

@@ -1,6 +1,8 @@
 using Dervanok.Gameplay;
 using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Web;
 using Dervanok.Tests.Support;
 
 namespace Dervanok.Tests.Online;

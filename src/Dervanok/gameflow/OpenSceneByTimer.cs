@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Opens a scene a set time after it starts (closing scenes, splash screens).</summary>
 public sealed class OpenSceneByTimer : Component

@@ -1,7 +1,7 @@
 using Dervanok.Ads;
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// Lets the player skip the intro with a click or a key: the ad driver, which owns the intro wait,

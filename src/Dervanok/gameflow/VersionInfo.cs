@@ -1,6 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Shows the app's version on the label of its own object.</summary>
 public sealed class VersionInfo : Component

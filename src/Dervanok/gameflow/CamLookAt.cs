@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Keeps its object facing a target, world up kept up (cut-scene cameras).</summary>
 public sealed class CamLookAt : Component

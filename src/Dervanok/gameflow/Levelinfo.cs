@@ -1,8 +1,9 @@
 using System.Globalization;
 using Dervanok.Coins;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// The mission tracker of a level scene: counts the enemies at the start, shows the tally, and once

@@ -1,4 +1,4 @@
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// The player's leaderboard profile. Stored and sent as compact JSON with the keys "poin",

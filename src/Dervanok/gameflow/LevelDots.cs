@@ -1,6 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// A row of dots on the selector, one per level: bright for unlocked levels, dim for locked ones,

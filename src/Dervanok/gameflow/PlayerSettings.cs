@@ -1,6 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// The player's own settings, kept in the preferences store: master volume, mouse sensitivity,

@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Removes its own object, with its children, a set time after it starts.</summary>
 public sealed class DestroyAfterSeconds : Component

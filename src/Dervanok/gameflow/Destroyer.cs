@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// A marker with no behaviour. It overrides no hook, so the world never calls it each frame; the

@@ -1,4 +1,4 @@
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>The player's level progress, stored as compact JSON under "brevakto".</summary>
 public sealed class GameData

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// The level selector screen: shows the selected level's name and picture, the play control or the

@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Hides a list of objects when it starts and shows them all again after a wait.</summary>
 public sealed class ActivateChildsAfterSeconds : Component

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Hosting;
 
 public sealed class StandardErrorSink : ILogSink
 {

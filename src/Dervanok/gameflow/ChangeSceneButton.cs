@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Changes the scene from a button.</summary>
 public sealed class ChangeSceneButton : Component

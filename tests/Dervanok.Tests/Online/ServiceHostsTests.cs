@@ -1,4 +1,10 @@
-namespace Dervanok.Platform.Tests.Services;
+using Dervanok.Online;
+using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Web;
+
+namespace Dervanok.Tests.Online;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ServiceHostsCollection

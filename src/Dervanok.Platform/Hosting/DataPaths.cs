@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Hosting;
 
 /// <summary>
 /// Where the game keeps its files by default: the preferences store in the data folder, the log in

@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Hides its target when it starts and shows it after a wait.</summary>
 public sealed class ShowAfterSeconds : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Hosting;
 
 /// <summary>
 /// Appends log lines to a file, each with a UTC timestamp and its level, flushed as it is written so

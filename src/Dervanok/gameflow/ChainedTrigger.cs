@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// Spawns objects once, then removes itself. With <see cref="actionSpawner"/> set it replaces the

@@ -1,6 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// Works an on-screen button from the keyboard: the key does what a click does, and only while the

@@ -1,6 +1,6 @@
 using Dervanok.Platform;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>Publishes the background music source so the selector and the levels can stop and restart it.</summary>
 public sealed class GameMusic : Component

@@ -1,4 +1,6 @@
-namespace Dervanok.Platform;
+using Dervanok.Platform;
+
+namespace Dervanok.Online;
 
 /// <summary>
 /// The maker's web endpoints, in one place. For development and tests, <see cref="UseBaseAddress"/>

@@ -1,6 +1,7 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// Holds the level progress for the whole run: fixes the number of levels, loads the progress

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
-namespace Dervanok.Game;
+namespace Dervanok.GameFlow;
 
 /// <summary>
 /// Holds the small game state every scene shares (two state keys, the running flag) and the

@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Hosting;
 
 /// <summary>
 /// One copy of the game per data folder: the lock file "dervanok.lock" in the folder, held open
