@@ -9,6 +9,9 @@ namespace Dervanok.Platform;
 /// </summary>
 public static class Log
 {
+    /// <summary>A line longer than this is cut, saying how much was left out: a stored value or a reply can be any size.</summary>
+    public const int MaxLineLength = 500;
+
     private static readonly object Gate = new();
     private static ILogSink[] sinks = [new StandardErrorSink()];
 
@@ -18,6 +21,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        message = Bound(message ?? "");
         var current = Volatile.Read(ref sinks);
         foreach (var sink in current)
         {
@@ -30,6 +34,52 @@ public static class Log
                 // A broken sink (full disk, closed stream) must not take the game down.
             }
         }
+    }
+
+    /// <summary>
+    /// The line as sinks get it: control characters (newlines, escapes, bytes a server sent) written as
+    /// \xNN so one call is one line and no terminal is steered, cut after <see cref="MaxLineLength"/>.
+    /// </summary>
+    public static string Bound(string message)
+    {
+        int clean = 0;
+        while (clean < message.Length && clean < MaxLineLength && !char.IsControl(message[clean]))
+        {
+            clean++;
+        }
+
+        if (clean == message.Length)
+        {
+            return message;
+        }
+
+        var sb = new System.Text.StringBuilder(Math.Min(message.Length, MaxLineLength) + 40);
+        int i = 0;
+        for (; i < message.Length && sb.Length < MaxLineLength; i++)
+        {
+            char c = message[i];
+            if (char.IsControl(c))
+            {
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        if (i < message.Length)
+        {
+            if (char.IsHighSurrogate(sb[^1]))
+            {
+                sb.Length--;
+                i--;
+            }
+
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"… ({message.Length - i} more characters)");
+        }
+
+        return sb.ToString();
     }
 
     public static void AddSink(ILogSink sink)
