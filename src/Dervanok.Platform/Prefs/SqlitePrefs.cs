@@ -287,12 +287,13 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
     }
 
-    /// <summary>Tests: caps the file at <paramref name="pages"/> pages, so a write past it fails as on a full disk.</summary>
-    internal void LimitSize(int pages)
+    /// <summary>Tests: caps the file at <paramref name="pages"/> pages (null: as large as it is now), so a write past it fails as on a full disk.</summary>
+    internal void LimitSize(int? pages)
     {
         lock (gate)
         {
-            Scalar(db, $"PRAGMA max_page_count = {pages.ToString(CultureInfo.InvariantCulture)}");
+            var cap = pages?.ToString(CultureInfo.InvariantCulture) ?? Scalar(db, "PRAGMA page_count");
+            Scalar(db, $"PRAGMA max_page_count = {cap}");
         }
     }
 
