@@ -104,13 +104,13 @@ public sealed class DeskMenuTests
         prefs.SetString("brevakto", "{\"unlockedlevel\":2,\"selectedlevel\":1}");
         using var d = Start(prefs, LevelSelectorScene.Name);
         var title = d.Find(LevelSelectorScene.MissionTitleName).Require<Label>();
-        var level2 = LevelBuilder.Load(2)!;
+        var level2 = LevelFiles.Load(2)!;
         Assert.Equal(level2.TitleIn(language), title.Text);
         Assert.NotEqual("", title.Text);
 
         d.Component<LevelSelector>().GoPrev();
         d.Step();
-        Assert.Equal(LevelBuilder.Load(1)!.TitleIn(language), title.Text);
+        Assert.Equal(LevelFiles.Load(1)!.TitleIn(language), title.Text);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class LevelContentTests
     public static TheoryData<int> AllLevels()
     {
         var data = new TheoryData<int>();
-        for (int n = 1; n <= LevelBuilder.Count; n++)
+        for (int n = 1; n <= LevelFiles.Count; n++)
         {
             data.Add(n);
         }
@@ -43,10 +43,10 @@ public sealed class LevelContentTests
     [Fact]
     public void There_are_at_least_six_levels_and_the_last_level_follows_the_files()
     {
-        Assert.True(LevelBuilder.Count >= 6, $"{LevelBuilder.Count} level files");
+        Assert.True(LevelFiles.Count >= 6, $"{LevelFiles.Count} level files");
         using var w = new LevelWorld(1);
-        Assert.Equal(LevelBuilder.Count, Dervanok.GameFlow.Game.maxlevel);
-        for (int n = 1; n <= LevelBuilder.Count; n++)
+        Assert.Equal(LevelFiles.Count, Dervanok.GameFlow.Game.maxlevel);
+        for (int n = 1; n <= LevelFiles.Count; n++)
         {
             Assert.True(w.World.Scenes.Contains(Levels.SceneName(n)));
             var rendered = LevelPictures.Rendered(n);
@@ -61,7 +61,7 @@ public sealed class LevelContentTests
     {
         using var log = new LogCapture();
         using var w = new LevelWorld(level);
-        var data = LevelBuilder.Load(level)!;
+        var data = LevelFiles.Load(level)!;
         var soldiers = w.Soldiers;
         Assert.Equal(data.Soldiers.Count, soldiers.Count);
         Assert.True(soldiers.Count >= 3);

@@ -43,9 +43,9 @@ public sealed class LevelDataTests
     [Fact]
     public void Every_level_file_has_its_title_and_briefing_in_both_languages()
     {
-        for (int n = 1; n <= LevelBuilder.Count; n++)
+        for (int n = 1; n <= LevelFiles.Count; n++)
         {
-            var data = LevelBuilder.Load(n)!;
+            var data = LevelFiles.Load(n)!;
             foreach (var text in new[] { data.Title, data.Briefing, data.TitleId, data.BriefingId })
             {
                 Assert.False(string.IsNullOrWhiteSpace(text), $"level {n} lacks a title or briefing");

@@ -10,7 +10,7 @@ namespace Dervanok.Tests.Content;
 [Collection(GameTestCollection.Name)]
 public sealed class LevelFileFuzzTests
 {
-    private static readonly string[] Files = [.. LevelBuilder.Files];
+    private static readonly string[] Files = [.. LevelFiles.Files];
 
     [Fact]
     public void A_damaged_level_file_is_read_or_refused_with_a_reason()
