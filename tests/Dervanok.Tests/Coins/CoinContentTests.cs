@@ -2,6 +2,7 @@ using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Physics;
+using Dervanok.Tests.Content;
 using Dervanok.Tests.Gameplay;
 
 namespace Dervanok.Tests.Coins;

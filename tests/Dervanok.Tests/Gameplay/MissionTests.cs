@@ -4,6 +4,7 @@ using Dervanok.Gameplay;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
 using Dervanok.Platform.UI;
+using Dervanok.Tests.Content;
 using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.Gameplay;
