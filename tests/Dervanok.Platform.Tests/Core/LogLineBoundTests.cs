@@ -6,7 +6,7 @@ public sealed class LogLineBoundTests
     public static TheoryData<string, string> Lines => new()
     {
         { "scene 'Level1' loaded", "scene 'Level1' loaded" },
-        { "reply: a\nb\r\tc", "reply: a\\x0Ab\\x0D\\x09c" },
+        { "reply: a\nb\r\tc", "reply: a\nb\\x0D\tc" },
         { "bytes \u001b[2J\u0000\u007f\u0085 end", "bytes \\x1B[2J\\x00\\x7F\\x85 end" },
         { "", "" },
     };
@@ -36,6 +36,21 @@ public sealed class LogLineBoundTests
         Assert.InRange(line.Length, Log.MaxLineLength, Log.MaxLineLength + 60);
         Assert.Matches(@"… \(\d+ more characters\)$", line);
         Assert.DoesNotContain(line, char.IsControl);
+    }
+
+    [Fact]
+    public void Message_of_many_lines_keeps_its_lines_each_cut_and_the_whole_bounded()
+    {
+        var trace = string.Join('\n', Enumerable.Range(0, 5).Select(n => $"   at Frame{n}()"));
+        Assert.Equal(trace, Log.Bound(trace));
+
+        var lines = Log.Bound(string.Join('\n', Enumerable.Repeat(new string('v', 2000), 3))).Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.EndsWith("… (1500 more characters)", l, StringComparison.Ordinal));
+
+        var flood = Log.Bound(string.Concat(Enumerable.Repeat("line\n", 1_000_000)));
+        Assert.InRange(flood.Length, Log.MaxMessageLength, Log.MaxMessageLength + 60);
+        Assert.Matches(@"… \(\d+ more characters\)$", flood);
     }
 
     [Fact]
