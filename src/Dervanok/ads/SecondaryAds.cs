@@ -15,6 +15,9 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public int coinsReward = 150;
 
+    // Set by a rewarded show, spent by its completion: one show pays once, however often it is reported.
+    private bool rewardOwed;
+
     public const string BANNER_PLACEMENT = "Banner_Android";
 
     public const string VIDEO_PLACEMENT = "Interstitial_Android";
@@ -99,7 +102,11 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public void LoadNonRewardedAd() => Sdk.Load(VIDEO_PLACEMENT, this);
 
-    public void ShowRewardedAd() => Sdk.Show(REWARDED_VIDEO_PLACEMENT, this);
+    public void ShowRewardedAd()
+    {
+        rewardOwed = true;
+        Sdk.Show(REWARDED_VIDEO_PLACEMENT, this);
+    }
 
     public void ShowNonRewardedAd() => Sdk.Show(VIDEO_PLACEMENT, this);
 
@@ -210,8 +217,13 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
         {
             // Only a video watched to the end pays; a skipped one does not. A video that ends after its
             // scene has gone is still paid: the player watched it.
-            if (state == ShowCompletionState.Completed)
+            if (state == ShowCompletionState.Completed && !rewardOwed)
             {
+                Log.Error("secondary rewarded video: completed with no show of ours waiting for a reward (a second report for one show?); nothing paid");
+            }
+            else if (state == ShowCompletionState.Completed)
+            {
+                rewardOwed = false;
                 var wallet = PindorCoins.cc;
                 if (wallet is null || wallet.IsDestroyed)
                 {
