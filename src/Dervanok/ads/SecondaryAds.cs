@@ -18,6 +18,9 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
     // Set by a rewarded show, spent by its completion: one show pays once, however often it is reported.
     private bool rewardOwed;
 
+    /// <summary>The rewarded video has loaded and not been shown since: a show now plays it.</summary>
+    public bool RewardedReady { get; private set; }
+
     public const string BANNER_PLACEMENT = "Banner_Android";
 
     public const string VIDEO_PLACEMENT = "Interstitial_Android";
@@ -105,6 +108,7 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
     public void ShowRewardedAd()
     {
         rewardOwed = true;
+        RewardedReady = false;
         Sdk.Show(REWARDED_VIDEO_PLACEMENT, this);
     }
 
@@ -183,13 +187,26 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public void OnInitializationFailed(SecondaryInitError error, string message) => DebugLog($"Init Failed: [{error}]: {message}");
 
-    public void OnAdLoaded(string placementId) => DebugLog("Load Success: " + placementId);
+    public void OnAdLoaded(string placementId)
+    {
+        RewardedReady |= string.Equals(placementId, REWARDED_VIDEO_PLACEMENT, StringComparison.Ordinal);
+        DebugLog("Load Success: " + placementId);
+    }
 
-    public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message) => DebugLog($"Load Failed: [{error}:{placementId}] {message}");
+    public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message)
+    {
+        RewardedReady &= !string.Equals(placementId, REWARDED_VIDEO_PLACEMENT, StringComparison.Ordinal);
+        DebugLog($"Load Failed: [{error}:{placementId}] {message}");
+    }
 
     public void OnShowFailure(string placementId, SecondaryShowError error, string message)
     {
         DebugLog($"OnSecondaryAdsShowFailure: [{error}]: {message}");
+        if (string.Equals(placementId, REWARDED_VIDEO_PLACEMENT, StringComparison.Ordinal))
+        {
+            rewardOwed = false;
+        }
+
         if (IsDestroyed)
         {
             return;

@@ -95,6 +95,13 @@ public sealed class CoinButtons : Component
             return;
         }
 
+        // Nothing loaded: the player hears so, as with the other ad button; the failed show asks
+        // the network for the next video.
+        if (!ads.RewardedReady)
+        {
+            ShowCoinshopAlert(Say(NoAdText));
+        }
+
         ads.ShowRewardedAd();
         ads.coinsReward = coins;
     }

@@ -22,10 +22,11 @@ internal sealed class ShopWorld : IDisposable
     /// <summary>Another scene with the services, where a player goes on to.</summary>
     public const string OtherScene = "ShopTestElsewhere";
 
-    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed, TimeSpan? webTimeout = null)
+    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed, TimeSpan? webTimeout = null, Action<ScriptedAdNetwork>? setUpAds = null)
     {
         StaticSlots.ResetAll();
         Ads.PrimaryLoads = adLoads;
+        setUpAds?.Invoke(Ads);
         Prefs = prefs ?? new MemoryPrefs();
         Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         GameContent.Register(World);
