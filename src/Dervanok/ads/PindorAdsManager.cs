@@ -58,6 +58,8 @@ public sealed class PindorAdsManager : Component
     private readonly List<HouseAd> ads = [];
 
     private bool fetching;
+    private bool listing;
+    private bool listFailed;
 
     // A picture that came after the player left the menu, shown at the next visit.
     private (HouseAd Ad, Picture Picture)? kept;
@@ -89,11 +91,15 @@ public sealed class PindorAdsManager : Component
     /// <summary>Fetches the list of ads for <paramref name="tag"/>.</summary>
     public IEnumerator<Wait> GetPindorAdsData(string tag)
     {
+        listing = true;
+        listFailed = false;
         using var request = World.Web.PostForm(ServiceHosts.HouseAdsEndpoint, [new("tag", tag ?? "")]);
         yield return Wait.For(request);
+        listing = false;
         if (request.Result != WebResult.Success)
         {
             Log.Info(request.Error);
+            listFailed = true;
             yield break;
         }
 
@@ -119,6 +125,13 @@ public sealed class PindorAdsManager : Component
         if (ads.Count == 0)
         {
             Log.Info("No Net");
+            if (listFailed && !listing && OnMenu)
+            {
+                // The list did not come (no connection, a time-out): this visit asks for it again.
+                Log.Info("house-ad list: asking again");
+                StartRoutine(ListThenShow());
+            }
+
             return;
         }
 
@@ -214,6 +227,22 @@ public sealed class PindorAdsManager : Component
     {
         // A manager that goes away with its panel up must not leave the game paused for good.
         Time.Release(HoldReason);
+    }
+
+    private IEnumerator<Wait> ListThenShow()
+    {
+        // The list request is a routine of its own, so it ends (and frees its request) on its own.
+        listing = true;
+        StartRoutine(GetPindorAdsData(adsTag));
+        while (listing)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (ads.Count > 0)
+        {
+            LoadAd();
+        }
     }
 
     protected override void OnFrame()
