@@ -16,6 +16,9 @@ namespace Dervanok.Platform.Prefs;
 /// game while another copy writes. Here SQLite's own busy wait is bounded to <see cref="BusyWaitMs"/>.
 /// A write that still fails (locked, disk full) is logged and kept in memory: reads see it, and it
 /// is saved with the next write that gets through, or at <see cref="Flush"/> and dispose.
+/// <see cref="Fault"/> says why writes are waiting, so the game can tell the player and ask before
+/// quitting. An intact store in a folder that cannot be written is opened read-only: it is played as
+/// it is and nothing is saved.
 /// </remarks>
 public sealed class SqlitePrefs : IPrefs, IDisposable
 {
@@ -39,10 +42,14 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
     private bool failing;
     private bool disposed;
+    private PrefsFault fault;
+    private int flushFailures;
 
-    private SqlitePrefs(string path, SqliteConnection connection)
+    private SqlitePrefs(string path, SqliteConnection connection, bool readOnly = false)
     {
         FilePath = path;
+        IsReadOnly = readOnly;
+        fault = readOnly ? PrefsFault.ReadOnly : PrefsFault.None;
         this.connection = connection;
         db = connection.Handle ?? throw new InvalidOperationException("connection has no handle");
         selectStmt = Prepare("SELECT value FROM prefs WHERE key = ?1");
@@ -61,6 +68,26 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>Opened read-only: writes are kept in memory for this run and never saved.</summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>Where a damaged store found by <see cref="OpenOrFallback"/> was kept; empty when there was none.</summary>
+    public string DamagedFileKeptAs { get; private set; } = "";
+
+    /// <summary>Why writes are waiting; <see cref="PrefsFault.None"/> while every write is saved.</summary>
+    public PrefsFault Fault
+    {
+        get
+        {
+            lock (gate)
+            {
+                return fault;
+            }
+        }
+    }
+
+    public int UnsavedWrites => PendingWriteCount;
 
     /// <summary>Writes that have not reached the file yet (it was locked or failed); 0 in normal running.</summary>
     public int PendingWriteCount
@@ -97,15 +124,40 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     }
 
     /// <summary>
+    /// Opens the store file in <paramref name="folder"/> for reading only, as it is: nothing is created,
+    /// writes are kept in memory for this run. Throws as <see cref="Open"/> does when it cannot be read.
+    /// </summary>
+    public static SqlitePrefs OpenReadOnly(string folder)
+    {
+        var path = Path.Combine(Path.GetFullPath(folder), FileName);
+        try
+        {
+            return OpenFileReadOnly(path, immutable: false);
+        }
+        catch (SqliteException ex) when (!IsDamaged(ex.SqliteErrorCode))
+        {
+            // A store in WAL mode needs its shared-memory file, which a folder that cannot be written
+            // cannot hold: read the file as it stands instead (no other copy can change it there).
+            return OpenFileReadOnly(path, immutable: true);
+        }
+    }
+
+    /// <summary>
     /// Opens the store in <paramref name="folder"/> whatever state it is in. A file that is no valid
-    /// database is moved aside (renamed with a timestamp, never deleted) and a fresh store begins. A
-    /// folder that cannot be used gives an in-memory store, so the game runs on. Both are logged.
+    /// database is moved aside (renamed with a timestamp, never deleted) and a fresh store begins;
+    /// <see cref="DamagedFileKeptAs"/> says where. An intact store in a folder that cannot be written
+    /// is opened read-only. A folder that cannot be used at all gives an in-memory store, so the game
+    /// runs on. Each is logged.
     /// </summary>
     public static IPrefs OpenOrFallback(string folder)
     {
         try
         {
             return Open(folder);
+        }
+        catch (Exception ex) when (IsUnusable(ex) && !(ex is SqliteException se && IsDamaged(se.SqliteErrorCode)) && TryReadOnly(folder, ex) is { } readOnly)
+        {
+            return readOnly;
         }
         catch (SqliteException ex) when (IsDamaged(ex.SqliteErrorCode))
         {
@@ -124,12 +176,14 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             Log.Error($"prefs store '{path}' is damaged ({ex.Message}); kept as '{moved}', starting a fresh store");
             try
             {
-                return Open(folder);
+                var fresh = Open(folder);
+                fresh.DamagedFileKeptAs = moved;
+                return fresh;
             }
             catch (Exception fex) when (IsUnusable(fex))
             {
                 Log.Error($"fresh prefs store '{path}' cannot be opened ({fex.Message}); running on memory, nothing will be saved");
-                return new MemoryPrefs { StandsInForUnusableStore = true };
+                return new MemoryPrefs { StandsInForUnusableStore = true, DamagedFileKeptAs = moved };
             }
         }
         catch (Exception ex) when (IsUnusable(ex))
@@ -202,24 +256,44 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     public void DeleteKey(string key) => Write(key, new Pending(PendingKind.Deleted, "", 0));
 
-    /// <summary>Tries again to save writes that failed earlier; true when nothing is left waiting.</summary>
+    /// <summary>
+    /// Tries again to save writes that failed earlier; true when nothing is left waiting. Repeated
+    /// failures are logged on the 1st, 10th, 100th… try, so a game retrying every few seconds
+    /// does not fill the log. A read-only store never saves.
+    /// </summary>
     public bool Flush()
     {
         lock (gate)
         {
-            if (disposed || pending.Count == 0)
+            if (disposed || pending.Count == 0 || IsReadOnly)
             {
                 return pending.Count == 0;
             }
 
-            if (TryCommit(null, default, out var error))
+            if (TryCommit(null, default, out var error, out var why))
             {
                 Recovered();
                 return true;
             }
 
-            Log.Error($"prefs store '{FilePath}': {pending.Count} writes still not saved: {error}");
+            fault = why;
+            flushFailures++;
+            if (IsPowerOfTen(flushFailures))
+            {
+                Log.Error($"prefs store '{FilePath}': {pending.Count} writes still not saved ({flushFailures} tries): {error}");
+            }
+
             return false;
+        }
+    }
+
+    /// <summary>Tests: caps the file at <paramref name="pages"/> pages (null: as large as it is now), so a write past it fails as on a full disk.</summary>
+    internal void LimitSize(int? pages)
+    {
+        lock (gate)
+        {
+            var cap = pages?.ToString(CultureInfo.InvariantCulture) ?? Scalar(db, "PRAGMA page_count");
+            Scalar(db, $"PRAGMA max_page_count = {cap}");
         }
     }
 
@@ -232,7 +306,14 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 return;
             }
 
-            if (pending.Count > 0 && !TryCommit(null, default, out var error))
+            if (IsReadOnly)
+            {
+                if (pending.Count > 0)
+                {
+                    Log.Info($"prefs store '{FilePath}' was read-only: {pending.Count} writes of this run are not saved");
+                }
+            }
+            else if (pending.Count > 0 && !TryCommit(null, default, out var error, out _))
             {
                 Log.Error($"prefs store '{FilePath}' closed with {pending.Count} writes not saved: {error}");
             }
@@ -289,6 +370,88 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             throw;
         }
     }
+
+    private static SqlitePrefs OpenFileReadOnly(string path, bool immutable)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"no store at '{path}'", path);
+        }
+
+        string source = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path;
+        var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        var conn = new SqliteConnection(cs);
+        try
+        {
+            conn.Open();
+            var h = conn.Handle!;
+            Exec(h, $"PRAGMA busy_timeout = {BusyWaitMs.ToString(CultureInfo.InvariantCulture)}");
+            var check = Scalar(h, "PRAGMA quick_check(1)");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            {
+                throw new SqliteException($"integrity check failed: {check}", raw.SQLITE_CORRUPT);
+            }
+
+            if (Scalar(h, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") != "1")
+            {
+                throw new SqliteException("the file holds no preferences", raw.SQLITE_NOTADB);
+            }
+
+            return new SqlitePrefs(path, conn, readOnly: true);
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    private static SqlitePrefs? TryReadOnly(string folder, Exception why)
+    {
+        string path;
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(folder), FileName);
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        try
+        {
+            var store = OpenReadOnly(folder);
+            Log.Error($"prefs store '{path}' cannot be written ({why.Message}); opened read-only: what it holds is played, progress of this run will not be saved");
+            return store;
+        }
+        catch (Exception ex) when (IsUnusable(ex))
+        {
+            Log.Info($"prefs store '{path}' cannot be read either ({ex.Message})");
+            return null;
+        }
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0)
+        {
+            n /= 10;
+        }
+
+        return n == 1;
+    }
+
+    private static PrefsFault FaultOf(int rc) => (rc & 0xFF) switch
+    {
+        raw.SQLITE_FULL => PrefsFault.DiskFull,
+        raw.SQLITE_BUSY or raw.SQLITE_LOCKED => PrefsFault.Locked,
+        raw.SQLITE_READONLY => PrefsFault.ReadOnly,
+        _ => PrefsFault.Other,
+    };
 
     // Renames the file (and its journal files) with a UTC timestamp; the new name of the main file.
     private static string MoveAside(string path)
@@ -422,7 +585,13 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 return;
             }
 
-            if (TryCommit(key, value, out var error))
+            if (IsReadOnly)
+            {
+                pending[key] = value;
+                return;
+            }
+
+            if (TryCommit(key, value, out var error, out var why))
             {
                 if (failing)
                 {
@@ -433,6 +602,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             }
 
             pending[key] = value;
+            fault = why;
             if (!failing)
             {
                 failing = true;
@@ -444,19 +614,22 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     private void Recovered()
     {
         failing = false;
+        fault = PrefsFault.None;
+        flushFailures = 0;
         Log.Info($"prefs store '{FilePath}' takes writes again; every earlier write is saved");
     }
 
     // Commits the waiting writes and then (key, value), all or nothing. On success nothing is left waiting.
-    private bool TryCommit(string? key, Pending value, out string error)
+    private bool TryCommit(string? key, Pending value, out string error, out PrefsFault why)
     {
         error = "";
+        why = PrefsFault.None;
         if (pending.Count == 0)
         {
-            return key is null || Apply(key, value, out error);
+            return key is null || Apply(key, value, out error, out why);
         }
 
-        if (!Step(beginStmt, out error))
+        if (!Step(beginStmt, out error, out why))
         {
             return false;
         }
@@ -464,7 +637,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         bool ok = true;
         foreach (var (k, v) in pending)
         {
-            if (!Apply(k, v, out error))
+            if (!Apply(k, v, out error, out why))
             {
                 ok = false;
                 break;
@@ -473,20 +646,20 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
         if (ok && key is not null)
         {
-            ok = Apply(key, value, out error);
+            ok = Apply(key, value, out error, out why);
         }
 
-        if (ok && Step(commitStmt, out error))
+        if (ok && Step(commitStmt, out error, out why))
         {
             pending.Clear();
             return true;
         }
 
-        Step(rollbackStmt, out _);
+        Step(rollbackStmt, out _, out _);
         return false;
     }
 
-    private bool Apply(string key, Pending value, out string error)
+    private bool Apply(string key, Pending value, out string error, out PrefsFault why)
     {
         var stmt = value.Kind == PendingKind.Deleted ? deleteStmt : upsertStmt;
         raw.sqlite3_bind_text(stmt, 1, key);
@@ -499,10 +672,10 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             raw.sqlite3_bind_int64(stmt, 2, value.Integer);
         }
 
-        return Step(stmt, out error);
+        return Step(stmt, out error, out why);
     }
 
-    private bool Step(sqlite3_stmt stmt, out string error)
+    private bool Step(sqlite3_stmt stmt, out string error, out PrefsFault why)
     {
         try
         {
@@ -510,8 +683,11 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW)
             {
                 error = "";
+                why = PrefsFault.None;
                 return true;
             }
+
+            why = FaultOf(rc);
 
             var msg = raw.sqlite3_errmsg(db).utf8_to_string() ?? $"error {rc}";
             error = IsBusy(rc) ? $"{msg}: another process held the store for more than {BusyWaitMs} ms" : msg;
