@@ -54,6 +54,9 @@ public sealed class SceneObject
     /// <summary>Creation order, used for stable iteration and draw order.</summary>
     internal long Serial { get; }
 
+    /// <summary>Registered volumes on this object: a pose change tells physics only when there are some.</summary>
+    internal int VolumeCount { get; set; }
+
     /// <summary>Bumped whenever the world pose of this object may have changed; physics uses it to skip still objects.</summary>
     public int PoseVersion { get; private set; }
 
@@ -429,6 +432,11 @@ public sealed class SceneObject
     {
         PoseVersion++;
         worldDirty = true;
+        if (VolumeCount > 0)
+        {
+            World.Physics.PoseChanged(this);
+        }
+
         foreach (var c in children)
         {
             c.MarkDirty();
