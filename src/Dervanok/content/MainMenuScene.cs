@@ -50,6 +50,20 @@ public static class MainMenuScene
         version.Owner.Add<VersionInfo>();
 
         actions.Add<UnsavedProgressNotice>();
+        AddOfflineControl(world);
+    }
+
+    /// <summary>The small "offline · try again" control, at the foot of the menu column while the run has no connection.</summary>
+    private static void AddOfflineControl(World world)
+    {
+        var holder = world.CreateObject("OfflineControl");
+        var control = holder.Add<Ads.OfflineMenuControl>();
+        var button = MenuStyle.AddButton(world, holder, "OfflineTryAgain", new UIRect(30, 414, 240, 26), Ads.OfflineMenuControl.OfflineText, control.TryAgain, size: 14f);
+        button.Normal = Rgba.Clear;
+        button.Hover = new Rgba(255, 255, 255, 30);
+        button.TextColor = MenuStyle.MutedText;
+        control.button = button;
+        button.Owner.Hide();
     }
 
     private static void BuildSideColumn(World world, SceneThingy scenes)

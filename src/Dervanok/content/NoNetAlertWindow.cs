@@ -6,7 +6,8 @@ namespace Dervanok.Content;
 
 /// <summary>
 /// The no-network alert template: a modal notice that the connection is missing, with OK (dismiss)
-/// and Play offline (to the level selector). Dismissals are counted by <see cref="NoNetAlert"/>.
+/// (dismiss; Esc too) and Play offline (straight to the level selector, the run offline). Dismissals
+/// are counted by <see cref="NoNetAlert"/>.
 /// </summary>
 public static class NoNetAlertWindow
 {
@@ -35,8 +36,11 @@ public static class NoNetAlertWindow
 
         var ok = MenuStyle.AddButton(world, root, "NoNetOk", new UIRect(40, Height - 62, 160, 44), "OK", alert.DestroyMe);
         MenuStyle.Bilingual(ok.Owner, "OK", "OK");
-        var offline = MenuStyle.AddButton(world, root, "NoNetPlayOffline", new UIRect(Width - 200, Height - 62, 160, 44), "Play offline", () => alert.OpenScene(LevelSelectorScene.Name), primary: true);
+        var offline = MenuStyle.AddButton(world, root, "NoNetPlayOffline", new UIRect(Width - 200, Height - 62, 160, 44), "Play offline", () => alert.PlayOffline(LevelSelectorScene.Name), primary: true);
         MenuStyle.Bilingual(offline.Owner, "Play offline", "Main offline");
+
+        // Esc closes the alert as OK does.
+        root.Add(new GameFlow.KeyShortcut { key = "escape", button = ok });
         return root;
     }
 }

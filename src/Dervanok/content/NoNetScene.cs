@@ -7,7 +7,7 @@ namespace Dervanok.Content;
 /// <summary>
 /// "NoNet", where the no-network alert sends a player who keeps dismissing it: it says the
 /// connection is missing and offers Try again (to the main menu once the connection is back) and
-/// Play offline (to the level selector). Never a dead end.
+/// Play offline (to the level selector), and Quit. Never a dead end.
 /// </summary>
 public static class NoNetScene
 {
@@ -48,6 +48,11 @@ public static class NoNetScene
         screen.tryAgain = retry;
         var offline = MenuStyle.AddButton(world, card, "NoNetOffline", new UIRect(w - 240, h - 76, 200, 50), "Play offline", screen.PlayOffline, primary: true, size: 22f);
         MenuStyle.Bilingual(offline.Owner, "Play offline", "Main offline");
+
+        // Below the card: a way out that is not a way back to the network.
+        var exit = world.CreateObject("NoNetExit");
+        var quit = MenuStyle.AddButton(world, exit, "NoNetQuit", new UIRect(340, 402, 120, 40), "Quit", screen.Quit, size: 18f);
+        MenuStyle.Bilingual(quit.Owner, "Quit", "Keluar");
 
         var keys = world.CreateObject("NoNetKeys");
         keys.Add(new GameFlow.KeyShortcut { key = "return", altkey = "enter", button = offline });
