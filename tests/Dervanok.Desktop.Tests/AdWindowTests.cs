@@ -30,6 +30,10 @@ public sealed class AdWindowTests : IDisposable
     private static readonly (int X, int Y) AlertOk = (300, 340);
     private static readonly (int X, int Y) AlertOffline = (500, 340);
     private static readonly (int X, int Y) NoNetOffline = (520, 339);
+    private static readonly (int X, int Y) PauseLevelSelect = (400, 307);
+    private static readonly (int X, int Y) MenuSettings = (150, 231);
+    private static readonly UiBox NoNetQuit = new(344, 406, 112, 32);
+    private static readonly UiBox OfflineControl = new(60, 416, 180, 22);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("ads");
@@ -69,7 +73,7 @@ public sealed class AdWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void Without_a_network_the_menu_shows_the_alert_and_the_third_dismissal_leads_to_NoNet_and_on_to_a_level()
+    public void Without_a_network_three_dismissals_over_three_runs_lead_to_NoNet_and_Play_offline_walks_through_a_level_back_to_a_working_menu()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
@@ -79,21 +83,51 @@ public sealed class AdWindowTests : IDisposable
         Assert.True(Share(alert, AlertTitle, IsAmber) > 0.05, $"no no-network alert ({Share(alert, AlertTitle, IsAmber):F3})");
         Assert.True(Share(alert, MenuPlay, IsAmber) < 0.1, "the menu behind the alert is not dimmed");
 
-        // Two dismissals only close the alert; the third sends the player to NoNet.
+        // One dismissal a run (the alert comes once a run): two only close it; the third sends the player to NoNet.
         var first = Shot("dismissed", data, "6", [AlertOk]);
         Assert.True(Share(first, MenuPlay, IsAmber) > 0.3, $"OK did not close the alert ({Share(first, MenuPlay, IsAmber):F3})");
         Shot("dismissed-again", data, "6", [AlertOk]);
         var noNet = Shot("nonet", data, "6", [AlertOk]);
         Assert.True(Share(noNet, NoNetHeading, IsAmber) > 0.05, $"the third dismissal did not lead to NoNet ({Share(noNet, NoNetHeading, IsAmber):F3})");
+        Assert.True(Share(noNet, NoNetQuit, IsBright) > 0.01, "NoNet offers no Quit");
 
-        // Play offline on the alert leads there too now; Play offline on NoNet to the selector, Enter to level 1.
-        var level = Shot("level", data, "14", [AlertOffline, NoNetOffline], "Return");
+        // The next run: the alert, OK to NoNet, Play offline to the selector, Enter into level 1.
+        var level = Walk("level", data, "12", $"click {AlertOk.X} {AlertOk.Y}", $"click {NoNetOffline.X} {NoNetOffline.Y}", "key Return");
         Assert.True(Share(level, NoNetHeading, IsAmber) < 0.02, "still on NoNet");
         Assert.True(Share(level, SelectorCard, IsSlate) < 0.3, "still in the level selector");
         Assert.True(Colours(level, Sky) > 40, "no level on screen");
+
+        // And back: Esc pauses, "Level select", Esc to the main menu, which works offline with the
+        // small "offline · try again" and without the alert.
+        var menu = Walk(
+            "menu",
+            data,
+            "22",
+            $"click {AlertOk.X} {AlertOk.Y}",
+            $"click {NoNetOffline.X} {NoNetOffline.Y}",
+            "key Return",
+            "key Escape",
+            $"click {PauseLevelSelect.X} {PauseLevelSelect.Y}",
+            "key Escape");
+        // The alert would dim the menu behind it: a bright Play shows it did not come back.
+        Assert.True(Share(menu, MenuPlay, IsAmber) > 0.3, $"the main menu is not there, or the alert came back over it ({Share(menu, MenuPlay, IsAmber):F3})");
+        Assert.True(Share(menu, OfflineControl, IsLightGrey) > 0.01, $"no \"offline · try again\" on the menu ({Share(menu, OfflineControl, IsLightGrey):F3})");
+
+        // The alert's own Play offline goes straight to the selector; back on the menu every button
+        // answers: Settings opens over it.
+        var settings = Walk(
+            "settings",
+            data,
+            "12",
+            $"click {AlertOffline.X} {AlertOffline.Y}",
+            "key Escape",
+            $"click {MenuSettings.X} {MenuSettings.Y}");
+        Assert.True(Share(settings, MenuPlay, IsAmber) < 0.1, "Settings did not open over the menu");
     }
 
     private static bool IsAmber((byte R, byte G, byte B) c) => c.R > 130 && c.G > 80 && c.G < 190 && c.B < 110 && c.R - c.B > 80;
+
+    private static bool IsLightGrey((byte R, byte G, byte B) c) => c.R > 110 && c.G > 110 && c.B > 110 && Math.Abs(c.R - c.B) < 40;
 
     private static bool IsBright((byte R, byte G, byte B) c) => c.R > 160 && c.G > 160 && c.B > 160;
 
@@ -104,6 +138,32 @@ public sealed class AdWindowTests : IDisposable
     private static bool IsGreen((byte R, byte G, byte B) c) => c.G > 110 && c.G > c.R + 50 && c.G > c.B + 20;
 
     private static bool IsSlate((byte R, byte G, byte B) c) => c.R is > 16 and < 40 && c.G is > 24 and < 48 && c.B is > 32 and < 60;
+
+    /// <summary>
+    /// Runs the menu offline on one store and works through <paramref name="steps"/> ("click X Y" on a
+    /// canvas point, "key NAME"), a pause before each, and returns the screenshot.
+    /// </summary>
+    private ImageResult Walk(string name, string data, string after, params string[] steps)
+    {
+        var png = temp.Combine(name + ".png");
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(90),
+            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe));
+        Assert.True(WindowHand.WhenShown(display.Display, run, id =>
+        {
+            var list = new List<string[]>();
+            foreach (var step in steps)
+            {
+                var parts = step.Split(' ');
+                list.Add(["sleep", "1.5"]);
+                list.Add(parts[0] == "click"
+                    ? ["mousemove", "--window", id, parts[1], parts[2], "mousedown", "1", "sleep", "0.12", "mouseup", "1"]
+                    : ["key", "--window", id, parts[1]]);
+            }
+
+            return [.. list];
+        }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
+        return Canvas(png, run.GetAwaiter().GetResult());
+    }
 
     /// <summary>Runs the menu offline on one store, clicks the points in turn (then presses a key), and returns the screenshot.</summary>
     private ImageResult Shot(string name, string data, string after, (int X, int Y)[] clicks, string? key = null)
