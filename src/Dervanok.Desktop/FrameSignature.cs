@@ -36,6 +36,7 @@ internal static class FrameSignature
             h.Add(el.ScreenRect);
             h.Add(el.Hovered);
             h.Add(el.Pressed);
+            h.Add(el.Selected);
             h.Add(el.ClipRect);
             switch (el)
             {

@@ -83,6 +83,21 @@ public sealed class HeadlessDriver : IDisposable
         Step(delta);
     }
 
+    /// <summary>The gamepad button goes down (or up) in the next frame.</summary>
+    public void Pad(PadButton button, bool down) => Input.HostPadButton(button, down);
+
+    /// <summary>Press the gamepad button, one frame, release, one frame.</summary>
+    public void TapPad(PadButton button, float delta = DefaultDelta)
+    {
+        Pad(button, true);
+        Step(delta);
+        Pad(button, false);
+        Step(delta);
+    }
+
+    /// <summary>The gamepad axis is at <paramref name="value"/> from the next frame on.</summary>
+    public void PadAxis(PadAxis axis, float value) => Input.HostPadAxis(axis, value);
+
     public void MoveMouse(Vector2 logical) => Input.HostMousePosition(logical);
 
     public void MoveMouseBy(Vector2 delta) => Input.HostMouseDelta(delta);

@@ -38,6 +38,9 @@ public abstract class UIElement : Component
     /// <summary>Pressed and not yet released.</summary>
     public bool Pressed { get; internal set; }
 
+    /// <summary>The gamepad's focus is on this control: A works it (drawn with a focus ring).</summary>
+    public bool Selected { get; internal set; }
+
     public UIRect ScreenRect
     {
         get

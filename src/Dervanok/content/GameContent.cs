@@ -1,3 +1,4 @@
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 
 namespace Dervanok.Content;
@@ -12,6 +13,7 @@ public static class GameContent
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameActions.Ensure(world);
         Sounds.Register(world);
         DemoScene.Register(world);
         LevelHud.RegisterTemplates(world);
