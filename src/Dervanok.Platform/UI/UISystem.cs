@@ -206,7 +206,8 @@ public sealed class UISystem
     /// <summary>
     /// Gamepad navigation of the menus (never while the game wants the cursor captured): the d-pad or
     /// left stick moves the focus to the nearest control that way (held, it repeats), A works the
-    /// focused control as a click does. The first move focuses a control; moving the mouse drops the focus.
+    /// focused control as a click does. The first move focuses the screen's first control; moving the
+    /// mouse drops the focus.
     /// </summary>
     private void Navigate(Input input, Vector2 pos)
     {
@@ -291,7 +292,7 @@ public sealed class UISystem
         return MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0f) : new Vector2(0f, MathF.Sign(y));
     }
 
-    /// <summary>Moves the focus to the nearest reachable control in <paramref name="dir"/>; the first move focuses the top-left one.</summary>
+    /// <summary>Moves the focus to the nearest reachable control in <paramref name="dir"/>; the first move focuses the screen's first control.</summary>
     private void Move(Vector2 dir)
     {
         Rebuild();
@@ -309,8 +310,10 @@ public sealed class UISystem
             float score;
             if (from is not { } f)
             {
-                // Nothing focused yet: the control nearest the top left, reading order.
-                score = c.Y * 4f + c.X;
+                // Nothing focused yet: the first control the screen was built with (its main one, as
+                // builders lay out a screen in reading order); inside a modal, the modal's first.
+                Select(el);
+                return;
             }
             else
             {
