@@ -24,6 +24,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly FrameTimes frameTimes = new();
     private readonly FrameTimes workTimes = new();
     private readonly FrameStatsDisplay stats = new();
+    private string? quitSignal;
     private InputBridge bridge = null!;
     private World world = null!;
     private FrameDrawer drawer = null!;
@@ -119,6 +120,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
+                if (Volatile.Read(ref quitSignal) is { } signal)
+                {
+                    // The system asked the game to end: as Quit does, with no question it could answer.
+                    Log.Info($"{signal} received: quitting");
+                    world.Quit(force: true);
+                    break;
+                }
+
                 double start = clock.Elapsed.TotalSeconds;
                 frameTimes.Add(start - last, start);
                 float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
@@ -175,6 +184,12 @@ internal sealed unsafe class DesktopHost : IDisposable
             Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before");
         }
     }
+
+    /// <summary>
+    /// Any thread (a signal handler): ends the game at the start of the next frame as Quit does, so
+    /// the quit line and the frame-time summary are logged and every write is flushed on the way out.
+    /// </summary>
+    public void QuitOnSignal(string signal) => Volatile.Write(ref quitSignal, signal);
 
     /// <summary>Renders the first camera of each scene to DIR/NAME.png at 400×240, without UI.</summary>
     public int RenderPreviews(string dir, IReadOnlyList<string> scenes)

@@ -1,5 +1,6 @@
 using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Showcase;
 
 namespace Dervanok.Content;
 
