@@ -314,6 +314,45 @@ public sealed class Input
         Array.Clear(pendingAxes);
     }
 
+    /// <summary>Copies what the input point is about to take in (the events since the last frame) into a recorded frame.</summary>
+    internal void CopyPending(Replays.InputFrame frame)
+    {
+        frame.Keys.Clear();
+        frame.Keys.AddRange(pendingKeys);
+        frame.Text = pendingText.ToString();
+        frame.MousePosition = pendingMouse;
+        frame.MouseDelta = pendingDelta;
+        frame.Wheel = pendingWheel;
+        frame.Buttons.Clear();
+        frame.Buttons.AddRange(pendingButtons);
+        frame.PadButtons.Clear();
+        frame.PadButtons.AddRange(pendingPad);
+        Array.Copy(pendingAxes, frame.PadAxes, PadAxes);
+        frame.HasFocus = HasFocus;
+        frame.CursorCaptured = CursorCaptured;
+        frame.PadConnected = PadConnected;
+    }
+
+    /// <summary>Puts a recorded frame in place of whatever reached the input since the last frame: the world sees what it saw then.</summary>
+    internal void LoadPending(Replays.InputFrame frame)
+    {
+        pendingKeys.Clear();
+        pendingKeys.AddRange(frame.Keys);
+        pendingText.Clear();
+        pendingText.Append(frame.Text);
+        pendingMouse = frame.MousePosition;
+        pendingDelta = frame.MouseDelta;
+        pendingWheel = frame.Wheel;
+        pendingButtons.Clear();
+        pendingButtons.AddRange(frame.Buttons);
+        pendingPad.Clear();
+        pendingPad.AddRange(frame.PadButtons);
+        Array.Copy(frame.PadAxes, pendingAxes, PadAxes);
+        HasFocus = frame.HasFocus;
+        CursorCaptured = frame.CursorCaptured;
+        PadConnected = frame.PadConnected;
+    }
+
     /// <summary>The input point of the frame: this frame's state from the events since the last one.</summary>
     internal void Sample()
     {

@@ -61,6 +61,20 @@ public sealed class HeadlessDriver : IDisposable
         return condition();
     }
 
+    /// <summary>Plays a recorded run to its end: each frame with its recorded length and input. Returns the frames played.</summary>
+    public int Play(Replays.RunPlayer player)
+    {
+        World.Tape = player;
+        int frames = 0;
+        while (!player.Finished)
+        {
+            World.Step(player.NextDelta);
+            frames++;
+        }
+
+        return frames;
+    }
+
     /// <summary>Loads a scene and runs the frame that applies it (and starts its components).</summary>
     public void LoadScene(string name, float delta = DefaultDelta)
     {
