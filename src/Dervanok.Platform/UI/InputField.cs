@@ -6,21 +6,86 @@ namespace Dervanok.Platform.UI;
 public sealed class InputField : UIElement
 {
     private string text = "";
+    private string placeholder = "";
+    private float fontSize = 20f;
+    private bool isFocused;
+    private Rgba backColor = new(245, 247, 250, 255);
+    private Rgba textColor = new(27, 31, 36, 255);
+    private Rgba placeholderColor = new(138, 148, 160, 255);
+    private Rgba borderColor = new(154, 165, 177, 255);
+    private Rgba hoverBorderColor = new(110, 130, 150, 255);
+    private Rgba focusColor = new(79, 157, 255, 255);
 
     public string Text
     {
         get => text;
-        set => text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+        set
+        {
+            value ??= "";
+            Look(ref text, CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value);
+        }
     }
 
-    public string Placeholder { get; set; } = "";
+    public string Placeholder
+    {
+        get => placeholder;
+        set => Look(ref placeholder, value ?? "");
+    }
 
     /// <summary>Longest text accepted; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public float FontSize { get; set; } = 20f;
+    public float FontSize
+    {
+        get => fontSize;
+        set => Look(ref fontSize, value);
+    }
 
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused
+    {
+        get => isFocused;
+        internal set => Look(ref isFocused, value);
+    }
+
+    /// <summary>The field's face.</summary>
+    public Rgba BackColor
+    {
+        get => backColor;
+        set => Look(ref backColor, value);
+    }
+
+    public Rgba TextColor
+    {
+        get => textColor;
+        set => Look(ref textColor, value);
+    }
+
+    public Rgba PlaceholderColor
+    {
+        get => placeholderColor;
+        set => Look(ref placeholderColor, value);
+    }
+
+    /// <summary>The outline at rest.</summary>
+    public Rgba BorderColor
+    {
+        get => borderColor;
+        set => Look(ref borderColor, value);
+    }
+
+    /// <summary>The outline under the pointer.</summary>
+    public Rgba HoverBorderColor
+    {
+        get => hoverBorderColor;
+        set => Look(ref hoverBorderColor, value);
+    }
+
+    /// <summary>The outline and the caret while the field has focus.</summary>
+    public Rgba FocusColor
+    {
+        get => focusColor;
+        set => Look(ref focusColor, value);
+    }
 
     public Action<string>? OnChanged { get; set; }
 
@@ -65,7 +130,7 @@ public sealed class InputField : UIElement
             s += c;
         }
 
-        text = s;
+        Look(ref text, s);
         if (!string.Equals(before, s, StringComparison.Ordinal))
         {
             try
