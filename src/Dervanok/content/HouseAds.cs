@@ -65,7 +65,7 @@ public static class HouseAds
     /// </summary>
     public static bool TakeMenuTurn(World world)
     {
-        var schedule = world.FindComponent<MenuTurn>();
+        var schedule = world.FindComponent<HouseAdMenuTurn>();
         if (schedule is null || schedule.Taken)
         {
             return false;
@@ -88,7 +88,7 @@ public static class HouseAds
     {
         var root = world.CreateObject("PindorAdsManager");
         root.KeepAcrossScenes();
-        root.Add<MenuTurn>();
+        root.Add<HouseAdMenuTurn>();
 
         // The panel is a root of its own: sort orders take effect between roots.
         var ui = Ui.Top(world, "HouseAdPanel");
@@ -133,11 +133,5 @@ public static class HouseAds
         ui.Button("InGameAdVisit", new UIRect(20, h - 56, 180, 40), GameTexts.Visit, display.OpenAdLink, MenuStyle.Primary);
         ui.Button("InGameAdClose", new UIRect(w - 150, h - 56, 130, 40), GameTexts.Close, display.CloseAd, MenuStyle.Plain);
         return ui.Root;
-    }
-
-    /// <summary>Remembers, for the run, whether the main menu has had its house ad.</summary>
-    private sealed class MenuTurn : Component
-    {
-        public bool Taken { get; set; }
     }
 }

@@ -48,33 +48,6 @@ public static class MainMenuScene
         actions.Add<UnsavedProgressNotice>();
     }
 
-    /// <summary>
-    /// When the data folder could not be used (the game runs on a store in memory), says so once
-    /// in this run, the first time the menu opens: nothing the player earns will be kept.
-    /// </summary>
-    public sealed class UnsavedProgressNotice : Component
-    {
-        // Kept in the stand-in store itself, which lives exactly as long as this run.
-        internal const string ShownKey = "session.unsavednotice";
-
-        protected override void OnStart()
-        {
-            if (World.Prefs is not MemoryPrefs { StandsInForUnusableStore: true } store || store.HasKey(ShownKey))
-            {
-                return;
-            }
-
-            if (PindorAlert.me is not { } alert)
-            {
-                Log.Error("main menu: the alert service has not started; the unsaved-progress notice is not shown");
-                return;
-            }
-
-            store.SetInt(ShownKey, 1);
-            alert.Alert(GameTexts.UnsavedTitle.Now, GameTexts.UnsavedText.Now);
-        }
-    }
-
     private static void BuildSideColumn(World world, SceneThingy scenes)
     {
         var side = Ui.Top(world, "MenuColumn");
@@ -125,9 +98,15 @@ public static class MainMenuScene
         // Each language button names its language in that language.
         var en = bar.Button("EnglishButton", new UIRect(440, TopBarY, 86, 32), Words.Fixed("English"), () => Choose(GameLanguage.English), MenuStyle.Plain.Sized(16f));
         var id = bar.Button("IndonesianButton", new UIRect(530, TopBarY, 86, 32), Words.Fixed("Indonesia"), () => Choose(GameLanguage.Indonesian), MenuStyle.Plain.Sized(16f));
-        var mark = bar.Root.Add<LanguageMark>();
-        mark.english = en;
-        mark.indonesian = id;
+        bar.Root.Add(new LanguageMark
+        {
+            english = en,
+            indonesian = id,
+            chosenNormal = MenuStyle.PrimaryNormal,
+            chosenHover = MenuStyle.PrimaryHover,
+            otherNormal = MenuStyle.ButtonNormal,
+            otherHover = MenuStyle.ButtonHover,
+        });
 
         void Choose(string code)
         {
@@ -185,34 +164,6 @@ public static class MainMenuScene
         else
         {
             links.OpenLink(PindorSocials.MoreGamesPage);
-        }
-    }
-
-    /// <summary>Shows which language is chosen on the two language buttons.</summary>
-    private sealed class LanguageMark : Component
-    {
-        public Button english = null!;
-        public Button indonesian = null!;
-        private string? shown;
-
-        protected override void OnFrame()
-        {
-            var code = GameLanguage.gl?.currentLanguage ?? GameLanguage.English;
-            if (ReferenceEquals(code, shown))
-            {
-                return;
-            }
-
-            shown = code;
-            bool isId = GameLanguage.gl is { IsIndonesian: true };
-            Mark(english, !isId);
-            Mark(indonesian, isId);
-        }
-
-        private static void Mark(Button b, bool chosen)
-        {
-            b.Normal = chosen ? MenuStyle.PrimaryNormal : MenuStyle.ButtonNormal;
-            b.Hover = chosen ? MenuStyle.PrimaryHover : MenuStyle.ButtonHover;
         }
     }
 }

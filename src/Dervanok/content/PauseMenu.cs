@@ -2,7 +2,6 @@ using Dervanok.Gameplay;
 using Dervanok.Kit;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
-using Dervanok.Services;
 using Dervanok.Texts;
 
 namespace Dervanok.Content;
@@ -28,31 +27,9 @@ public static class PauseMenu
         box.Button("PauseResume", new UIRect(50, 76, 220, 46), GameTexts.Resume, controller.Resume, MenuStyle.Primary, Words.Fixed("Esc"));
         box.Button("PauseSettings", new UIRect(50, 134, 220, 46), GameTexts.Settings, controller.OpenSettings, MenuStyle.Plain);
         var back = box.Button("PauseBack", new UIRect(50, 192, 220, 46), GameTexts.LevelSelect, controller.BackToSelector, MenuStyle.Plain);
-        back.Owner.Add<LeaveLabel>().controller = controller;
+        back.Owner.Add(new PauseLeaveLabel { controller = controller });
         box.Label("PauseHint", new UIRect(10, 246, 300, 38), GameTexts.PauseHint, MenuStyle.Muted.Sized(12f).Centered);
         root.Root.Hide();
         return controller;
-    }
-
-    /// <summary>Names the way out by what it does: once the mission is complete it finishes it.</summary>
-    private sealed class LeaveLabel : Component
-    {
-        public PauseController? controller;
-
-        private BilingualLabel? words;
-
-        protected override void OnStart() => words = Owner.Get<BilingualLabel>();
-
-        protected override void OnFrame()
-        {
-            if (words is null || controller is null)
-            {
-                return;
-            }
-
-            var text = controller.LeavingFinishesMission ? GameTexts.FinishMission : GameTexts.LevelSelect;
-            words.enText = text.English;
-            words.idText = text.Indonesian;
-        }
     }
 }
