@@ -2,7 +2,7 @@ using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Platform.Web;
-using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Ads;
 
@@ -13,19 +13,15 @@ namespace Dervanok.Ads;
 /// </summary>
 public sealed class OfflineMenuControl : Component
 {
-    public const string OfflineText = "offline · try again";
-    public const string OfflineTextId = "offline · coba lagi";
-    public const string CheckingText = "checking the connection…";
-    public const string CheckingTextId = "memeriksa koneksi…";
-    public const string StillOfflineText = "still offline · try again";
-    public const string StillOfflineTextId = "masih offline · coba lagi";
-
     /// <summary>The control itself; its text says what it does.</summary>
     public Button? button;
 
     private bool shown;
     private bool probing;
     private bool triedAndFailed;
+
+    /// <summary>What the control says now: it follows the language and the last try.</summary>
+    public GameText Saying => probing ? GameTexts.OfflineChecking : triedAndFailed ? GameTexts.StillOffline : GameTexts.OfflineRetry;
 
     /// <summary>True while a probe started here is out.</summary>
     public bool Probing => probing;
@@ -39,7 +35,6 @@ public sealed class OfflineMenuControl : Component
         }
 
         probing = true;
-        SetText(CheckingText, CheckingTextId);
         StartRoutine(Probe());
     }
 
@@ -51,13 +46,24 @@ public sealed class OfflineMenuControl : Component
 
     protected override void OnFrame() => Refresh();
 
-    private static bool IsIndonesian => GameLanguage.gl is { IsIndonesian: true };
-
     private void Refresh()
     {
-        bool lost = PrimaryAds.me is { IsDestroyed: false, ConnectionLost: true };
-        bool want = lost || probing;
-        if (want == shown || button is null)
+        if (button is null)
+        {
+            return;
+        }
+
+        bool want = probing || PrimaryAds.me is { IsDestroyed: false, ConnectionLost: true };
+        if (want)
+        {
+            var text = Saying.Now;
+            if (!string.Equals(button.Text, text, StringComparison.Ordinal))
+            {
+                button.Text = text;
+            }
+        }
+
+        if (want == shown)
         {
             return;
         }
@@ -65,7 +71,6 @@ public sealed class OfflineMenuControl : Component
         shown = want;
         if (want)
         {
-            SetText(triedAndFailed ? StillOfflineText : OfflineText, triedAndFailed ? StillOfflineTextId : OfflineTextId);
             button.Owner.Show();
         }
         else
@@ -94,20 +99,11 @@ public sealed class OfflineMenuControl : Component
             else
             {
                 Log.Info($"menu: still no connection ({probe.Result}): {probe.Error}");
-                SetText(StillOfflineText, StillOfflineTextId);
             }
         }
         finally
         {
             probing = false;
-        }
-    }
-
-    private void SetText(string english, string indonesian)
-    {
-        if (button is not null)
-        {
-            button.Text = IsIndonesian ? indonesian : english;
         }
     }
 }

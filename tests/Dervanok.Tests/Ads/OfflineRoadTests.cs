@@ -6,6 +6,7 @@ using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Platform.Web;
 using Dervanok.Tests.Support;
+using Dervanok.Texts;
 
 namespace Dervanok.Tests.Ads;
 
@@ -105,11 +106,11 @@ public sealed class OfflineRoadTests
         Assert.True(w.Driver.Click("NoNetOk"));
         w.Driver.StepFrames(2);
         var control = w.World.Find("OfflineTryAgain")!.Require<Button>();
-        Assert.Equal(OfflineMenuControl.OfflineText, control.Text);
+        Assert.Equal(GameTexts.OfflineRetry.English, control.Text);
 
         Assert.True(w.Driver.Click("OfflineTryAgain"));
         w.Driver.StepFrames(2);
-        Assert.Equal(OfflineMenuControl.StillOfflineText, control.Text);
+        Assert.Equal(GameTexts.StillOffline.English, control.Text);
         Assert.Equal(0, w.Alerts);
 
         w.ProbeAnswer = Answer.Ok("");
