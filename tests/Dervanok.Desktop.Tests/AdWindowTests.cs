@@ -160,6 +160,9 @@ public sealed class AdWindowTests : IDisposable
                     : ["key", "--window", id, parts[1]]);
             }
 
+            // The pointer is parked off the window, so the next window on this display starts unhovered.
+            list.Add(["sleep", "0.3"]);
+            list.Add(["mousemove", "0", "0"]);
             return [.. list];
         }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
         return Canvas(png, run.GetAwaiter().GetResult());
