@@ -39,6 +39,8 @@ internal sealed class HostServices : IDisposable
         string logDir = options.DataDir ?? DataPaths.DefaultStateDir();
         var logFile = new FileLogSink(Path.Combine(logDir, FileLogSink.DefaultFileName));
         Log.SetSinks(new StandardErrorSink(), logFile);
+        // The first line of every log: which build wrote it.
+        Log.Info($"Dervanok {AppInfo.ReadVersion(typeof(HostServices).Assembly)} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}) starting");
         try
         {
             Directory.CreateDirectory(dataDir);
