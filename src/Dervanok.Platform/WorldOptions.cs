@@ -12,6 +12,9 @@ public sealed class WorldOptions
 
     public IWebClient? WebClient { get; init; }
 
+    /// <summary>The online services in use; by default a switch that only keeps what it is told.</summary>
+    public IServicesSwitch? Services { get; init; }
+
     public int? Seed { get; init; }
 
     public IBrowser? Browser { get; init; }
