@@ -15,6 +15,12 @@ public sealed class WorldOptions
     /// <summary>The online services in use; by default a switch that only keeps what it is told.</summary>
     public IServicesSwitch? Services { get; init; }
 
+    /// <summary>
+    /// How long a web request may take from start to its last byte before it ends as
+    /// <see cref="WebResult.TimedOut"/>. Real time, not game time: a server does not stop for a paused game.
+    /// </summary>
+    public TimeSpan WebTimeout { get; init; } = WebService.DefaultTimeout;
+
     public int? Seed { get; init; }
 
     public IBrowser? Browser { get; init; }
