@@ -18,6 +18,7 @@ internal sealed class DesktopServicesSwitch : IServicesSwitch, IAsyncDisposable
     private readonly List<Task> stopping = [];
     private EmbeddedServer? embedded;
     private bool firstFrameShown;
+    private bool applied;
 
     public DesktopServicesSwitch(string dataDir, ServicesWebClient web, string? probeOverride, bool chosenOnCommandLine)
     {
@@ -48,10 +49,12 @@ internal sealed class DesktopServicesSwitch : IServicesSwitch, IAsyncDisposable
             return;
         }
 
-        if (mode == Mode && (mode != ServicesMode.Server || address == ServerAddress))
+        if (applied && mode == Mode && (mode != ServicesMode.Server || address == ServerAddress))
         {
             return;
         }
+
+        applied = true;
 
         if (mode != ServicesMode.Local && embedded is not null)
         {

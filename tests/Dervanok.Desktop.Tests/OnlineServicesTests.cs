@@ -32,6 +32,8 @@ public sealed class OnlineServicesTests : IDisposable
         { "off", "", ["--services", "local"], ServicesMode.Local, "local" },
         { "", "", ["--services", "off"], ServicesMode.Off, "none" },
         { "off", "", ["--services", "SHARED"], ServicesMode.Server, "shared" },
+        { "", "", ["--services", "off", "--probe", "http://127.0.0.1:9/probe"], ServicesMode.Off, "none" },
+        { "", "", ["--services", "local", "--probe", "http://127.0.0.1:9/probe"], ServicesMode.Local, "local" },
     };
 
     [Theory]
@@ -61,11 +63,12 @@ public sealed class OnlineServicesTests : IDisposable
 
         Assert.Equal(mode, services.Online.Mode);
         Assert.Equal(args.Length > 0, services.Online.ChosenOnCommandLine);
+        string? probe = options.ProbeUrl;
         switch (endpoints)
         {
             case "local":
                 Assert.Equal(services.Online.LocalBaseUrl + "/cc.php", ServiceHosts.CoinCodeEndpoint);
-                Assert.Equal(services.Online.LocalBaseUrl + "/ping", ServiceHosts.ConnectivityProbe);
+                Assert.Equal(probe ?? services.Online.LocalBaseUrl + "/ping", ServiceHosts.ConnectivityProbe);
                 break;
             case "shared":
                 Assert.Equal(shared.BaseUrl + "/cc.php", ServiceHosts.CoinCodeEndpoint);
@@ -74,7 +77,7 @@ public sealed class OnlineServicesTests : IDisposable
                 break;
             default:
                 Assert.True(ServiceHosts.IsNoServices(ServiceHosts.CoinCodeEndpoint));
-                Assert.Equal(ServiceHosts.DefaultConnectivityProbe, ServiceHosts.ConnectivityProbe);
+                Assert.Equal(probe ?? ServiceHosts.DefaultConnectivityProbe, ServiceHosts.ConnectivityProbe);
                 Assert.Null(services.Online.LocalBaseUrl);
                 break;
         }
