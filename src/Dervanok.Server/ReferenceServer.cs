@@ -67,6 +67,11 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         var sink = new FailureSink();
         var store = await OpenStoreAsync(options, sink.Report, ct).ConfigureAwait(false);
+        if (options.WrapStore is { } wrap)
+        {
+            store = wrap(store);
+        }
+
         try
         {
             var caches = new Routes.Caches();
@@ -252,9 +257,18 @@ public sealed class ReferenceServer : IAsyncDisposable
         // The host reads no configuration of its own (no appsettings, no ASPNETCORE_ variables):
         // the stand-alone server reads it and hands over the options.
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog)
+        if (options.LogTo is { } provider)
         {
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddProvider(provider);
+        }
+
+        if (options.ConsoleLog || options.LogTo is not null)
+        {
+            if (options.ConsoleLog)
+            {
+                builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            }
+
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);

@@ -74,6 +74,12 @@ public sealed class ReferenceServerOptions
     /// <summary>The "Logging" section of the stand-alone server's configuration (levels per category), if any.</summary>
     internal Microsoft.Extensions.Configuration.IConfiguration? LoggingConfiguration { get; set; }
 
+    /// <summary>Tests: wraps the opened storage (to make it fail on purpose).</summary>
+    internal Func<Storage.IServiceStore, Storage.IServiceStore>? WrapStore { get; set; }
+
+    /// <summary>Tests: a log provider that sees what the console would (with <see cref="ConsoleLog"/> off too).</summary>
+    internal ILoggerProvider? LogTo { get; set; }
+
     /// <summary>This instance's clock, for what is not measured on the database's clock (counters' minutes and days, code times).</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 }

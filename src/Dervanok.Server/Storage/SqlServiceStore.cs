@@ -369,7 +369,10 @@ internal abstract partial class SqlServiceStore : IServiceStore
         {
             try
             {
-                return await WriteAsync(true, (c, tx) => TryRegisterAsync(c, tx!, game, playerId, nicknames, initialScore, gameData, now, rules, ct), ct).ConfigureAwait(false);
+                // After a lost race, the numbered variants in another order, so a crowd taking one name
+                // spreads over them instead of all trying the same next one again.
+                var names = attempt == 1 || nicknames.Count < 3 ? nicknames : [nicknames[0], .. nicknames.Skip(1).OrderBy(_ => Random.Shared.Next())];
+                return await WriteAsync(true, (c, tx) => TryRegisterAsync(c, tx!, game, playerId, names, initialScore, gameData, now, rules, ct), ct).ConfigureAwait(false);
             }
             catch (DbException ex) when (IsUniqueViolation(ex) && attempt < RegisterAttempts)
             {
@@ -382,25 +385,26 @@ internal abstract partial class SqlServiceStore : IServiceStore
     {
         string? own = await ReadNickKeyAsync(c, tx, game, playerId, ct).ConfigureAwait(false);
 
-        string? chosen = null;
+        string? chosen = null, chosenKey = null;
         foreach (string name in nicknames)
         {
             string key = Nicknames.Key(name);
-            if (own == key)
+            // One's own name, also when an upgrade told it apart from an older look-alike ("key@id").
+            if (own == key || own == key + "@" + playerId)
             {
-                chosen = name;
+                (chosen, chosenKey) = (name, own);
                 break;
             }
 
             await using var taken = Command(c, tx, "SELECT 1 FROM players WHERE game = @game AND nick_key = @key", ("@game", game), ("@key", key));
             if (await taken.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
             {
-                chosen = name;
+                (chosen, chosenKey) = (name, key);
                 break;
             }
         }
 
-        if (chosen is null)
+        if (chosen is null || chosenKey is null)
         {
             throw new InvalidOperationException("no free nickname among the candidates");
         }
@@ -411,7 +415,7 @@ internal abstract partial class SqlServiceStore : IServiceStore
                 UPDATE players SET nickname = @nick, nick_key = @key, gamedata = @data, updated_ms = {now.Sql}
                 WHERE game = @game AND player_id = @pid
                 """, ct,
-                now.With(("@nick", chosen), ("@key", Nicknames.Key(chosen)), ("@data", gameData), ("@game", game), ("@pid", playerId))).ConfigureAwait(false);
+                now.With(("@nick", chosen), ("@key", chosenKey), ("@data", gameData), ("@game", game), ("@pid", playerId))).ConfigureAwait(false);
         }
         else
         {
@@ -419,7 +423,7 @@ internal abstract partial class SqlServiceStore : IServiceStore
                 INSERT INTO players (game, player_id, nickname, nick_key, score, flag, gamedata, allowance, allowance_ms, created_ms, updated_ms)
                 VALUES (@game, @pid, @nick, @key, 0, '', @data, @allowance, {now.Sql}, {now.Sql}, {now.Sql})
                 """, ct,
-                now.With(("@game", game), ("@pid", playerId), ("@nick", chosen), ("@key", Nicknames.Key(chosen)), ("@data", gameData), ("@allowance", rules.FirstAllowance))).ConfigureAwait(false);
+                now.With(("@game", game), ("@pid", playerId), ("@nick", chosen), ("@key", chosenKey), ("@data", gameData), ("@allowance", rules.FirstAllowance))).ConfigureAwait(false);
         }
 
         if (initialScore is long claim)
