@@ -1,8 +1,9 @@
 using Dervanok;
 using Dervanok.Bench.Kit;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 
 // Steady-state cost of the game-flow screens: the level selector and a level's mission HUD, each
 // stepped at 60 frames a second after a warm-up. The HUD hooks run every frame, so they must not

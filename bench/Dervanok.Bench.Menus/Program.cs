@@ -2,8 +2,13 @@ using Dervanok;
 using Dervanok.Ads;
 using Dervanok.Bench.Kit;
 using Dervanok.Content;
+using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 // Steady-state cost of the menu screens: the main menu in both languages, with the settings panel

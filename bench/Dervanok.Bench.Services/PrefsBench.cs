@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Bench.Services;
 

@@ -2,7 +2,8 @@ using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Dervanok.Platform;
-using WebRequest = Dervanok.Platform.WebRequest;
+using Dervanok.Platform.Web;
+using WebRequest = Dervanok.Platform.Web.WebRequest;
 
 namespace Dervanok.Bench.Services;
 

@@ -5,6 +5,8 @@ using System.Text.RegularExpressions;
 using Dervanok.Bench.Kit;
 using Dervanok.Desktop;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.UI;
 using Raylib_cs;
 
 namespace Dervanok.Bench.Window;

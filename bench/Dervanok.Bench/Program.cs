@@ -4,6 +4,7 @@ using System.Numerics;
 using Dervanok.Bench;
 using Dervanok.Bench.Kit;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 
 // Headless frame benchmark: a level-sized scene stepped one fixed physics step per frame.
 // Usage: dotnet run -c Release --project bench/Dervanok.Bench [-- --frames N --warmup N --check]

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Dervanok.Platform;
-using PImage = Dervanok.Platform.Image;
+using Dervanok.Platform.UI;
+using PImage = Dervanok.Platform.UI.Image;
 
 namespace Dervanok.Desktop;
 
@@ -80,6 +81,7 @@ internal static class FrameSignature
                     AddText(ref h, f.Placeholder);
                     h.Add(f.FontSize);
                     h.Add(f.IsFocused);
+                    h.Add(f.Caret);
                     if (f.IsFocused)
                     {
                         // The caret blinks.

@@ -1,4 +1,8 @@
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.Web;
 using Dervanok.Server;
 
 namespace Dervanok.Desktop;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
 using Raylib_cs;
 
 namespace Dervanok.Desktop;

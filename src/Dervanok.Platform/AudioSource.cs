@@ -1,3 +1,5 @@
+using Dervanok.Platform.Physics;
+
 namespace Dervanok.Platform;
 
 /// <summary>

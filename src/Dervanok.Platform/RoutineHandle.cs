@@ -1,3 +1,5 @@
+using Dervanok.Platform.Web;
+
 namespace Dervanok.Platform;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Dervanok.Platform.Web;
+
 namespace Dervanok.Platform;
 
 /// <summary>What a routine waits for at a yield. A struct, so yielding allocates nothing.</summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Platform;
 
@@ -9,6 +11,12 @@ public sealed class WorldOptions
     public IPrefs? Prefs { get; init; }
 
     public IWebClient? WebClient { get; init; }
+
+    /// <summary>
+    /// How long a web request may take from start to its last byte before it ends as
+    /// <see cref="WebResult.TimedOut"/>. Real time, not game time: a server does not stop for a paused game.
+    /// </summary>
+    public TimeSpan WebTimeout { get; init; } = WebService.DefaultTimeout;
 
     public int? Seed { get; init; }
 

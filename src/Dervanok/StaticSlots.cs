@@ -8,13 +8,13 @@ public static class StaticSlots
 {
     public static void ResetAll()
     {
-        Game.GameManager.instance = null;
-        Game.GameManager.gdt = null;
+        GameFlow.GameManager.instance = null;
+        GameFlow.GameManager.gdt = null;
         Services.GameLanguage.gl = null;
         Services.PindorAlert.me = null;
-        Game.Game.ResetSlots();
-        Game.GameMusic.ResetSlots();
-        Game.Levelinfo.ResetSlots();
+        GameFlow.Game.ResetSlots();
+        GameFlow.GameMusic.ResetSlots();
+        GameFlow.Levelinfo.ResetSlots();
         Services.PindorPrefs.ResetSlots();
         Coins.PindorCoins.ResetSlots();
         Ads.PrimaryAds.ResetSlots();

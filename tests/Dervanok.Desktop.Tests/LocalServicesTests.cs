@@ -1,4 +1,5 @@
 using Dervanok.Desktop;
+using Dervanok.Online;
 using Dervanok.Platform;
 
 namespace Dervanok.Desktop.Tests;

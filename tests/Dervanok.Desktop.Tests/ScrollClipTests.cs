@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Desktop.Tests;
 

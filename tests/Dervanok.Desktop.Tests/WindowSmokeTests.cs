@@ -76,8 +76,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         var data = temp.Combine("data");
-        var prefs = Dervanok.Platform.SqlitePrefs.OpenOrFallback(data);
-        new Dervanok.Game.PlayerSettings(prefs).FullScreen = true;
+        var prefs = Dervanok.Platform.Prefs.SqlitePrefs.OpenOrFallback(data);
+        new Dervanok.GameFlow.PlayerSettings(prefs).FullScreen = true;
         (prefs as IDisposable)?.Dispose();
 
         // The picture is taken by the clock, whatever the frame: on a busy machine the first frame

@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Fuzz;
 

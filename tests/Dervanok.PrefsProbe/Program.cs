@@ -1,5 +1,7 @@
 using System.Globalization;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 // A second process for the preferences store tests: it writes keys in a loop and prints each key
 // once the write has returned with nothing left unsaved, so the parent knows which writes must

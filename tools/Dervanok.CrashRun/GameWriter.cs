@@ -1,8 +1,10 @@
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 using Dervanok.Services;
-using Progress = Dervanok.Game.Game;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.CrashRun;
 

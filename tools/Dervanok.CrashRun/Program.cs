@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Dervanok.CrashRun;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 // The store's crash-safety run. A child process writes through the game's SqlitePrefs, as the game
 // does, and is killed with SIGKILL at a random moment (while .NET starts, while the store opens and

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.CrashRun;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Platform.Ads;
 

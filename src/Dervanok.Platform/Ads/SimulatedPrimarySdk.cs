@@ -1,3 +1,5 @@
+using Dervanok.Platform.UI;
+
 namespace Dervanok.Platform.Ads;
 
 /// <summary>The simulated primary network (<see cref="SimulatedAdNetwork"/>).</summary>

@@ -1,3 +1,5 @@
+using Dervanok.Platform.UI;
+
 namespace Dervanok.Platform.Ads;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dervanok.Platform.UI;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Hosting;
 
 /// <summary>
 /// Drives a world without a window, for tests and tools: step frames with chosen deltas, press keys,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>An oriented box: <see cref="Size"/> in local units, turned and scaled with its object.</summary>
 public sealed class BoxVolume : Volume

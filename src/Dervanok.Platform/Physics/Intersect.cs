@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>
 /// Exact tests between translating boxes and spheres. A sweep asks for the first moment
@@ -369,23 +369,11 @@ internal static class Intersect
         return true;
     }
 
+    // One slab of a box, |p + t d| <= e: narrows [tmin, tmax] to where the ray is inside it.
     private static bool Slab(float p, float d, float e, ref float tmin, ref float tmax)
     {
-        if (MathF.Abs(d) < Tiny)
-        {
-            return MathF.Abs(p) <= e;
-        }
-
-        float t1 = (-e - p) / d;
-        float t2 = (e - p) / d;
-        if (t1 > t2)
-        {
-            (t1, t2) = (t2, t1);
-        }
-
-        tmin = MathF.Max(tmin, t1);
-        tmax = MathF.Min(tmax, t2);
-        return tmin <= tmax;
+        bool unused = false;
+        return Span(p, d, e, ref tmin, ref tmax, ref unused);
     }
 
     // One axis: the projections overlap while |s0 + t vs| <= r; narrows [enter, exit] to that span.

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

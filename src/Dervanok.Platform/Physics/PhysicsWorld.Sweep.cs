@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>
 /// Collision detection between volumes, run after each fixed step's physics hooks.

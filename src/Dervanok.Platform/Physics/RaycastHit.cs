@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>What a ray struck: the volume, its object, where, the surface normal there and how far along the ray.</summary>
 public readonly struct RaycastHit

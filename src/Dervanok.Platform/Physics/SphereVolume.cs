@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>A sphere; its radius scales with the largest axis of its object's scale.</summary>
 public sealed class SphereVolume : Volume

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>
 /// A collision volume on an object. Triggers report entries and never stop anything; solids report

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Physics;
 
 /// <summary>
 /// A volume's shape in world space at one moment: an oriented box (centre, unit axes, half extents)

@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Prefs;
 
 /// <summary>An in-memory store for tests and for running on when the data folder is unusable.</summary>
 public sealed class MemoryPrefs : IPrefs
@@ -7,6 +7,11 @@ public sealed class MemoryPrefs : IPrefs
 
     /// <summary>This store stands in for one that could not be opened: nothing the player does this run is kept.</summary>
     public bool StandsInForUnusableStore { get; init; }
+
+    /// <summary>Where the damaged file this store stands in for was kept; empty when none was.</summary>
+    public string DamagedFileKeptAs { get; init; } = "";
+
+    public PrefsFault Fault => StandsInForUnusableStore ? PrefsFault.Unusable : PrefsFault.None;
 
     public bool HasKey(string key) => values.ContainsKey(key);
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Prefs;
 
 /// <summary>
 /// Keeps a stored text that its reader cannot use before anything overwrites it, so a damaged value

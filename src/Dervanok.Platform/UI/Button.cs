@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>A clickable control bound to an operation.</summary>
 public sealed class Button : UIElement

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>Shows a picture; the override picture, when set, replaces the element's own.</summary>
 public sealed class Image : UIElement

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>A filled rectangle; a modal panel dims the view behind it and blocks clicks to everything drawn before it.</summary>
 public sealed class Panel : UIElement

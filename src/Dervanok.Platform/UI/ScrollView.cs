@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>
 /// A vertically scrolling viewport. The UI elements of the objects below it are placed in its

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>
 /// Base of the UI elements. <see cref="Rect"/> is relative to the nearest UI ancestor's rectangle

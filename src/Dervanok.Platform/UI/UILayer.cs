@@ -1,4 +1,4 @@
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>
 /// Sort orders of the UI's layers, lowest drawn first. Elements of one layer keep their hierarchy

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Dervanok.Platform.Physics;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.UI;
 
 /// <summary>A rectangle in logical canvas pixels (800×480, origin top left).</summary>
 public readonly record struct UIRect(float X, float Y, float Width, float Height)

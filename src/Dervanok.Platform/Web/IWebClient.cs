@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 /// <summary>Starts web transfers. Implementations complete requests through <see cref="WebRequest.Complete"/>.</summary>
 public interface IWebClient

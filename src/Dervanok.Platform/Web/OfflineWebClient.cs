@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 /// <summary>A web client for worlds that must not reach the network: every request fails as a connection error.</summary>
 public sealed class OfflineWebClient : IWebClient

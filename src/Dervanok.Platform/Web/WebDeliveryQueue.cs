@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dervanok.Platform;
+namespace Dervanok.Platform.Web;
 
 /// <summary>Completed requests waiting for the game thread. Filled from any thread, drained at the routine point.</summary>
 public sealed class WebDeliveryQueue

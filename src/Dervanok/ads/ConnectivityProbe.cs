@@ -1,4 +1,6 @@
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Ads;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 namespace Dervanok.Ads;

@@ -1,4 +1,7 @@
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 namespace Dervanok.Ads;

@@ -1,4 +1,6 @@
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Ads;
 

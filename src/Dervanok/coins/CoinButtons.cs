@@ -1,5 +1,8 @@
 using Dervanok.Ads;
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 namespace Dervanok.Coins;

@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;

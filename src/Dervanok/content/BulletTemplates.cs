@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
 
 namespace Dervanok.Content;
 

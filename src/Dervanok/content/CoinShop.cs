@@ -1,5 +1,6 @@
 using Dervanok.Coins;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;

@@ -1,7 +1,9 @@
 using Dervanok.Ads;
 using Dervanok.Coins;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Content;
@@ -43,13 +45,13 @@ public static class IntroScene
         }
 
         HouseAds.EnsureStarted(world);
-        if (world.FindComponent<Game.Game>() is not null)
+        if (world.FindComponent<GameFlow.Game>() is not null)
         {
             return;
         }
 
         var game = world.CreateObject("Game");
-        game.Add(new Game.Game { tmpmaxlevel = Levels.Count });
+        game.Add(new GameFlow.Game { tmpmaxlevel = Levels.Count });
 
         var music = world.CreateObject("GameMusic");
         music.Add(new AudioSource { Clip = world.Clips.Get("music"), Loop = true, Volume = 0.5f });

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 
 namespace Dervanok.Content;

@@ -1,5 +1,6 @@
 using Dervanok.Ads;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Content;
 

@@ -1,5 +1,6 @@
 using Dervanok.Ads;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Content;
 
@@ -49,6 +50,6 @@ public static class NoNetScene
         MenuStyle.Bilingual(offline.Owner, "Play offline", "Main offline");
 
         var keys = world.CreateObject("NoNetKeys");
-        keys.Add(new Game.KeyShortcut { key = "return", altkey = "enter", button = offline });
+        keys.Add(new GameFlow.KeyShortcut { key = "return", altkey = "enter", button = offline });
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Gameplay;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Gameplay;
 

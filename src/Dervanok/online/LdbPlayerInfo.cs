@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Online;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Online;
 

@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 namespace Dervanok.Online;

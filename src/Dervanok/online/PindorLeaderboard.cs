@@ -1,4 +1,4 @@
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 
 namespace Dervanok.Online;

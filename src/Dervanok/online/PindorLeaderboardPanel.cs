@@ -1,7 +1,8 @@
 using System.Globalization;
 using Dervanok.Coins;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Online;

@@ -1,4 +1,6 @@
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Platform.Tests.Ads;
 

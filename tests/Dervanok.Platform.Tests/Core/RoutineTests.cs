@@ -1,4 +1,6 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Platform.Tests.Core;
 

@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 
 namespace Dervanok.Platform.Tests.Core;
 

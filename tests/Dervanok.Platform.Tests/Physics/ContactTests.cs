@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
 
 namespace Dervanok.Platform.Tests.Physics;
 

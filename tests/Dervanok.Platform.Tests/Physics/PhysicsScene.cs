@@ -1,5 +1,7 @@
 using System.Numerics;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Physics;
 
 namespace Dervanok.Platform.Tests.Physics;
 

@@ -1,8 +1,11 @@
 using Dervanok.Ads;
 using Dervanok.Coins;
 using Dervanok.Content;
+using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 using Dervanok.Tests.Support;
 
 namespace Dervanok.Tests.Ads;

@@ -1,7 +1,9 @@
 using Dervanok.Ads;
 using Dervanok.Content;
+using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Hosting;
 using Dervanok.Server;
 using Dervanok.Tests.Support;
 

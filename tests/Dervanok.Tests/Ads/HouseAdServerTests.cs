@@ -1,8 +1,11 @@
 using System.Text;
 using Dervanok.Ads;
 using Dervanok.Content;
+using Dervanok.Online;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Tests.Web;
+using Dervanok.Platform.UI;
 using Dervanok.Server;
 using Dervanok.Tests.Support;
 

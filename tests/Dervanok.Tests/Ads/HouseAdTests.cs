@@ -1,7 +1,9 @@
 using Dervanok.Ads;
 using Dervanok.Content;
 using Dervanok.Gameplay;
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 using Dervanok.Tests.Support;
 

@@ -1,6 +1,11 @@
 using Dervanok.Ads;
 using Dervanok.Content;
+using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 using Dervanok.Tests.Support;
 
 namespace Dervanok.Tests.Ads;

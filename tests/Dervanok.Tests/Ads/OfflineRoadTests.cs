@@ -1,7 +1,10 @@
 using Dervanok.Ads;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 using Dervanok.Tests.Support;
 
 namespace Dervanok.Tests.Ads;
@@ -143,7 +146,7 @@ public sealed class OfflineRoadTests
         {
             Assert.Equal(LevelSelectorScene.Name, w.World.ActiveSceneName);
             Assert.DoesNotContain(w.World.FindComponents<Component>(), c => probing.Contains(c.GetType()));
-            Dervanok.Game.Game.gdt!.selectedlevel = level;
+            Dervanok.GameFlow.Game.gdt!.selectedlevel = level;
             w.Driver.Component<LevelSelector>().PlayGame();
             w.Driver.StepFrames(2);
             Assert.Equal(Levels.SceneName(level), w.World.ActiveSceneName);

@@ -2,6 +2,7 @@ using Dervanok.Ads;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Tests.Ads;
 

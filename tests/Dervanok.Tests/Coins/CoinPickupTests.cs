@@ -3,6 +3,7 @@ using System.Text;
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Tests.Coins;
 

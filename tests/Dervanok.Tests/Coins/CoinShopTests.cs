@@ -2,7 +2,9 @@ using System.Text;
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Tests.Web;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.Coins;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Tests.Coins;
 

@@ -3,6 +3,7 @@ using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Prefs;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.Coins;

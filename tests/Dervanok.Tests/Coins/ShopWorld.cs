@@ -1,8 +1,13 @@
 using System.Diagnostics;
 using Dervanok.Coins;
 using Dervanok.Content;
+using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Tests.Coins;
 

@@ -1,9 +1,10 @@
 using Dervanok.Coins;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
-using Progress = Dervanok.Game.Game;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.GameFlow;
 

@@ -1,5 +1,7 @@
 using Dervanok.Content;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Tests.GameFlow;
 
@@ -35,7 +37,7 @@ internal sealed class FlowWorld : IDisposable
 
     public World World => Driver.World;
 
-    public AudioSource Music => Dervanok.Game.GameMusic.gm ?? throw new InvalidOperationException("no music published");
+    public AudioSource Music => Dervanok.GameFlow.GameMusic.gm ?? throw new InvalidOperationException("no music published");
 
     /// <summary>Opens the first scene and runs its first frame.</summary>
     public FlowWorld Open(string scene = "")

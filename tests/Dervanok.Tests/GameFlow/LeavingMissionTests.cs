@@ -1,7 +1,8 @@
 using Dervanok.Coins;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 using Dervanok.Services;
 using Dervanok.Tests.Gameplay;
 

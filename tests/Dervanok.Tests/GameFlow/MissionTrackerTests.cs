@@ -1,8 +1,11 @@
 using Dervanok.Coins;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
-using Progress = Dervanok.Game.Game;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.GameFlow;
 

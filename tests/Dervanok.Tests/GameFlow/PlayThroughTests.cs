@@ -1,6 +1,8 @@
 using Dervanok.Coins;
 using Dervanok.Platform;
-using Progress = Dervanok.Game.Game;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.GameFlow;
 

@@ -1,6 +1,8 @@
 using Dervanok.Platform;
-using GameData = Dervanok.Game.GameData;
-using Progress = Dervanok.Game.Game;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using GameData = Dervanok.GameFlow.GameData;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.GameFlow;
 
@@ -115,11 +117,11 @@ public sealed class ProgressTests
         {
             var o = world.CreateObject("Music");
             o.Add(new AudioSource { Clip = new AudioClip("m", 100, new float[100]), Loop = true, PlayOnStart = true });
-            o.Add<Dervanok.Game.GameMusic>();
+            o.Add<Dervanok.GameFlow.GameMusic>();
         });
         d.LoadScene("S");
-        Assert.Equal(1, Dervanok.Game.GameMusic.gm!.PlayCount);
-        Assert.True(Dervanok.Game.GameMusic.gm.IsPlaying);
+        Assert.Equal(1, Dervanok.GameFlow.GameMusic.gm!.PlayCount);
+        Assert.True(Dervanok.GameFlow.GameMusic.gm.IsPlaying);
     }
 
     [Fact]

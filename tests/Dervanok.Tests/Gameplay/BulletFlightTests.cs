@@ -2,6 +2,9 @@ using System.Numerics;
 using Dervanok.Content;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Physics;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.Gameplay;
 

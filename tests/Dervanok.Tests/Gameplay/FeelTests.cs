@@ -1,8 +1,9 @@
 using System.Numerics;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.Gameplay;
 

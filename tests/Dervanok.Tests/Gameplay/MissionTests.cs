@@ -2,7 +2,10 @@ using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
-using Progress = Dervanok.Game.Game;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.UI;
+using Dervanok.Tests.Content;
+using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.Gameplay;
 
@@ -21,8 +24,8 @@ public sealed class MissionTests
         Assert.True(w.Rifle.IsScopeShown);
 
         var soldiers = w.Soldiers;
-        Assert.Equal(LevelBuilder.Load(1)!.Soldiers.Count, soldiers.Count);
-        Assert.Equal(soldiers.Count, Dervanok.Game.Levelinfo.allenemies);
+        Assert.Equal(LevelFiles.Load(1)!.Soldiers.Count, soldiers.Count);
+        Assert.Equal(soldiers.Count, Dervanok.GameFlow.Levelinfo.allenemies);
         int killed = 0;
         foreach (var t in soldiers)
         {
@@ -30,7 +33,7 @@ public sealed class MissionTests
             w.SteadyAimFire(() => w.LeadFor(target, HeadlessDriver.DefaultDelta));
             Assert.True(d.StepUntil(() => !target.isalive, 2f), $"{t.Owner.Name} survived the shot");
             killed++;
-            Assert.Equal(killed, Dervanok.Game.Levelinfo.killeden);
+            Assert.Equal(killed, Dervanok.GameFlow.Levelinfo.killeden);
             d.Release("left shift");
             d.StepSeconds(3.7f);
         }
@@ -64,7 +67,7 @@ public sealed class MissionTests
         Assert.True(guard.enemyhidden);
         Assert.Equal("MISSION FAILED", failed.GetInChildren<Label>()!.Text);
         Assert.True(guard.isalive);
-        Assert.Equal(0, Dervanok.Game.Levelinfo.killeden);
+        Assert.Equal(0, Dervanok.GameFlow.Levelinfo.killeden);
 
         d.StepSeconds(3.9f, 0.05f);
         Assert.Equal("Level1", w.World.ActiveSceneName);
@@ -85,14 +88,14 @@ public sealed class MissionTests
         using var w = new LevelWorld(level);
         var d = w.Driver;
         w.RaiseScope();
-        var info = w.World.FindComponent<Dervanok.Game.Levelinfo>()!;
+        var info = w.World.FindComponent<Dervanok.GameFlow.Levelinfo>()!;
         float waited = 0f;
         while (!info.completed)
         {
             var target = Visible(w);
             if (target is null)
             {
-                Assert.True(waited < 60f, $"level {level}: no soldier left in sight, {Dervanok.Game.Levelinfo.killeden} of {Dervanok.Game.Levelinfo.allenemies} down; alive: " + string.Join(", ", w.Soldiers.FindAll(t => t.isalive).Select(t => t.Owner.Name + " at " + t.Owner.Position)));
+                Assert.True(waited < 60f, $"level {level}: no soldier left in sight, {Dervanok.GameFlow.Levelinfo.killeden} of {Dervanok.GameFlow.Levelinfo.allenemies} down; alive: " + string.Join(", ", w.Soldiers.FindAll(t => t.isalive).Select(t => t.Owner.Name + " at " + t.Owner.Position)));
                 d.StepSeconds(1f, 0.05f);
                 waited += 1f;
                 continue;
@@ -104,7 +107,7 @@ public sealed class MissionTests
             d.StepSeconds(3.7f);
         }
 
-        Assert.Equal(Dervanok.Game.Levelinfo.allenemies, Dervanok.Game.Levelinfo.killeden);
+        Assert.Equal(Dervanok.GameFlow.Levelinfo.allenemies, Dervanok.GameFlow.Levelinfo.killeden);
     }
 
     private static Terrorist? Visible(LevelWorld w)

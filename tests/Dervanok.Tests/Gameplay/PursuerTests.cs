@@ -2,6 +2,8 @@ using System.Numerics;
 using Dervanok.Content;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Physics;
 
 namespace Dervanok.Tests.Gameplay;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.Gameplay;
 

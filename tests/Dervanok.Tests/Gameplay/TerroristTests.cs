@@ -1,7 +1,8 @@
 using System.Numerics;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.Gameplay;
 

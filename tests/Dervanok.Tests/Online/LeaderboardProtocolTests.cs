@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using CsCheck;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Online;
 
 namespace Dervanok.Tests.Online;

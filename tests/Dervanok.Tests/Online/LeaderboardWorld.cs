@@ -1,8 +1,12 @@
 using Dervanok.Coins;
 using Dervanok.Content;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
+using Dervanok.Platform.UI;
+using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 namespace Dervanok.Tests.Online;

@@ -1,7 +1,9 @@
 using CsCheck;
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Tests.Online;
 

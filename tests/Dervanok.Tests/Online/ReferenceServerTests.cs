@@ -1,4 +1,4 @@
-using Dervanok.Game;
+using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Server;
 using Dervanok.Services;

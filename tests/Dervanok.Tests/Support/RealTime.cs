@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 
 namespace Dervanok.Tests.Support;
 

@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Tests.Support;
 

@@ -1,9 +1,0 @@
-using Dervanok.Platform;
-
-namespace Dervanok.Game;
-
-/// <summary>Changes the scene from a button.</summary>
-public sealed class ChangeSceneButton : Component
-{
-    public void ChangeScene(string scene) => World.LoadScene(scene);
-}

@@ -1,9 +1,0 @@
-using Dervanok.Platform;
-
-namespace Dervanok.Game;
-
-/// <summary>Opens a scene from a button.</summary>
-public sealed class SceneThingy : Component
-{
-    public void OpenScene(string scene) => World.LoadScene(scene);
-}
