@@ -32,6 +32,8 @@ internal sealed class SqliteServiceStore : SqlServiceStore
 
     private readonly Task writer;
 
+    private readonly SemaphoreSlim readers = new(Math.Max(2, Environment.ProcessorCount));
+
     private volatile bool closing;
 
     public SqliteServiceStore(string dataDir, StoreSettings? settings = null, long journalSizeLimit = DefaultJournalSizeLimit)
@@ -84,9 +86,15 @@ internal sealed class SqliteServiceStore : SqlServiceStore
 
     protected override string TableExistsSql => "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @name";
 
+    /// <summary>
+    /// A reading connection. SQLite's calls run on the calling thread, so readers are let in a few
+    /// per core at a time and the rest wait without holding a thread; a burst of 64 list queries
+    /// then queues briefly instead of starving the thread pool that serves every other request.
+    /// </summary>
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var c = new SqliteConnection(connectionString);
+        await readers.WaitAsync(ct).ConfigureAwait(false);
+        var c = new GatedConnection(connectionString, readers);
         try
         {
             await c.OpenAsync(ct).ConfigureAwait(false);
@@ -99,10 +107,25 @@ internal sealed class SqliteServiceStore : SqlServiceStore
         }
     }
 
+    private async Task<DbConnection> OpenUngatedAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        try
+        {
+            await c.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
     /// <summary>The writer's connection: its commits and checkpoints are the ones that matter for the file.</summary>
     private async Task<DbConnection> OpenWriterAsync()
     {
-        var c = await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        var c = await OpenUngatedAsync().ConfigureAwait(false);
         // Commits stay atomic and the file stays whole after a crash; only the last commits may be
         // lost on a power cut, which is the usual trade for a WAL database.
         await ExecAsync(c, null, $"PRAGMA synchronous = NORMAL; PRAGMA journal_size_limit = {journalSizeLimit}", CancellationToken.None).ConfigureAwait(false);
@@ -263,6 +286,27 @@ internal sealed class SqliteServiceStore : SqlServiceStore
             if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
             {
                 File.SetUnixFileMode(f, OwnerOnly);
+            }
+        }
+    }
+
+    /// <summary>A reading connection that gives its place back when it is disposed.</summary>
+    private sealed class GatedConnection(string connectionString, SemaphoreSlim gate) : SqliteConnection(connectionString)
+    {
+        private int released;
+
+        protected override void Dispose(bool disposing)
+        {
+            try
+            {
+                base.Dispose(disposing);
+            }
+            finally
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0)
+                {
+                    gate.Release();
+                }
             }
         }
     }
