@@ -15,6 +15,7 @@ namespace Dervanok.Desktop;
 internal sealed unsafe class UIRenderer : IDisposable
 {
     private static readonly Color Shadow = new(0, 0, 0, 150);
+    private static readonly Color FocusRing = new(255, 214, 64, 255);
 
     private readonly FontSet fonts;
     private readonly FontSet boldFonts;
@@ -104,6 +105,11 @@ internal sealed unsafe class UIRenderer : IDisposable
                 case ScrollView sv:
                     DrawScrollBar(sv, r);
                     break;
+            }
+
+            if (el.Selected)
+            {
+                DrawFocusRing(r);
             }
         }
 
@@ -384,6 +390,15 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
 
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, pic.Width, pic.Height), R(dest), Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>The gamepad's focus: a bright ring just outside the control.</summary>
+    private void DrawFocusRing(UIRect r)
+    {
+        var ring = new UIRect(r.X - 4f, r.Y - 4f, r.Width + 8f, r.Height + 8f);
+        float radius = MathF.Min(12f, ring.Height * 0.3f);
+        UseShapes();
+        Raylib.DrawRectangleRoundedLinesEx(R(ring), Roundness(ring, radius), 8, 3f, FocusRing);
     }
 
     private void DrawButton(Button b, UIRect r, double now)
