@@ -9,7 +9,8 @@ namespace Dervanok.Desktop;
 /// Draws the world's UI over the 3D view in hierarchy order, in logical canvas coordinates, each
 /// element by the drawer of its kind (<see cref="PanelDrawer"/>, <see cref="LabelDrawer"/>,
 /// <see cref="ImageDrawer"/>, <see cref="ButtonDrawer"/>, <see cref="ToggleDrawer"/>,
-/// <see cref="FieldDrawer"/>, <see cref="ScrollBarDrawer"/>) from the shapes of
+/// <see cref="FieldDrawer"/>, <see cref="ScrollBarDrawer"/>; the gamepad's focus by
+/// <see cref="FocusRingDrawer"/>) from the shapes of
 /// <see cref="UiPrimitives"/> and the text of <see cref="UiTextCache"/>; clips scroll views' content.
 /// Window thread only.
 /// </summary>
@@ -94,6 +95,11 @@ internal sealed class UIRenderer : IDisposable
                 case ScrollView sv:
                     ScrollBarDrawer.Draw(shapes, sv, r);
                     break;
+            }
+
+            if (el.Selected)
+            {
+                FocusRingDrawer.Draw(shapes, r);
             }
         }
 

@@ -12,6 +12,7 @@ public abstract class UIElement : Component
     private int sortOrder;
     private UIRect rect;
     private bool hovered;
+    private bool selected;
     private bool pressed;
 
     /// <summary>
@@ -65,6 +66,13 @@ public abstract class UIElement : Component
     /// height); hosts add it to <see cref="LookVersion"/> when telling frames apart.
     /// </summary>
     public virtual int OutsideLook => 0;
+
+    /// <summary>The gamepad's focus is on this control: A works it (drawn with a focus ring).</summary>
+    public bool Selected
+    {
+        get => selected;
+        internal set => Look(ref selected, value);
+    }
 
     public UIRect ScreenRect
     {
