@@ -40,6 +40,12 @@ public static class GameTexts
     public static readonly GameText OtherGameOne = Row(nameof(OtherGameOne), "Haunted School", "Sekolah Angker");
     public static readonly GameText OtherGameTwo = Row(nameof(OtherGameTwo), "Island Escape", "Lolos dari Pulau");
 
+    // ---- a link this system cannot open
+    public static readonly GameText LinkNotOpenedTitle = Row(nameof(LinkNotOpenedTitle), "The link could not be opened", "Tautan tidak dapat dibuka");
+    public static readonly GameText LinkNotOpenedText = Row(nameof(LinkNotOpenedText), "Open this address in your browser:", "Buka alamat ini di browser kamu:");
+    public static readonly GameText Copy = Row(nameof(Copy), "Copy", "Salin");
+    public static readonly GameText Copied = Row(nameof(Copied), "Copied", "Tersalin");
+
     // ---- settings
     public static readonly GameText Volume = Row(nameof(Volume), "Volume", "Volume");
     public static readonly GameText MouseSensitivity = Row(nameof(MouseSensitivity), "Mouse sensitivity", "Sensitivitas mouse");
