@@ -86,8 +86,14 @@ internal sealed class HostServices : IDisposable
         try
         {
             // Start-up, before the first frame: nothing else runs on this thread yet.
-            // The player's own server: with the demo content (house ads, test codes, players).
-            var server = ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, Seed = true }).GetAwaiter().GetResult();
+            // The player's own server: with the demo content (house ads, test codes, players), and
+            // a first score believed as far as a shared server would believe a long-time player's.
+            var server = ReferenceServer.StartAsync(new ReferenceServerOptions
+            {
+                DataDir = dir,
+                Seed = true,
+                ScoreRules = new ScoreRules { StartingAllowance = new ScoreRules().RiseBurst },
+            }).GetAwaiter().GetResult();
             Log.Info($"local reference server at {server.BaseUrl}, its database in {dir}");
             return server;
         }
