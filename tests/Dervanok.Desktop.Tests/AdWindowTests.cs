@@ -14,22 +14,24 @@ public sealed class AdWindowTests : IDisposable
     // Nothing listens on the discard port: the probe fails at once, as with no network at all.
     private const string DeadProbe = "http://127.0.0.1:9/";
 
+    // Parts of the test network's own screens (pictures and strips), and of the 3D view.
     private static readonly UiBox BannerStrip = new(100, 8, 600, 34);
-    private static readonly UiBox MenuTitle = new(30, 58, 260, 56);
-    private static readonly UiBox EnglishButton = new(444, 66, 78, 24);
     private static readonly UiBox Creative = new(150, 110, 500, 60);
     private static readonly UiBox Countdown = new(250, 374, 300, 30);
     private static readonly UiBox Badge = new(20, 20, 76, 18);
-    private static readonly UiBox AlertTitle = new(260, 166, 280, 30);
-    private static readonly UiBox MenuPlay = new(40, 160, 220, 36);
-    private static readonly UiBox NoNetHeading = new(200, 112, 400, 36);
     private static readonly UiBox SelectorCard = new(180, 100, 440, 40);
     private static readonly UiBox Sky = new(40, 60, 720, 120);
 
-    // Canvas points of controls (the window opens at the canvas size).
-    private static readonly (int X, int Y) AlertOk = (300, 340);
-    private static readonly (int X, int Y) AlertOffline = (500, 340);
-    private static readonly (int X, int Y) NoNetOffline = (520, 339);
+    // The game's controls, found by name in the UI dump beside each screenshot (their inner parts).
+    private static UiBox MenuTitle(UiLayout ui) => ui.Box("Title").Inset(2, 4);
+
+    private static UiBox EnglishButton(UiLayout ui) => ui.Box("EnglishButton").Inset(4);
+
+    private static UiBox AlertTitle(UiLayout ui) => ui.Box("NoNetTitle").Inset(60, 2);
+
+    private static UiBox MenuPlay(UiLayout ui) => ui.Box("MenuPlayButton").Inset(10, 7);
+
+    private static UiBox NoNetHeading(UiLayout ui) => ui.Box("NoNetHeading").Inset(36, 4);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("ads");
@@ -48,9 +50,10 @@ public sealed class AdWindowTests : IDisposable
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         var menu = Take(display, temp, "banner", "--scene", "MainMenu", "--probe", probe.Url, "--after", "2.5");
+        var ui = UiLayout.Beside(temp.Combine("banner.png"));
         Assert.True(Share(menu, BannerStrip, IsBannerBlue) > 0.5, $"no test banner at the top ({Share(menu, BannerStrip, IsBannerBlue):F2})");
-        Assert.True(Share(menu, MenuTitle, IsAmber) > 0.05, "the title is covered");
-        Assert.True(Share(menu, EnglishButton, IsAmber) > 0.4, "the language buttons are covered");
+        Assert.True(Share(menu, MenuTitle(ui), IsAmber) > 0.05, "the title is covered");
+        Assert.True(Share(menu, EnglishButton(ui), IsAmber) > 0.4, "the language buttons are covered");
         Assert.True(probe.Requests > 0, "the menu did not probe the connection");
     }
 
@@ -75,20 +78,22 @@ public sealed class AdWindowTests : IDisposable
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
         var data = temp.Combine("offline");
 
-        var alert = Shot("alert", data, "3", []);
-        Assert.True(Share(alert, AlertTitle, IsAmber) > 0.05, $"no no-network alert ({Share(alert, AlertTitle, IsAmber):F3})");
-        Assert.True(Share(alert, MenuPlay, IsAmber) < 0.1, "the menu behind the alert is not dimmed");
+        var (alert, alertUi) = Shot("alert", data, "3", []);
+        Assert.True(Share(alert, AlertTitle(alertUi), IsAmber) > 0.05, $"no no-network alert ({Share(alert, AlertTitle(alertUi), IsAmber):F3})");
+        Assert.True(Share(alert, MenuPlay(alertUi), IsAmber) < 0.1, "the menu behind the alert is not dimmed");
+        var alertOk = alertUi.Centre("NoNetOk");
 
         // Two dismissals only close the alert; the third sends the player to NoNet.
-        var first = Shot("dismissed", data, "6", [AlertOk]);
-        Assert.True(Share(first, MenuPlay, IsAmber) > 0.3, $"OK did not close the alert ({Share(first, MenuPlay, IsAmber):F3})");
-        Shot("dismissed-again", data, "6", [AlertOk]);
-        var noNet = Shot("nonet", data, "6", [AlertOk]);
-        Assert.True(Share(noNet, NoNetHeading, IsAmber) > 0.05, $"the third dismissal did not lead to NoNet ({Share(noNet, NoNetHeading, IsAmber):F3})");
+        var (first, firstUi) = Shot("dismissed", data, "6", [alertOk]);
+        Assert.True(Share(first, MenuPlay(firstUi), IsAmber) > 0.3, $"OK did not close the alert ({Share(first, MenuPlay(firstUi), IsAmber):F3})");
+        Shot("dismissed-again", data, "6", [alertOk]);
+        var (noNet, noNetUi) = Shot("nonet", data, "6", [alertOk]);
+        Assert.True(Share(noNet, NoNetHeading(noNetUi), IsAmber) > 0.05, $"the third dismissal did not lead to NoNet ({Share(noNet, NoNetHeading(noNetUi), IsAmber):F3})");
 
         // Play offline on the alert leads there too now; Play offline on NoNet to the selector, Enter to level 1.
-        var level = Shot("level", data, "14", [AlertOffline, NoNetOffline], "Return");
-        Assert.True(Share(level, NoNetHeading, IsAmber) < 0.02, "still on NoNet");
+        var (level, levelUi) = Shot("level", data, "14", [alertUi.Centre("NoNetPlayOffline"), noNetUi.Centre("NoNetOffline")], "Return");
+        Assert.True(Share(level, NoNetHeading(noNetUi), IsAmber) < 0.02, "still on NoNet");
+        Assert.False(levelUi.Has("NoNetHeading") || levelUi.Has("MissionCard"), "still on NoNet or in the level selector");
         Assert.True(Share(level, SelectorCard, IsSlate) < 0.3, "still in the level selector");
         Assert.True(Colours(level, Sky) > 40, "no level on screen");
     }
@@ -105,12 +110,12 @@ public sealed class AdWindowTests : IDisposable
 
     private static bool IsSlate((byte R, byte G, byte B) c) => c.R is > 16 and < 40 && c.G is > 24 and < 48 && c.B is > 32 and < 60;
 
-    /// <summary>Runs the menu offline on one store, clicks the points in turn (then presses a key), and returns the screenshot.</summary>
-    private ImageResult Shot(string name, string data, string after, (int X, int Y)[] clicks, string? key = null)
+    /// <summary>Runs the menu offline on one store, clicks the points in turn (then presses a key), and returns the screenshot and its UI dump.</summary>
+    private (ImageResult Image, UiLayout Ui) Shot(string name, string data, string after, (int X, int Y)[] clicks, string? key = null)
     {
         var png = temp.Combine(name + ".png");
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe));
+            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe, "--services", "off"));
         if (clicks.Length > 0 || key is not null)
         {
             Assert.True(WindowHand.WhenShown(display.Display, run, id =>
@@ -132,6 +137,6 @@ public sealed class AdWindowTests : IDisposable
             }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
         }
 
-        return Canvas(png, run.GetAwaiter().GetResult());
+        return (Canvas(png, run.GetAwaiter().GetResult()), UiLayout.Beside(png));
     }
 }
