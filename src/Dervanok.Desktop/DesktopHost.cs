@@ -88,6 +88,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             Ads = new SimulatedAdNetwork(options.Ads),
         });
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
+        pacer.SetDisplayRate(world.Screen.RefreshRate);
         StaticSlots.ResetAll();
         GameContent.Register(world);
         world.LoadScene(sceneName);
@@ -163,7 +164,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
                 double end = clock.Elapsed.TotalSeconds;
                 workTimes.Add(end - start, end);
-                pacer.Wait(end);
+                pacer.Wait(end, drew);
             }
 
             return 0;
