@@ -68,6 +68,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
+        StartupTimeline.Mark("window");
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
         bridge = new InputBridge(new RaylibRawInput());
         stats.Shown = options.ShowStats;
@@ -77,6 +78,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             AlsaQuiet.Apply();
             audio = RaylibAudio.TryOpen();
         }
+
+        StartupTimeline.Mark("renderer and sound");
 
         world = new World(new WorldOptions
         {
@@ -91,6 +94,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         pacer.SetDisplayRate(world.Screen.RefreshRate);
         StaticSlots.ResetAll();
         GameContent.Register(world);
+        StartupTimeline.Mark("content");
         world.LoadScene(sceneName);
         if (options.FullScreen)
         {
@@ -126,6 +130,11 @@ internal sealed unsafe class DesktopHost : IDisposable
                 last = start;
                 bool wantShot = PollInput();
                 world.Step(dt);
+                if (FirstFrameSeconds < 0)
+                {
+                    StartupTimeline.Mark("first step");
+                }
+
                 ApplyRequests();
                 audio?.Update();
                 // Timed by the game's own clock, which starts with the first frame and advances by the
@@ -154,7 +163,9 @@ internal sealed unsafe class DesktopHost : IDisposable
                 if (FirstFrameSeconds < 0 && seen)
                 {
                     FirstFrameSeconds = clock.Elapsed.TotalSeconds;
-                    Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                    double shownMs = ProcessStats.SinceProcessStart().TotalMilliseconds;
+                    Log.Info($"first frame shown {shownMs:F0} ms after the process started");
+                    Log.Info(StartupTimeline.Describe(shownMs));
                 }
 
                 if (finalShot)

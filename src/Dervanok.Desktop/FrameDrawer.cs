@@ -49,6 +49,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> left the window as it was, the frame looking like the one before.</summary>
     public bool Skipped { get; private set; }
 
+    /// <summary>Draws every frame, also one that looks like the last (benchmarks measuring the drawing itself).</summary>
+    public bool DrawEveryFrame { get; set; }
+
     /// <summary>Frames left undrawn so far because they looked like the one before.</summary>
     public long SkippedFrames { get; private set; }
 
@@ -74,7 +77,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         int sh = Raylib.GetScreenHeight();
         scene.Prepare(world);
         var signature = Overlay is null ? FrameSignature.Of(world, scene, box, sw, sh, now) : null;
-        Skipped = screenshotPath is null && signature is not null && signature == lastSignature && now - lastDrawn < MaxSkipSeconds;
+        Skipped = !DrawEveryFrame && screenshotPath is null && signature is not null && signature == lastSignature && now - lastDrawn < MaxSkipSeconds;
         if (Skipped)
         {
             SkippedFrames++;
