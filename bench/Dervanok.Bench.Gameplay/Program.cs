@@ -26,14 +26,14 @@ public static class Program
             return BenchArgs.UsageExit;
         }
 
+        int frames = options.Number("--frames", 300);
+        BenchField.Level = Math.Clamp(options.Number("--level", 1), 1, LevelFiles.Count);
+        Log.SetSinks(new StandardErrorSink { ShowInfo = false });
         if (options.Has("--levels"))
         {
             return LevelWindows.Run(options);
         }
 
-        int frames = options.Number("--frames", 300);
-        BenchField.Level = Math.Clamp(options.Number("--level", 1), 1, LevelFiles.Count);
-        Log.SetSinks(new StandardErrorSink { ShowInfo = false });
 
         double best = double.MaxValue, mean = 0, worst = 0, bytes = 0;
         int bulletsSeen = 0, soldiers = 0, volumes = 0;

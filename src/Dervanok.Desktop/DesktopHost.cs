@@ -50,6 +50,21 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+
+        // The sound device opens while the window is made: neither needs the other.
+        Thread? sound = null;
+        RaylibAudio? opened = null;
+        if (options.PreviewDir is null)
+        {
+            sound = new Thread(() =>
+            {
+                AlsaQuiet.Apply();
+                opened = RaylibAudio.TryOpen();
+            })
+            { IsBackground = true, Name = "sound opening" };
+            sound.Start();
+        }
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         for (int attempt = 2; !Raylib.IsWindowReady() && attempt <= WindowAttempts; attempt++)
@@ -73,10 +88,17 @@ internal sealed unsafe class DesktopHost : IDisposable
         bridge = new InputBridge(new RaylibRawInput());
         stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-        if (options.PreviewDir is null)
+        if (sound is not null)
         {
-            AlsaQuiet.Apply();
-            audio = RaylibAudio.TryOpen();
+            if (sound.Join(TimeSpan.FromSeconds(10)))
+            {
+                audio = opened;
+            }
+            else
+            {
+                // A sound system that hangs: the game runs silent rather than waiting on it.
+                Log.Error("the sound device did not open within 10 s: the game runs silent");
+            }
         }
 
         StartupTimeline.Mark("renderer and sound");

@@ -17,10 +17,12 @@ internal sealed class HostServices : IDisposable
 
     private readonly ReferenceServer? localServer;
 
-    private HostServices(string dataDir, IPrefs prefs, IWebClient web, FileLogSink? logFile, ReferenceServer? localServer)
+    private readonly StoreOpening store;
+
+    private HostServices(string dataDir, StoreOpening store, IWebClient web, FileLogSink? logFile, ReferenceServer? localServer)
     {
         DataDir = dataDir;
-        Prefs = prefs;
+        this.store = store;
         Web = web;
         this.logFile = logFile;
         this.localServer = localServer;
@@ -28,7 +30,8 @@ internal sealed class HostServices : IDisposable
 
     public string DataDir { get; }
 
-    public IPrefs Prefs { get; }
+    /// <summary>The preferences store: opened while the window is made, waited for here the first time.</summary>
+    public IPrefs Prefs => store.Take(StoreOpening.Patience);
 
     public IWebClient Web { get; }
 
@@ -70,7 +73,7 @@ internal sealed class HostServices : IDisposable
 
         Log.Info($"ad networks: simulated, {options.Ads.ToString().ToLowerInvariant()}");
 
-        return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new HttpWebClient(), logFile, local);
+        return new HostServices(dataDir, new StoreOpening(() => SqlitePrefs.OpenOrFallback(dataDir)), new HttpWebClient(), logFile, local);
     }
 
     /// <summary>The folder of the local reference server's database, inside the game's data folder.</summary>
@@ -99,7 +102,7 @@ internal sealed class HostServices : IDisposable
 
     public void Dispose()
     {
-        (Prefs as IDisposable)?.Dispose();
+        store.Close();
         (Web as IDisposable)?.Dispose();
         localServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Log.SetSinks(new StandardErrorSink());
