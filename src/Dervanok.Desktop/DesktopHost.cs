@@ -32,6 +32,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private int screenRequestSeen;
     private int settingsSeen = int.MinValue;
     private bool fullScreen;
+    private bool sessionEnded;
 
     public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
     {
@@ -44,6 +45,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     public double FirstFrameSeconds { get; private set; } = -1;
 
     public World World => world;
+
+    /// <summary>The run is recorded, or a recording played back; null for neither.</summary>
+    public RunSession? Session { get; init; }
+
+    /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
+    public PadScript? Pad { get; init; }
 
     /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
     public void Open(string sceneName)
@@ -85,7 +92,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 192);
         StartupTimeline.Mark("window");
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
-        bridge = new InputBridge(new RaylibRawInput());
+        IRawInput raw = new RaylibRawInput();
+        if (Pad is { } script)
+        {
+            raw = new PadScriptInput(raw, script, () => world.Time.UnscaledTime);
+        }
+
+        bridge = new InputBridge(raw);
         stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         if (sound is not null)
@@ -103,15 +116,19 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         StartupTimeline.Mark("renderer and sound");
 
-        world = new World(new WorldOptions
+        var worldOptions = new WorldOptions
         {
             Prefs = services.Prefs,
             WebClient = services.Web,
+            Services = services.Online,
             Browser = new DesktopBrowser(),
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),
-        });
+        };
+        sceneName = Session?.StartScene(sceneName) ?? sceneName;
+        world = new World(Session?.Adjust(worldOptions, options, sceneName) ?? worldOptions);
+        Session?.Attach(world);
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
         pacer.SetDisplayRate(world.Screen.RefreshRate);
         StaticSlots.ResetAll();
@@ -150,13 +167,18 @@ internal sealed unsafe class DesktopHost : IDisposable
                 frameTimes.Add(start - last, start);
                 float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
                 last = start;
-                bool wantShot = PollInput();
-                world.Step(dt);
+                if (Session?.Replay is null)
+                {
+                    bridge.Poll(world.Input, drawer.Box);
+                }
+
+                world.Step(Session?.Delta(dt) ?? dt);
                 if (FirstFrameSeconds < 0)
                 {
                     StartupTimeline.Mark("first step");
                 }
 
+                bool wantShot = HostActions();
                 ApplyRequests();
                 audio?.Update();
                 // Timed by the game's own clock, which starts with the first frame and advances by the
@@ -188,11 +210,18 @@ internal sealed unsafe class DesktopHost : IDisposable
                     double shownMs = ProcessStats.SinceProcessStart().TotalMilliseconds;
                     Log.Info($"first frame shown {shownMs:F0} ms after the process started");
                     Log.Info(StartupTimeline.Describe(shownMs));
+                    services.Online.FirstFrameShown();
                 }
 
                 if (finalShot)
                 {
-                    return saved ? 0 : 1;
+                    int ended = EndSession();
+                    return saved ? ended : 1;
+                }
+
+                if (Session is { Done: true })
+                {
+                    break;
                 }
 
                 double end = clock.Elapsed.TotalSeconds;
@@ -200,10 +229,12 @@ internal sealed unsafe class DesktopHost : IDisposable
                 pacer.Wait(end, drew);
             }
 
-            return 0;
+            return EndSession();
         }
         finally
         {
+            // A recording is written however the run ended.
+            EndSession();
             // From one frame's start to the next (what the player sees), and the work inside it.
             Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before");
         }
@@ -255,23 +286,35 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>This frame's input into the world; the host's own keys act here, before the world steps.</summary>
-    private bool PollInput()
+    /// <summary>Writes the recording or tells how the replay ended, once; the exit code.</summary>
+    private int EndSession()
     {
-        var requests = bridge.Poll(world.Input, drawer.Box);
-        if ((requests & HostRequests.ToggleStats) != 0)
+        if (Session is null || sessionEnded)
+        {
+            return 0;
+        }
+
+        sessionEnded = true;
+        return Session.Finish(world);
+    }
+
+    /// <summary>The host's own actions of this frame (read after the step, as the player bound them); true for a screenshot.</summary>
+    private bool HostActions()
+    {
+        var input = world.Input;
+        if (input.GetActionDown(GameActions.Stats))
         {
             stats.Shown = !stats.Shown;
         }
 
-        if ((requests & HostRequests.ToggleFullScreen) != 0)
+        if (input.GetActionDown(GameActions.FullScreen))
         {
             SetFullScreen(!fullScreen);
             new PlayerSettings(world.Prefs).FullScreen = fullScreen;
             settingsSeen = PlayerSettings.Version;
         }
 
-        return (requests & HostRequests.Screenshot) != 0;
+        return input.GetActionDown(GameActions.Screenshot);
     }
 
     private void ApplyRequests()

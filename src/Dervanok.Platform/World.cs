@@ -33,6 +33,7 @@ public sealed partial class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Web = new WebService(options.WebClient ?? new OfflineWebClient()) { Timeout = options.WebTimeout };
+        Services = options.Services ?? new RecordingServicesSwitch();
         Ads = options.Ads ?? new Ads.SimulatedAdNetwork(Platform.Ads.AdMode.Offline);
         Ads.Attach(this);
     }
@@ -40,6 +41,9 @@ public sealed partial class World : IDisposable
     public GameTime Time { get; } = new();
 
     public Input Input { get; } = new();
+
+    /// <summary>Records the input of every frame or plays a recorded run's in its place (set before the first frame); null for neither.</summary>
+    public Replays.InputTape? Tape { get; set; }
 
     public UISystem UI { get; }
 
@@ -50,6 +54,9 @@ public sealed partial class World : IDisposable
     public IPrefs Prefs { get; }
 
     public WebService Web { get; }
+
+    /// <summary>Which online services the game uses, and the way to move to others (the settings panel's).</summary>
+    public IServicesSwitch Services { get; }
 
     /// <summary>The ad networks; their reports are handed out at the routine point.</summary>
     public Ads.AdNetwork Ads { get; }
