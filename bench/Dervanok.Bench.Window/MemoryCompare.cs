@@ -15,6 +15,23 @@ public static class MemoryCompare
 {
     public const string BareFlag = "--bare-text";
 
+    public const string BareFirstFrameFlag = "--bare-first-frame";
+
+    /// <summary>A bare raylib program's start: an 800×480 window, one frame of text, the time since the process started on standard error.</summary>
+    public static int RunBareFirstFrame()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(800, 480, "bare raylib start");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkBlue);
+        Raylib.DrawText("DERVANOK", 40, 60, 40, Color.RayWhite);
+        Raylib.EndDrawing();
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Error.WriteLine(FormattableString.Invariant($"first frame shown {ms:F0} ms after the process started"));
+        Raylib.CloseWindow();
+        return 0;
+    }
+
     /// <summary>The bare program: a full-screen window, the default font and a TTF at three sizes, text drawn every frame until killed.</summary>
     public static int RunBare(string assets)
     {

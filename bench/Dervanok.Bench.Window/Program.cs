@@ -27,6 +27,11 @@ public static partial class Program
             return MemoryCompare.RunBare(Path.Combine(AppContext.BaseDirectory, "Assets"));
         }
 
+        if (args is [MemoryCompare.BareFirstFrameFlag])
+        {
+            return MemoryCompare.RunBareFirstFrame();
+        }
+
         var options = BenchArgs.Parse(args, numbers: ["--frames", "--boxes", "--rounds", "--starts"], texts: ["--shot", "--sizes", "--game"], flags: ["--check", "--memory"]);
         if (options is null)
         {
@@ -103,7 +108,7 @@ public static partial class Program
         drawer.Dispose();
         Raylib.CloseWindow();
 
-        var (firstFrames, gamePeakMb) = GameStartup(Math.Max(1, options.Number("--starts", 5)), options.Text("--game"));
+        var (firstFrames, bareStarts, timeline, gamePeakMb) = GameStartup(Math.Max(1, options.Number("--starts", 5)), options.Text("--game"));
         double gatherMs = Gather(positions);
 
         bool over = movingGarbage > 0;
@@ -122,6 +127,8 @@ public static partial class Program
         Console.WriteLine(FormattableString.Invariant($"ours, moving: {movingGarbage:F0} bytes allocated/frame; gathering and lighting the boxes on the CPU {gatherMs:F2} ms/frame"));
         Console.WriteLine(FormattableString.Invariant($"battlefield, 50 moving figures of 15 primitives, 300 static blocks, 10 labels ({sizes[0].Width}x{sizes[0].Height}): {Median(field):F2} ms/frame = {1000 / Median(field):F0} fps (needed: 120)"));
         Console.WriteLine(FormattableString.Invariant($"game: first frame after process start, {firstFrames.Length} starts: median {Median([.. firstFrames]):F0} ms ({string.Join(", ", firstFrames.Select(f => f.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}); budget 450 ms"));
+        Console.WriteLine(FormattableString.Invariant($"bare raylib program, interleaved: median {Median([.. bareStarts]):F0} ms; game / bare {Median([.. firstFrames]) / Median([.. bareStarts]):F2} (budget 2.0)"));
+        Console.WriteLine($"game: where the time went (the middle start): {timeline}");
         Console.WriteLine(FormattableString.Invariant($"game: peak memory {gamePeakMb} MB"));
         Console.WriteLine(FormattableString.Invariant($"benchmark process peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB"));
         over |= firstFrames.Length > 0 && Median([.. firstFrames]) > 450;
@@ -322,27 +329,22 @@ public static partial class Program
         }).Median;
     }
 
-    /// <summary>Starts the real game a few times, as a player does (its Release build), each logging when its first frame is shown and its peak memory.</summary>
-    private static (double[] FirstFrameMs, string PeakMb) GameStartup(int starts, string? game)
+    /// <summary>
+    /// Starts the real game a few times as a player does (no scene named: the intro), each logging
+    /// when its first frame is shown and where the time went, interleaved with a bare raylib
+    /// program's start (this benchmark with --bare-first-frame).
+    /// </summary>
+    private static (double[] FirstFrameMs, double[] BareMs, string Timeline, string PeakMb) GameStartup(int starts, string? game)
     {
         // The published game (--game DIR: precompiled, as players get it), else the build folder.
         var dir = game ?? typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
         var times = new List<double>();
-        string peak = "";
+        var bare = new List<double>();
+        string peak = "", timeline = "";
         for (int i = 0; i < starts; i++)
         {
             var temp = Path.Combine(Path.GetTempPath(), "dervanok-bench-" + Guid.NewGuid().ToString("N"));
-            var psi = new ProcessStartInfo(Path.Combine(dir, "Dervanok.Desktop")) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
-            foreach (var a in new[] { "--scene", "Demo", "--screenshot", Path.Combine(temp, "s.png"), "--after", "1", "--data-dir", temp })
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var text = err.Result;
+            var text = Run(Path.Combine(dir, "Dervanok.Desktop"), dir, "--screenshot", Path.Combine(temp, "s.png"), "--after", "1", "--data-dir", temp);
             try
             {
                 Directory.Delete(temp, true);
@@ -351,17 +353,43 @@ public static partial class Program
             {
             }
 
-            var m = FirstFrame().Match(text);
-            if (m.Success)
+            if (FirstFrame().Match(text) is { Success: true } m)
             {
                 times.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
             }
 
+            if (Timeline().Match(text) is { Success: true } t && i == starts / 2)
+            {
+                timeline = t.Groups[1].Value;
+            }
+
             peak = Peak().Match(text).Groups[1].Value;
+            if (FirstFrame().Match(Run("dotnet", AppContext.BaseDirectory, typeof(Program).Assembly.Location, MemoryCompare.BareFirstFrameFlag)) is { Success: true } b)
+            {
+                bare.Add(double.Parse(b.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
 
-        return ([.. times], peak);
+        return ([.. times], [.. bare], timeline, peak);
     }
+
+    private static string Run(string file, string workingDirectory, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workingDirectory };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return err.Result;
+    }
+
+    [GeneratedRegex(@"start-up: ([^\n]*)")]
+    private static partial Regex Timeline();
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrame();
