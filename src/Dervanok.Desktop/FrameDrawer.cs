@@ -65,7 +65,8 @@ internal sealed unsafe class FrameDrawer : IDisposable
     /// Draws one frame to the window (it begins and ends the drawing). The canvas is drawn straight
     /// into its letterboxed place in the window, through a viewport for 3D and a scale for 2D:
     /// an offscreen canvas copied into the window costs a software renderer a whole extra pass.
-    /// With <paramref name="screenshotPath"/>, the canvas as drawn is also written to that file.
+    /// With <paramref name="screenshotPath"/>, the canvas as drawn is also written to that file, and
+    /// its UI beside it (<see cref="UiDump"/>).
     /// A frame that would look exactly like the last one drawn is not drawn (<see cref="Skipped"/>;
     /// the caller then polls the window's events itself), except at least every
     /// <see cref="MaxSkipSeconds"/> and when a picture is asked for.
@@ -116,6 +117,10 @@ internal sealed unsafe class FrameDrawer : IDisposable
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             saved = Export(img, screenshotPath, (int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            if (saved)
+            {
+                UiDump.Write(world, box, screenshotPath);
+            }
         }
 
         Raylib.EndDrawing();

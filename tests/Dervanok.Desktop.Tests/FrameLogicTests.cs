@@ -127,11 +127,11 @@ public sealed class FrameLogicTests
         var layout = new TextLayout();
         layout.Build("3 of 10 killed.", 22f, 0f, _ => textWidth / 15f);
 
-        float scale = UIRenderer.PulseScale(label, label.ScreenRect, layout);
+        float scale = LabelDrawer.PulseScale(label, label.ScreenRect, layout);
         Assert.Equal(expected, scale, 3);
 
         // The scaled text lies inside the panel, on the side it is aligned to.
-        var grown = UIRenderer.GrowFromAnchor(label.ScreenRect, scale, align);
+        var grown = LabelDrawer.GrowFromAnchor(label.ScreenRect, scale, align);
         float w = textWidth * scale;
         float x = align switch
         {
