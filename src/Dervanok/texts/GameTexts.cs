@@ -165,6 +165,7 @@ public static class GameTexts
     public static readonly GameText ZoomPower = Row(nameof(ZoomPower), "ZOOM x{0}  [Wheel]", "PERBESAR x{0}  [Roda]");
     public static readonly GameText HoldingBreath = Row(nameof(HoldingBreath), "HOLDING BREATH", "MENAHAN NAPAS");
     public static readonly GameText HoldToSteady = Row(nameof(HoldToSteady), "Hold [Shift] to steady", "Tahan [Shift] agar bidikan stabil");
+    public static readonly GameText HoldControlToSteady = Row(nameof(HoldControlToSteady), "Hold [{0}] to steady", "Tahan [{0}] agar bidikan stabil");
     public static readonly GameText CatchingBreath = Row(nameof(CatchingBreath), "Catching breath...", "Mengatur napas...");
 
     // ---- the closing scenes
