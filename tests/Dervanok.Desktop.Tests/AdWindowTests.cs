@@ -72,7 +72,7 @@ public sealed class AdWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void Without_a_network_the_menu_shows_the_alert_and_the_third_dismissal_leads_to_NoNet_and_on_to_a_level()
+    public void Without_a_network_three_dismissals_over_three_runs_lead_to_NoNet_and_Play_offline_walks_through_a_level_back_to_a_working_menu()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
@@ -83,22 +83,38 @@ public sealed class AdWindowTests : IDisposable
         Assert.True(Share(alert, MenuPlay(alertUi), IsAmber) < 0.1, "the menu behind the alert is not dimmed");
         var alertOk = alertUi.Centre("NoNetOk");
 
-        // Two dismissals only close the alert; the third sends the player to NoNet.
+        // One dismissal a run (the alert comes once a run): two only close it; the third sends the player to NoNet.
         var (first, firstUi) = Shot("dismissed", data, "6", [alertOk]);
         Assert.True(Share(first, MenuPlay(firstUi), IsAmber) > 0.3, $"OK did not close the alert ({Share(first, MenuPlay(firstUi), IsAmber):F3})");
         Shot("dismissed-again", data, "6", [alertOk]);
         var (noNet, noNetUi) = Shot("nonet", data, "6", [alertOk]);
         Assert.True(Share(noNet, NoNetHeading(noNetUi), IsAmber) > 0.05, $"the third dismissal did not lead to NoNet ({Share(noNet, NoNetHeading(noNetUi), IsAmber):F3})");
+        Assert.True(Share(noNet, noNetUi.Box("NoNetQuit").Inset(8, 6), IsBright) > 0.01, "NoNet offers no Quit");
 
-        // Play offline on the alert leads there too now; Play offline on NoNet to the selector, Enter to level 1.
-        var (level, levelUi) = Shot("level", data, "14", [alertUi.Centre("NoNetPlayOffline"), noNetUi.Centre("NoNetOffline")], "Return");
+        // The next run: the alert, OK to NoNet, Play offline to the selector, Enter into level 1.
+        var noNetOffline = noNetUi.Centre("NoNetOffline");
+        var (level, levelUi) = Walk("level", data, "12", Click(alertOk), Click(noNetOffline), "key Return");
         Assert.True(Share(level, NoNetHeading(noNetUi), IsAmber) < 0.02, "still on NoNet");
         Assert.False(levelUi.Has("NoNetHeading") || levelUi.Has("MissionCard"), "still on NoNet or in the level selector");
-        Assert.True(Share(level, SelectorCard, IsSlate) < 0.3, "still in the level selector");
         Assert.True(Colours(level, Sky) > 40, "no level on screen");
+
+        // And back: Esc pauses, "Level select", Esc to the main menu, which works offline with the
+        // small "offline · try again" and without the alert.
+        var (menu, menuUi) = Walk("menu", data, "22", Click(alertOk), Click(noNetOffline), "key Return", "key Escape", Click(levelUi.Centre("PauseBack")), "key Escape");
+        Assert.True(menuUi.Has("MenuPlayButton") && !menuUi.Has("NoNetTitle"), "not on the main menu, or the alert came back");
+        Assert.True(Share(menu, MenuPlay(menuUi), IsAmber) > 0.3, $"something covers the main menu ({Share(menu, MenuPlay(menuUi), IsAmber):F3})");
+        Assert.True(Share(menu, menuUi.Box("OfflineTryAgain").Inset(40, 4), IsLightGrey) > 0.01, $"no \"offline · try again\" on the menu ({Share(menu, menuUi.Box("OfflineTryAgain").Inset(40, 4), IsLightGrey):F3})");
+
+        // The alert's own Play offline goes straight to the selector; back on the menu every button
+        // answers: Settings opens over it.
+        var (settings, settingsUi) = Walk("settings", data, "12", Click(alertUi.Centre("NoNetPlayOffline")), "key Escape", Click(menuUi.Centre("SettingsButton")));
+        Assert.True(settingsUi.Has("MenuPlayButton"), "not on the main menu");
+        Assert.True(Share(settings, MenuPlay(settingsUi), IsAmber) < 0.1, "Settings did not open over the menu");
     }
 
     private static bool IsAmber((byte R, byte G, byte B) c) => c.R > 130 && c.G > 80 && c.G < 190 && c.B < 110 && c.R - c.B > 80;
+
+    private static bool IsLightGrey((byte R, byte G, byte B) c) => c.R > 110 && c.G > 110 && c.B > 110 && Math.Abs(c.R - c.B) < 40;
 
     private static bool IsBright((byte R, byte G, byte B) c) => c.R > 160 && c.G > 160 && c.B > 160;
 
@@ -109,6 +125,37 @@ public sealed class AdWindowTests : IDisposable
     private static bool IsGreen((byte R, byte G, byte B) c) => c.G > 110 && c.G > c.R + 50 && c.G > c.B + 20;
 
     private static bool IsSlate((byte R, byte G, byte B) c) => c.R is > 16 and < 40 && c.G is > 24 and < 48 && c.B is > 32 and < 60;
+
+    private static string Click((int X, int Y) at) => $"click {at.X} {at.Y}";
+
+    /// <summary>
+    /// Runs the menu offline on one store and works through <paramref name="steps"/> ("click X Y" in
+    /// the window, "key NAME"), a pause before each, and returns the screenshot and its UI dump.
+    /// </summary>
+    private (ImageResult Image, UiLayout Ui) Walk(string name, string data, string after, params string[] steps)
+    {
+        var png = temp.Combine(name + ".png");
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(90),
+            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe, "--services", "off"));
+        Assert.True(WindowHand.WhenShown(display.Display, run, id =>
+        {
+            var list = new List<string[]>();
+            foreach (var step in steps)
+            {
+                var parts = step.Split(' ');
+                list.Add(["sleep", "1.5"]);
+                list.Add(parts[0] == "click"
+                    ? ["mousemove", "--window", id, parts[1], parts[2], "mousedown", "1", "sleep", "0.12", "mouseup", "1"]
+                    : ["key", "--window", id, parts[1]]);
+            }
+
+            // The pointer is parked off the window, so the next window on this display starts unhovered.
+            list.Add(["sleep", "0.3"]);
+            list.Add(["mousemove", "0", "0"]);
+            return [.. list];
+        }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
+        return (Canvas(png, run.GetAwaiter().GetResult()), UiLayout.Beside(png));
+    }
 
     /// <summary>Runs the menu offline on one store, clicks the points in turn (then presses a key), and returns the screenshot and its UI dump.</summary>
     private (ImageResult Image, UiLayout Ui) Shot(string name, string data, string after, (int X, int Y)[] clicks, string? key = null)
