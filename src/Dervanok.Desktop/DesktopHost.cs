@@ -15,7 +15,6 @@ namespace Dervanok.Desktop;
 /// </summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
-    public const float MaxFrameDelta = 0.1f;
     private const long Mb = 1024 * 1024;
     private const int WindowAttempts = 3;
 
@@ -31,6 +30,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly FrameStatsDisplay stats = new();
     private bool buttonsHooked;
     private bool f12Hooked;
+    private DervanokGame game = null!;
     private World world = null!;
     private FrameDrawer drawer = null!;
     private RaylibAudio? audio;
@@ -55,8 +55,8 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public World World => world;
 
-    /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
-    public void Open(string sceneName)
+    /// <summary>Opens the window and the game. The world starts at <paramref name="sceneName"/>, or the game's first scene when null.</summary>
+    public void Open(string? sceneName)
     {
         long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -99,7 +99,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             audio = RaylibAudio.TryOpen();
         }
 
-        world = new World(new WorldOptions
+        game = new DervanokGame(new WorldOptions
         {
             Prefs = services.Prefs,
             WebClient = services.Web,
@@ -108,10 +108,9 @@ internal sealed unsafe class DesktopHost : IDisposable
             App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),
         });
+        world = game.World;
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
-        StaticSlots.ResetAll();
-        GameContent.Register(world);
-        world.LoadScene(sceneName);
+        game.Open(sceneName);
         if (options.FullScreen)
         {
             SetFullScreen(true);
@@ -135,7 +134,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             {
                 double start = clock.Elapsed.TotalSeconds;
                 frameTimes.Add(start - last, start);
-                float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
+                // The world holds a long frame (a hitch, a debugger stop) to GameTime.MaxFrameDelta itself.
+                float dt = (float)(start - last);
                 last = start;
                 PollInput();
                 world.Step(dt);
@@ -220,7 +220,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        world?.Dispose();
+        game?.Dispose();
         drawer?.Dispose();
         audio?.Dispose();
 
@@ -399,8 +399,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (fullScreenKey)
         {
             SetFullScreen(!fullScreen);
-            new PlayerSettings(world.Prefs).FullScreen = fullScreen;
-            settingsSeen = PlayerSettings.Version;
+            game.Settings.FullScreen = fullScreen;
+            settingsSeen = HostSettings.Version;
         }
     }
 
@@ -417,11 +417,11 @@ internal sealed unsafe class DesktopHost : IDisposable
             drawer.SetLogicalSize(w, h);
         }
 
-        if (PlayerSettings.Version != settingsSeen)
+        if (HostSettings.Version != settingsSeen)
         {
-            settingsSeen = PlayerSettings.Version;
-            var settings = new PlayerSettings(world.Prefs);
-            int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, world.Screen.RefreshRate);
+            settingsSeen = HostSettings.Version;
+            var settings = game.Settings;
+            int fps = HostSettings.FramesPerSecond(settings.FrameCap, world.Screen.RefreshRate);
             if (fps != pacer.Cap)
             {
                 pacer.SetCap(fps);

@@ -61,7 +61,7 @@ public static class Program
         using var host = new DesktopHost(options, services, clock);
         try
         {
-            host.Open(options.Scene ?? GameContent.FirstScene);
+            host.Open(options.Scene);
             int code = options.PreviewDir is not null
                 ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
                 : host.Run();
@@ -79,9 +79,8 @@ public static class Program
     /// <summary>Null when the game has a scene of that name, else the names it has.</summary>
     public static IReadOnlyList<string>? UnknownScene(string name)
     {
-        using var catalog = new World();
-        GameContent.Register(catalog);
-        return catalog.Scenes.Contains(name) ? null : catalog.Scenes.Names;
+        var names = DervanokGame.SceneNames();
+        return names.Contains(name, StringComparer.Ordinal) ? null : names;
     }
 
     /// <summary>X11 and Wayland need a display to talk to; Windows and macOS always have one.</summary>

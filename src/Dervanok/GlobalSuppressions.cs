@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 
-// The system's given names that break the naming rules, each by name. They are a contract with
-// content, designers' settings and stored data, so they keep the form the system gives them. A
-// new given name that breaks a rule gets its own line here; nothing else is suppressed.
+// Names that saved data, level files and settings use and that break the naming rules, each by
+// name. Stored records, content and designers' settings are written against them, so they stay
+// exactly as they are spelled. A new such name that breaks a rule gets its own line here; nothing
+// else is suppressed.
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "type", Target = "~T:Dervanok.Services.calert")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~M:Dervanok.Ads.PindorInGameAdDisplay.setImage(System.String)~System.Collections.Generic.IEnumerator{Dervanok.Platform.Wait}")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.GotPindorCoin.CoinToGet")]

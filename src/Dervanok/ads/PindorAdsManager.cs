@@ -60,7 +60,9 @@ public sealed class PindorAdsManager : Component
     /// <summary>True while the panel is up.</summary>
     public bool IsShowing => pindorAd is not null && !pindorAd.IsDestroyed && pindorAd.ActiveSelf;
 
-    public static void ResetSlots() => cam = null;
+    static PindorAdsManager() => StaticSlots.Register(typeof(PindorAdsManager), ResetSlots);
+
+    private static void ResetSlots() => cam = null;
 
     protected override void OnStart()
     {

@@ -42,7 +42,9 @@ public sealed class Levelinfo : Component
     /// <summary>True once the mission's reward has gone into the wallet.</summary>
     public bool RewardPaid { get; private set; }
 
-    internal static void ResetSlots()
+    static Levelinfo() => StaticSlots.Register(typeof(Levelinfo), ResetSlots);
+
+    private static void ResetSlots()
     {
         allenemies = 0;
         killeden = 0;

@@ -21,11 +21,9 @@ internal sealed class ShopWorld : IDisposable
 
     public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed)
     {
-        StaticSlots.ResetAll();
         Ads.PrimaryLoads = adLoads;
         Prefs = prefs ?? new MemoryPrefs();
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads });
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
         {
@@ -50,7 +48,9 @@ internal sealed class ShopWorld : IDisposable
 
     public HttpWebClient Client { get; } = new();
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public World World => Driver.World;
 
@@ -106,9 +106,8 @@ internal sealed class ShopWorld : IDisposable
 
     public void Dispose()
     {
-        Driver.Dispose();
+        Harness.Dispose();
         Client.Dispose();
         ServiceHosts.Reset();
-        StaticSlots.ResetAll();
     }
 }

@@ -30,10 +30,8 @@ public sealed class RestartOnRealStoreTests : IDisposable
 
     private static HeadlessDriver Boot(IPrefs prefs)
     {
-        StaticSlots.ResetAll();
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
-        GameContent.Register(d.World);
-        d.LoadScene(GameContent.FirstScene);
+        var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
+        d.LoadScene(DervanokGame.FirstScene);
         d.StepSeconds(4.2f, 0.1f);
         Assert.Equal(MainMenuScene.Name, d.World.ActiveSceneName);
         return d;
