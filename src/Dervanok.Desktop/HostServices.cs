@@ -11,7 +11,7 @@ namespace Dervanok.Desktop;
 /// Where the desktop game keeps its things: the data folder with the preferences store, the log
 /// file, the web client and the services' address. The one place that picks the real implementations.
 /// </summary>
-internal sealed class HostServices : IDisposable
+internal sealed class HostServices : IAsyncDisposable
 {
     private readonly FileLogSink? logFile;
 
@@ -32,7 +32,7 @@ internal sealed class HostServices : IDisposable
 
     public IWebClient Web { get; }
 
-    public static HostServices Create(DesktopOptions options)
+    public static async Task<HostServices> CreateAsync(DesktopOptions options)
     {
         // A data folder given on the command line holds the log too.
         string dataDir = options.DataDir ?? DataPaths.DefaultDataDir();
@@ -51,7 +51,7 @@ internal sealed class HostServices : IDisposable
         ReferenceServer? local = null;
         if (options.LocalServices)
         {
-            local = StartLocalServer(dataDir);
+            local = await StartLocalServerAsync(dataDir).ConfigureAwait(false);
             if (local is not null)
             {
                 // Every online feature on the local server, the probe too unless --probe says otherwise.
@@ -80,13 +80,13 @@ internal sealed class HostServices : IDisposable
     /// Starts the reference server in this process on a free loopback port; null (and a log line)
     /// when it cannot start, and the game goes on with the maker's hosts.
     /// </summary>
-    private static ReferenceServer? StartLocalServer(string dataDir)
+    private static async Task<ReferenceServer?> StartLocalServerAsync(string dataDir)
     {
         string dir = LocalServerDir(dataDir);
         try
         {
-            // Start-up, before the first frame: nothing else runs on this thread yet.
-            var server = ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir }).GetAwaiter().GetResult();
+            // Start-up, before the first frame.
+            var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir }).ConfigureAwait(false);
             Log.Info($"local reference server at {server.BaseUrl}, its database in {dir}");
             return server;
         }
@@ -97,11 +97,15 @@ internal sealed class HostServices : IDisposable
         }
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         (Prefs as IDisposable)?.Dispose();
         (Web as IDisposable)?.Dispose();
-        localServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (localServer is not null)
+        {
+            await localServer.DisposeAsync().ConfigureAwait(false);
+        }
+
         Log.SetSinks(new StandardErrorSink());
         logFile?.Dispose();
     }

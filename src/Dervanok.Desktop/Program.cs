@@ -10,6 +10,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The window, its GL context and the frame loop stay on this thread; the start-up awaits on it.
+        int code = 1;
+        MainThreadPump.Run(async () => code = await RunAsync(args));
+        return code;
+    }
+
+    private static async Task<int> RunAsync(string[] args)
+    {
         var clock = Stopwatch.StartNew();
         NativeHeap.ReturnLargeBlocks();
         var options = DesktopOptions.Parse(args, out string error);
@@ -53,7 +61,7 @@ public static class Program
             return 4;
         }
 
-        using var services = HostServices.Create(options);
+        await using var services = await HostServices.CreateAsync(options);
         if (locked == DataFolderLock.Outcome.Unavailable)
         {
             Log.Error(lockError);

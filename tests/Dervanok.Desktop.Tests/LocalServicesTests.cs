@@ -36,7 +36,7 @@ public sealed class LocalServicesTests : IDisposable
         string[] args = probe is null ? ["--data-dir", dir, "--services", "local"] : ["--data-dir", dir, "--services", "local", "--probe", probe];
         var options = DesktopOptions.Parse(args, out _)!;
         string baseUrl;
-        using (var services = HostServices.Create(options))
+        await using (var services = await HostServices.CreateAsync(options))
         {
             baseUrl = ServiceHosts.BaseAddress;
             Assert.StartsWith("http://127.0.0.1:", baseUrl, StringComparison.Ordinal);
