@@ -1,9 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 
-// Names that saved data, level files and settings use and that break the naming rules, each by
-// name. Stored records, content and designers' settings are written against them, so they stay
-// exactly as they are spelled. A new such name that breaks a rule gets its own line here; nothing
-// else is suppressed.
+// Names that break the naming rules because saved data, level files and settings use them as they
+// stand, each by name: renaming one would break what is already stored or written against it. A
+// new such name gets its own line here; nothing else is suppressed.
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "type", Target = "~T:Dervanok.Services.calert")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~M:Dervanok.Ads.PindorInGameAdDisplay.setImage(System.String)~System.Collections.Generic.IEnumerator{Dervanok.Platform.Wait}")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.GotPindorCoin.CoinToGet")]

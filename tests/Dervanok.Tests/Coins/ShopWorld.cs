@@ -19,17 +19,22 @@ internal sealed class ShopWorld : IDisposable
 {
     public const string Scene = "ShopTest";
 
-    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed)
+    /// <summary>Another scene with the services, where a player goes on to.</summary>
+    public const string OtherScene = "ShopTestElsewhere";
+
+    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed, TimeSpan? webTimeout = null, Action<ScriptedAdNetwork>? setUpAds = null)
     {
         Ads.PrimaryLoads = adLoads;
+        setUpAds?.Invoke(Ads);
         Prefs = prefs ?? new MemoryPrefs();
-        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads });
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
         {
             IntroScene.EnsureServices(w);
             services?.Invoke(w);
         });
+        World.Scenes.Register(OtherScene, IntroScene.EnsureServices);
         Driver.LoadScene(Scene);
         if (coins is { } c)
         {

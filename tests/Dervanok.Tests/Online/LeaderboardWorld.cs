@@ -19,14 +19,14 @@ internal sealed class LeaderboardWorld : IDisposable
 {
     public const string Scene = "LeaderboardTest";
 
-    public LeaderboardWorld(string baseUrl, PindorGameData? profile = null, int coins = 100, int seed = 3)
+    public LeaderboardWorld(string baseUrl, PindorGameData? profile = null, int coins = 100, int seed = 3, TimeSpan? webTimeout = null)
     {
         if (profile is not null)
         {
             Prefs.SetString(GameManager.ProfileKey, JsonRecord.Serialize(profile));
         }
 
-        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = seed });
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = seed, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
         {
