@@ -32,6 +32,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private int screenRequestSeen;
     private int settingsSeen = int.MinValue;
     private bool fullScreen;
+    private bool sessionEnded;
 
     public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
     {
@@ -44,6 +45,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     public double FirstFrameSeconds { get; private set; } = -1;
 
     public World World => world;
+
+    /// <summary>The run is recorded, or a recording played back; null for neither.</summary>
+    public RunSession? Session { get; init; }
+
+    /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
+    public PadScript? Pad { get; init; }
 
     /// <summary>Opens the window and the game. The world starts at <paramref name="sceneName"/>, or the game's first scene when null.</summary>
     public void Open(string? sceneName)
@@ -69,7 +76,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
-        bridge = new InputBridge(new RaylibRawInput());
+        IRawInput raw = new RaylibRawInput();
+        if (Pad is { } script)
+        {
+            raw = new PadScriptInput(raw, script, () => world.Time.UnscaledTime);
+        }
+
+        bridge = new InputBridge(raw);
         stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         if (options.PreviewDir is null)
@@ -78,7 +91,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             audio = RaylibAudio.TryOpen();
         }
 
-        game = new DervanokGame(new WorldOptions
+        var worldOptions = new WorldOptions
         {
             Prefs = services.Prefs,
             WebClient = services.Web,
@@ -86,10 +99,14 @@ internal sealed unsafe class DesktopHost : IDisposable
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),
-        });
+        };
+        string scene = sceneName ?? DervanokGame.FirstScene;
+        scene = Session?.StartScene(scene) ?? scene;
+        game = new DervanokGame(Session?.Adjust(worldOptions, options, scene) ?? worldOptions);
         world = game.World;
+        Session?.Attach(world);
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
-        game.Open(sceneName);
+        game.Open(scene);
         if (options.FullScreen)
         {
             SetFullScreen(true);
@@ -123,8 +140,13 @@ internal sealed unsafe class DesktopHost : IDisposable
                 // The world holds a long frame (a hitch, a debugger stop) to GameTime.MaxFrameDelta itself.
                 float dt = (float)(start - last);
                 last = start;
-                bool wantShot = PollInput();
-                world.Step(dt);
+                if (Session?.Replay is null)
+                {
+                    bridge.Poll(world.Input, drawer.Box);
+                }
+
+                world.Step(Session?.Delta(dt) ?? dt);
+                bool wantShot = HostActions();
                 ApplyRequests();
                 audio?.Update();
                 // Timed by the game's own clock, which starts with the first frame and advances by the
@@ -158,7 +180,13 @@ internal sealed unsafe class DesktopHost : IDisposable
 
                 if (finalShot)
                 {
-                    return saved ? 0 : 1;
+                    int ended = EndSession();
+                    return saved ? ended : 1;
+                }
+
+                if (Session is { Done: true })
+                {
+                    break;
                 }
 
                 double end = clock.Elapsed.TotalSeconds;
@@ -166,10 +194,12 @@ internal sealed unsafe class DesktopHost : IDisposable
                 pacer.Wait(end);
             }
 
-            return 0;
+            return EndSession();
         }
         finally
         {
+            // A recording is written however the run ended.
+            EndSession();
             // From one frame's start to the next (what the player sees), and the work inside it.
             Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before");
         }
@@ -221,23 +251,35 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>This frame's input into the world; the host's own keys act here, before the world steps.</summary>
-    private bool PollInput()
+    /// <summary>Writes the recording or tells how the replay ended, once; the exit code.</summary>
+    private int EndSession()
     {
-        var requests = bridge.Poll(world.Input, drawer.Box);
-        if ((requests & HostRequests.ToggleStats) != 0)
+        if (Session is null || sessionEnded)
+        {
+            return 0;
+        }
+
+        sessionEnded = true;
+        return Session.Finish(world);
+    }
+
+    /// <summary>The host's own actions of this frame (read after the step, as the player bound them); true for a screenshot.</summary>
+    private bool HostActions()
+    {
+        var input = world.Input;
+        if (input.GetActionDown(GameActions.Stats))
         {
             stats.Shown = !stats.Shown;
         }
 
-        if ((requests & HostRequests.ToggleFullScreen) != 0)
+        if (input.GetActionDown(GameActions.FullScreen))
         {
             SetFullScreen(!fullScreen);
             game.Settings.FullScreen = fullScreen;
             settingsSeen = HostSettings.Version;
         }
 
-        return (requests & HostRequests.Screenshot) != 0;
+        return input.GetActionDown(GameActions.Screenshot);
     }
 
     private void ApplyRequests()

@@ -23,6 +23,11 @@ public sealed class DesktopOptions
           --window WxH            open the window at W×H pixels (default 800x480)
           --dev                   developer mode: keys 1-8 drive the soldiers' animation parameters (pose checks)
           --stats                 show the frame-time display from the start (F3 toggles it)
+          --pad-script FILE       play a gamepad from FILE (testing without a pad; see the README)
+          --record FILE           record every frame's input to FILE (the run plays offline)
+          --replay FILE           play a recorded run back in the window, then say whether it
+                                  ended as recorded (exit 0) or not (exit 1)
+          --headless              with --replay: play it back without a window
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
           --scenes A,B,C          the scenes for --render-previews
           --help                  show this text
@@ -55,6 +60,18 @@ public sealed class DesktopOptions
     public int WindowHeight { get; private set; } = 480;
 
     public string? PreviewDir { get; private set; }
+
+    /// <summary>Where the run is recorded (<c>--record</c>), or null.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The recording played back (<c>--replay</c>), or null.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>Play the replay without a window (<c>--headless</c>).</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>A gamepad played from this file (<c>--pad-script</c>), or null.</summary>
+    public string? PadScriptPath { get; private set; }
 
     public IReadOnlyList<string> PreviewScenes { get; private set; } = [];
 
@@ -100,6 +117,9 @@ public sealed class DesktopOptions
                 case "--stats":
                     o.ShowStats = true;
                     break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
                 case "--data-dir":
                 case "--scene":
                 case "--screenshot":
@@ -110,6 +130,9 @@ public sealed class DesktopOptions
                 case "--render-previews":
                 case "--scenes":
                 case "--window":
+                case "--pad-script":
+                case "--record":
+                case "--replay":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v))
                     {
@@ -127,6 +150,18 @@ public sealed class DesktopOptions
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+
+        if (o.RecordPath is not null && o.ReplayPath is not null)
+        {
+            error = "--record and --replay cannot be used together";
+            return null;
+        }
+
+        if (o.Headless && o.ReplayPath is null)
+        {
+            error = "--headless needs --replay FILE";
+            return null;
         }
 
         if (o.PreviewDir is not null && o.PreviewScenes.Count == 0)
@@ -209,6 +244,15 @@ public sealed class DesktopOptions
 
                 WindowWidth = w;
                 WindowHeight = h;
+                break;
+            case "--pad-script":
+                PadScriptPath = value;
+                break;
+            case "--record":
+                RecordPath = value;
+                break;
+            case "--replay":
+                ReplayPath = value;
                 break;
             case "--scenes":
                 PreviewScenes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -86,7 +86,8 @@ internal sealed class HostServices : IAsyncDisposable
         try
         {
             // Start-up, before the first frame.
-            var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir }).ConfigureAwait(false);
+            // The player's own server: with the demo content (house ads, test codes, players).
+            var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, Seed = true }).ConfigureAwait(false);
             Log.Info($"local reference server at {server.BaseUrl}, its database in {dir}");
             return server;
         }

@@ -1,3 +1,4 @@
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Showcase;
 
@@ -10,6 +11,7 @@ public static class GameContent
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameActions.Ensure(world);
         Sounds.Register(world);
         DemoScene.Register(world);
         LevelHud.RegisterTemplates(world);
