@@ -95,6 +95,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             Prefs = services.Prefs,
             WebClient = services.Web,
+            Services = services.Online,
             Browser = new DesktopBrowser(),
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
@@ -176,6 +177,7 @@ internal sealed unsafe class DesktopHost : IDisposable
                 {
                     FirstFrameSeconds = clock.Elapsed.TotalSeconds;
                     Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                    services.Online.FirstFrameShown();
                 }
 
                 if (finalShot)

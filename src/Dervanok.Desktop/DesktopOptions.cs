@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Desktop;
 
@@ -13,11 +14,13 @@ public sealed class DesktopOptions
           --screenshot PATH       write a PNG of the game to PATH, then exit
           --after SECONDS         take that screenshot after SECONDS of play on the game's clock,
                                   from the first frame (default 2)
-          --services URL          talk to the online services at URL (a local server)
-          --services local        start the reference server inside the game (its data in DIR/server)
-                                  and use it for every online service, the connectivity probe too
-          --probe URL             the connectivity probe asks URL (default: a public site, or the
-                                  local server with --services local)
+          --services local        the online services of the reference server run inside the game
+                                  (its data in DIR/server; the default, unless Settings choose other)
+          --services URL          the online services of a shared server at URL, for this run
+          --services off          no online services in this run (the connectivity probe asks a
+                                  public site)
+          --probe URL             the connectivity probe asks URL (default: the services' /ping,
+                                  or a public site with the services off)
           --ads test|nofill|offline  how the simulated ad networks behave (default test)
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
@@ -41,11 +44,14 @@ public sealed class DesktopOptions
 
     public float ScreenshotAfter { get; private set; } = 2f;
 
-    /// <summary>The services' base address; null with <see cref="LocalServices"/> or when the maker's hosts are used.</summary>
+    /// <summary>The online services chosen for this run by <c>--services</c>; null: the player's setting decides.</summary>
+    public ServicesMode? Services { get; private set; }
+
+    /// <summary>The shared server's address of <c>--services URL</c>, else null.</summary>
     public string? ServicesUrl { get; private set; }
 
-    /// <summary>Run the reference server inside the game process and use it (<c>--services local</c>).</summary>
-    public bool LocalServices { get; private set; }
+    /// <summary>The reference server inside the game process is chosen on the command line (<c>--services local</c>).</summary>
+    public bool LocalServices => Services == ServicesMode.Local;
 
     /// <summary>The connectivity probe's address from <c>--probe</c>, or null.</summary>
     public string? ProbeUrl { get; private set; }
@@ -196,8 +202,8 @@ public sealed class DesktopOptions
 
                 ScreenshotAfter = s;
                 break;
-            case "--services" when value == "local":
-                LocalServices = true;
+            case "--services" when value is "local" or "off":
+                Services = value == "local" ? ServicesMode.Local : ServicesMode.Off;
                 ServicesUrl = null;
                 break;
             case "--probe":
@@ -210,13 +216,13 @@ public sealed class DesktopOptions
                 ProbeUrl = value;
                 break;
             case "--services":
-                LocalServices = false;
                 if (!IsWebAddress(value))
                 {
-                    error = $"--services needs an http or https address or 'local', not '{value}'";
+                    error = $"--services needs an http or https address, 'local' or 'off', not '{value}'";
                     return false;
                 }
 
+                Services = ServicesMode.Server;
                 ServicesUrl = value;
                 break;
             case "--ads":

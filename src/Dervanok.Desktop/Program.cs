@@ -80,7 +80,7 @@ public static class Program
             return 4;
         }
 
-        await using var services = await HostServices.CreateAsync(options);
+        await using var services = HostServices.Create(options);
         if (locked == DataFolderLock.Outcome.Unavailable)
         {
             Log.Error(lockError);

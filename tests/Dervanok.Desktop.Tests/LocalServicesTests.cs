@@ -36,11 +36,16 @@ public sealed class LocalServicesTests : IDisposable
         string[] args = probe is null ? ["--data-dir", dir, "--services", "local"] : ["--data-dir", dir, "--services", "local", "--probe", probe];
         var options = DesktopOptions.Parse(args, out _)!;
         string baseUrl;
-        await using (var services = await HostServices.CreateAsync(options))
+        await using (var services = HostServices.Create(options))
         {
             baseUrl = ServiceHosts.BaseAddress;
             Assert.StartsWith("http://127.0.0.1:", baseUrl, StringComparison.Ordinal);
-            Assert.Equal(probe ?? baseUrl + "/", ServiceHosts.ConnectivityProbe);
+            Assert.Equal(probe ?? baseUrl + "/ping", ServiceHosts.ConnectivityProbe);
+
+            // The server starts once the first frame is on screen, off the game thread.
+            Assert.False(services.Online.LocalReady.IsCompleted);
+            services.Online.FirstFrameShown();
+            Assert.True(await services.Online.LocalReady.WaitAsync(TimeSpan.FromSeconds(30)));
             Assert.True(File.Exists(Path.Combine(HostServices.LocalServerDir(dir), "services.db")));
 
             using var http = new HttpClient();
