@@ -19,6 +19,7 @@ public static class Program
     private static async Task<int> RunAsync(string[] args)
     {
         var clock = Stopwatch.StartNew();
+        StartupTimeline.Mark("runtime");
         NativeHeap.ReturnLargeBlocks();
         var options = DesktopOptions.Parse(args, out string error);
         if (options is null)
@@ -80,7 +81,9 @@ public static class Program
             return 4;
         }
 
+        StartupTimeline.Mark("options and checks");
         await using var services = HostServices.Create(options);
+        StartupTimeline.Mark("log and store");
         if (locked == DataFolderLock.Outcome.Unavailable)
         {
             Log.Error(lockError);
