@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Dervanok.Platform.Tests.Prefs;
+namespace Dervanok.Testing;
 
 /// <summary>
 /// A folder the process cannot write, made the way a player meets one: a read-only mount over it
 /// (as root, which file modes do not stop), or its write bits taken away. Null when neither can be had.
 /// </summary>
-internal sealed class ReadOnlyFolder : IDisposable
+public sealed class ReadOnlyFolder : IDisposable
 {
     private readonly string path;
     private readonly bool mounted;
