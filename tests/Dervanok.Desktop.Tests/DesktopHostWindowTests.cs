@@ -102,7 +102,8 @@ public sealed class DesktopHostWindowTests : IDisposable
 
         // The display: a dark box at the top left with light green text, over the menu's title column.
         var img = Read(png);
-        Assert.True(Share(img, new UiBox(10, 8, 150, 12), c => c.G > 150 && c.R < 220 && c.B < 220 && c.G > c.B + 30) > 0.02, "no frame-time display after F3");
+        // Its first line: the display sits in the bottom-left corner, clear of the HUD.
+        Assert.True(Share(img, new UiBox(10, 424, 150, 12), c => c.G > 150 && c.R < 220 && c.B < 220 && c.G > c.B + 30) > 0.02, "no frame-time display after F3");
         Assert.Contains("frame time over", output, StringComparison.Ordinal);
         Assert.Matches(@"median \d+\.\d+ ms, p99 \d+\.\d+ ms", output);
     }
