@@ -26,7 +26,7 @@ public static class Program
         }
 
         int frames = options.Number("--frames", 300);
-        BenchField.Level = Math.Clamp(options.Number("--level", 1), 1, LevelBuilder.Count);
+        BenchField.Level = Math.Clamp(options.Number("--level", 1), 1, LevelFiles.Count);
         Log.SetSinks(new StandardErrorSink { ShowInfo = false });
 
         double best = double.MaxValue, mean = 0, worst = 0, bytes = 0;

@@ -1,5 +1,5 @@
 using System.Text;
-using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Tests.Web;
 using static Dervanok.Desktop.Tests.ScreenshotRegions;
 
 namespace Dervanok.Desktop.Tests;

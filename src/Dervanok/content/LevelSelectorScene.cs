@@ -155,7 +155,7 @@ public static class LevelSelectorScene
             shownLanguage = language;
             if (!levels.TryGetValue(level, out var data))
             {
-                data = level >= 1 && level <= LevelBuilder.Count ? LevelBuilder.Load(level) : null;
+                data = level >= 1 && level <= LevelFiles.Count ? LevelFiles.Load(level) : null;
                 levels[level] = data;
             }
 

@@ -9,7 +9,7 @@ namespace Dervanok.Content;
 public static class Levels
 {
     /// <summary>How many levels the game has: the number of level files, unless <see cref="CountOverride"/> is set. The first scene's Game takes it as the last level.</summary>
-    public static int Count => CountOverride ?? LevelBuilder.Count;
+    public static int Count => CountOverride ?? LevelFiles.Count;
 
     /// <summary>A different number of levels, for tests of the progress and the selector.</summary>
     public static int? CountOverride { get; set; }

@@ -30,7 +30,7 @@ public static class ShowcaseScenes
                 });
             }
 
-            var data = LevelBuilder.Load(level);
+            var data = LevelFiles.Load(level);
             if (data is { Coins.Count: > 0 })
             {
                 string coin = data.Coins[0].Name;

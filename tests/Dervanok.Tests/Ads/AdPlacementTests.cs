@@ -133,7 +133,7 @@ public sealed class AdPlacementTests
         using var w = new AdWorld(MainMenuScene.Name);
         w.Driver.Step();
         Assert.Equal("en", w.World.Ads.Language);
-        Services.GameLanguage.gl!.Setlanguage("id");
+        Dervanok.Services.GameLanguage.gl!.Setlanguage("id");
         w.Driver.Step();
         Assert.Equal("id", w.World.Ads.Language);
     }

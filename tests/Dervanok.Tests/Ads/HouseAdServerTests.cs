@@ -4,7 +4,7 @@ using Dervanok.Content;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
-using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Server;
 using Dervanok.Tests.Support;

@@ -2,6 +2,7 @@ using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Physics;
+using Dervanok.Tests.Content;
 using Dervanok.Tests.Gameplay;
 
 namespace Dervanok.Tests.Coins;
@@ -18,7 +19,7 @@ public sealed class CoinContentTests
     {
         using var log = new LogCapture();
         using var w = new LevelWorld(level);
-        var data = LevelBuilder.Load(level)!;
+        var data = LevelFiles.Load(level)!;
         Assert.True(data.Coins.Count >= 2, $"level {level} has {data.Coins.Count} coins");
         Assert.Contains(data.Coins, c => c.Recurring);
         Assert.Contains(data.Coins, c => !c.Recurring);

@@ -3,7 +3,7 @@ using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
-using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 

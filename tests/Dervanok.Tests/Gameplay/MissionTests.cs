@@ -4,6 +4,7 @@ using Dervanok.Gameplay;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
 using Dervanok.Platform.UI;
+using Dervanok.Tests.Content;
 using Progress = Dervanok.GameFlow.Game;
 
 namespace Dervanok.Tests.Gameplay;
@@ -23,7 +24,7 @@ public sealed class MissionTests
         Assert.True(w.Rifle.IsScopeShown);
 
         var soldiers = w.Soldiers;
-        Assert.Equal(LevelBuilder.Load(1)!.Soldiers.Count, soldiers.Count);
+        Assert.Equal(LevelFiles.Load(1)!.Soldiers.Count, soldiers.Count);
         Assert.Equal(soldiers.Count, Dervanok.GameFlow.Levelinfo.allenemies);
         int killed = 0;
         foreach (var t in soldiers)

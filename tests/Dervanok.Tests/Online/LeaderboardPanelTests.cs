@@ -3,7 +3,7 @@ using Dervanok.Content;
 using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Services;
+using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 
@@ -68,11 +68,11 @@ public sealed class LeaderboardPanelTests : IDisposable
 
         string[] Flags() => w.Panel!.Rows.Select(r => r.Require<LdbPlayerInfo>().flag!.Picture?.Name ?? "none").ToArray();
         w.Driver.Step(0f);
-        Assert.All(Flags(), f => Assert.Equal(Content.Flags.PlainPath, f));
+        Assert.All(Flags(), f => Assert.Equal(Dervanok.Content.Flags.PlainPath, f));
         w.Driver.StepSeconds(0.45f, 0.05f);
-        Assert.All(Flags(), f => Assert.Equal(Content.Flags.PlainPath, f));
+        Assert.All(Flags(), f => Assert.Equal(Dervanok.Content.Flags.PlainPath, f));
         w.Driver.StepSeconds(0.1f, 0.05f);
-        Assert.Equal(["flags/gb", "flags/id", Content.Flags.PlainPath, Content.Flags.PlainPath, Content.Flags.PlainPath, Content.Flags.PlainPath], Flags());
+        Assert.Equal(["flags/gb", "flags/id", Dervanok.Content.Flags.PlainPath, Dervanok.Content.Flags.PlainPath, Dervanok.Content.Flags.PlainPath, Dervanok.Content.Flags.PlainPath], Flags());
     }
 
     public static TheoryData<string, string[]> Lists => new()
@@ -147,7 +147,7 @@ public sealed class LeaderboardPanelTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_leaderboard_that_cannot_be_reached_shows_a_message_and_close_still_works(string failure)
     {
-        using var log = new GameFlow.ThreadLog();
+        using var log = new ThreadLog();
         switch (failure)
         {
             case "update 500":

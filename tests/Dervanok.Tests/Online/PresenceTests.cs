@@ -106,7 +106,7 @@ public sealed class PresenceTests
     public void The_game_beats_for_the_whole_run_across_scene_changes()
     {
         using var w = new Ads.HouseAdWorld("{\"adsdata\":[]}");
-        int Beats() => w.Web.Requests.Count(r => r.Url == Url(Content.HouseAds.TrackId));
+        int Beats() => w.Web.Requests.Count(r => r.Url == Url(Dervanok.Content.HouseAds.TrackId));
         Assert.Equal(1, Beats());
         w.World.LoadScene("Blank");
         w.Driver.StepSeconds(301f, 1f);
