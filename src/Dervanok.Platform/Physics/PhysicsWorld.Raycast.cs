@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        RaycastGround(origin, dir, ref best, ref bestVolume, ref bestNormal, ignoreRoot);
         if (bestVolume is null)
         {
             return false;

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
     {
         stops.Clear();
         notices.Clear();
+        SweepGround();
         var span = CollectionsMarshal.AsSpan(candidates);
         for (int h = 0; h < hits.Count; h++)
         {
@@ -74,13 +75,16 @@ public sealed partial class PhysicsWorld
                 notices.Add(new Notice(a, b, solid));
             }
         }
+
+        NoticeGroundHits();
     }
 
     private float StopTime(Volume v) => stops.Count > 0 && stops.TryGetValue(v.StepRoot!, out var s) ? s.T : 1f;
 
     private void StopAt(Volume v, float t, float back)
     {
-        if (v.Displacement == Vector3.Zero || stops.ContainsKey(v.StepRoot!))
+        // A stop already there holds unless this one comes earlier (a wall before the ground).
+        if (v.Displacement == Vector3.Zero || (stops.TryGetValue(v.StepRoot!, out var held) && held.T <= t))
         {
             return;
         }
