@@ -43,25 +43,34 @@ public static class LevelBuilder
         ArgumentNullException.ThrowIfNull(data);
         ApplySky(world, data.Sky);
 
-        // The ground first, then what stands on it.
-        LevelGround.Build(world, data);
-        LevelScenery.Place(world, data.Scenery);
+        // The ground first, then what stands on it: heights in the file count from the ground.
+        var terrain = LevelGround.Build(world, data);
+        LevelScenery.Place(world, data.Scenery, terrain);
 
-        var eye = LevelData.Vec(data.Player.Position);
+        var eye = LevelGround.OnGround(terrain, LevelData.Vec(data.Player.Position));
         if (data.Player.Tower)
         {
-            SceneryKit.ShooterPost(world, eye, data.Player.Yaw);
+            SceneryKit.ShooterPost(world, eye, data.Player.Yaw, LevelGround.At(terrain, eye.X, eye.Z));
+        }
+
+        if (terrain is not null && data.Terrain is not null)
+        {
+            TerrainGrass.Build(world, terrain, data.Terrain, eye, data.Player.Yaw, data.Player.YawRange);
         }
 
         var escapes = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var e in data.Escapes)
         {
-            escapes[e.Name] = BuildEscape(world, e);
+            escapes[e.Name] = BuildEscape(world, e, terrain);
         }
 
-        CoinPickups.Build(world, data.Coins);
+        CoinPickups.Build(world, data.Coins, terrain);
         var failed = BuildFailureMessage(world);
-        PlaceSoldiers(world, data, escapes, failed);
+        PlaceSoldiers(world, data, escapes, failed, terrain);
+        if (terrain is not null)
+        {
+            KeepWalkersOnGround(world, terrain);
+        }
 
         var pause = PauseMenu.Build(world);
         var controls = RifleRig.Build(world, eye, data.Player.Yaw, data.Player.Pitch, pause);
@@ -81,7 +90,7 @@ public static class LevelBuilder
     }
 
     /// <summary>The level's soldiers, each with his escape point and patrol route; a soldier who escapes shows <paramref name="failed"/>.</summary>
-    private static void PlaceSoldiers(World world, LevelData data, Dictionary<string, SceneObject> escapes, SceneObject failed)
+    private static void PlaceSoldiers(World world, LevelData data, Dictionary<string, SceneObject> escapes, SceneObject failed, LevelTerrain? terrain)
     {
         var uniform = LevelData.Color(data.Uniform, SoldierTemplate.DefaultUniform);
         int n = 0;
@@ -89,7 +98,7 @@ public static class LevelBuilder
         {
             var soldier = SoldierTemplate.Build(world, LevelData.Color(s.Uniform, uniform));
             soldier.Name = "Soldier" + (++n).ToString(CultureInfo.InvariantCulture);
-            soldier.LocalPosition = LevelData.Vec(s.Position);
+            soldier.LocalPosition = LevelGround.OnGround(terrain, LevelData.Vec(s.Position));
             soldier.LocalEulerAngles = new Vector3(0, s.Yaw, 0);
             var t = soldier.Require<Terrorist>();
             t.mode = s.Mode;
@@ -124,9 +133,26 @@ public static class LevelBuilder
         env.Ambient = Math.Clamp(sky.Ambient, 0f, 1f);
     }
 
-    private static SceneObject BuildEscape(World world, LevelData.EscapeData e)
+    /// <summary>
+    /// Soldiers, dogs and sheep follow the ground as they go: a follower after each one's own
+    /// motion sets his height to the ground's under him.
+    /// </summary>
+    private static void KeepWalkersOnGround(World world, LevelTerrain terrain)
     {
-        var at = LevelData.Vec(e.Position);
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Get<Terrorist>() is not null || o.Get<PenWalker>() is not null || o.Get<PindorEnemyMover>() is not null)
+            {
+                o.Add<GroundFollower>().ground = terrain.Field;
+            }
+        }
+    }
+
+    private static SceneObject BuildEscape(World world, LevelData.EscapeData e, LevelTerrain? terrain)
+    {
+        var at = LevelGround.OnGround(terrain, LevelData.Vec(e.Position));
         var size = LevelData.Vec(e.Size, new Vector3(6f, 4f, 6f));
         var o = world.CreateObject(e.Name);
         o.Tag = Terrorist.RunTargetTag;
