@@ -21,6 +21,9 @@ public static class LevelBuilder
     public const string BriefingName = "Briefing";
     public const float EyeHeight = 1.6f;
 
+    /// <summary>A soldier placed at most this high above the ground stands on it (and walks on it).</summary>
+    public const float GroundTolerance = 0.05f;
+
     /// <summary>Builds the scene of level <paramref name="level"/> into the world.</summary>
     public static void Build(World world, int level)
     {
@@ -105,6 +108,12 @@ public static class LevelBuilder
             t.gotext = failed;
             var esc = data.EscapeFor(s);
             t.runtarget = esc is null ? null : escapes[esc.Name];
+            // One standing on the ground walks on it; one on a roof or a tower stays at his height.
+            if (terrain is not null && s.Position is { Length: 3 } && s.Position[1] <= GroundTolerance)
+            {
+                soldier.Add<GroundFollower>().ground = terrain.Field;
+            }
+
             var route = LevelData.RouteOf(s);
             if (route.Length > 0 && Terrorist.SpeedOf(s.Mode) > 0f)
             {
@@ -134,8 +143,8 @@ public static class LevelBuilder
     }
 
     /// <summary>
-    /// Soldiers, dogs and sheep follow the ground as they go: a follower after each one's own
-    /// motion sets his height to the ground's under him.
+    /// Dogs and sheep follow the ground as they go: a follower after each one's own motion sets
+    /// its height to the ground's under it (soldiers get theirs as they are placed).
     /// </summary>
     private static void KeepWalkersOnGround(World world, LevelTerrain terrain)
     {
@@ -143,7 +152,7 @@ public static class LevelBuilder
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Get<Terrorist>() is not null || o.Get<PenWalker>() is not null || o.Get<PindorEnemyMover>() is not null)
+            if (o.Get<PenWalker>() is not null || o.Get<PindorEnemyMover>() is not null)
             {
                 o.Add<GroundFollower>().ground = terrain.Field;
             }
