@@ -4,7 +4,7 @@ namespace Dervanok.Platform;
 /// A picture in memory: RGBA, 8 bits a channel, rows top to bottom. Made in code or decoded from
 /// bytes; the desktop host turns it into a texture on first use.
 /// </summary>
-public sealed class Picture
+public sealed partial class Picture
 {
     public Picture(int width, int height, byte[]? rgba = null, string name = "")
     {

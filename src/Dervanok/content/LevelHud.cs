@@ -112,17 +112,17 @@ public static class LevelHud
     private static Picture PaintCoin()
     {
         var p = new Picture(64, 64, name: CoinPicture);
-        LevelPictures.FillCircle(p, 32, 33, 29, Rgba.FromHex(0x8a5a12));
-        LevelPictures.FillCircle(p, 32, 31, 29, Rgba.FromHex(0xe2a93b));
-        LevelPictures.FillCircle(p, 32, 31, 22, Rgba.FromHex(0xf3c85a));
-        LevelPictures.Ring(p, 32, 31, 22, 2f, Rgba.FromHex(0xb27a1c));
-        LevelPictures.FillCircle(p, 24, 22, 6, new Rgba(255, 255, 255, 110));
+        p.FillCircle(32, 33, 29, Rgba.FromHex(0x8a5a12));
+        p.FillCircle(32, 31, 29, Rgba.FromHex(0xe2a93b));
+        p.FillCircle(32, 31, 22, Rgba.FromHex(0xf3c85a));
+        p.Ring(32, 31, 22, 2f, Rgba.FromHex(0xb27a1c));
+        p.FillCircle(24, 22, 6, new Rgba(255, 255, 255, 110));
 
         // A crosshair stamped on the face: the coin of a sniper game.
         var mark = Rgba.FromHex(0xa56d15);
-        LevelPictures.Ring(p, 32, 31, 10, 3f, mark);
-        LevelPictures.FillRect(p, 30, 15, 4, 32, mark);
-        LevelPictures.FillRect(p, 16, 29, 32, 4, mark);
+        p.Ring(32, 31, 10, 3f, mark);
+        p.FillRect(30, 15, 4, 32, mark);
+        p.FillRect(16, 29, 32, 4, mark);
         return p;
     }
 }

@@ -24,21 +24,6 @@ public static class LevelPictures
         (0x2d5d8c, 0xdfe9f2, 0xa9bccb, 0xe8eef3, 0xc9d3da, 0xffffff), // snow
     ];
 
-    // 5×7 digits, one row a byte, the high five bits used.
-    private static readonly byte[][] Digits =
-    [
-        [0x70, 0x88, 0x98, 0xA8, 0xC8, 0x88, 0x70],
-        [0x20, 0x60, 0x20, 0x20, 0x20, 0x20, 0x70],
-        [0x70, 0x88, 0x08, 0x10, 0x20, 0x40, 0xF8],
-        [0xF8, 0x10, 0x20, 0x10, 0x08, 0x88, 0x70],
-        [0x10, 0x30, 0x50, 0x90, 0xF8, 0x10, 0x10],
-        [0xF8, 0x80, 0xF0, 0x08, 0x08, 0x88, 0x70],
-        [0x30, 0x40, 0x80, 0xF0, 0x88, 0x88, 0x70],
-        [0xF8, 0x08, 0x10, 0x20, 0x40, 0x40, 0x40],
-        [0x70, 0x88, 0x88, 0x70, 0x88, 0x88, 0x70],
-        [0x70, 0x88, 0x88, 0x78, 0x08, 0x10, 0x60],
-    ];
-
     public static string PathOf(int level) => Prefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -99,95 +84,6 @@ public static class LevelPictures
         return p;
     }
 
-    internal static void FillRect(Picture p, int x0, int y0, int w, int h, Rgba c)
-    {
-        for (int y = Math.Max(y0, 0); y < Math.Min(y0 + h, p.Height); y++)
-        {
-            for (int x = Math.Max(x0, 0); x < Math.Min(x0 + w, p.Width); x++)
-            {
-                Blend(p, x, y, c);
-            }
-        }
-    }
-
-    internal static void FillCircle(Picture p, float cx, float cy, float r, Rgba c)
-    {
-        for (int y = (int)(cy - r - 1); y <= (int)(cy + r + 1); y++)
-        {
-            for (int x = (int)(cx - r - 1); x <= (int)(cx + r + 1); x++)
-            {
-                float d = MathF.Sqrt(((x + 0.5f - cx) * (x + 0.5f - cx)) + ((y + 0.5f - cy) * (y + 0.5f - cy)));
-                float cover = Math.Clamp(r - d + 0.5f, 0f, 1f);
-                if (cover > 0f)
-                {
-                    Blend(p, x, y, c.WithAlpha((byte)(c.A * cover)));
-                }
-            }
-        }
-    }
-
-    internal static void Ring(Picture p, float cx, float cy, float r, float thickness, Rgba c)
-    {
-        for (int y = (int)(cy - r - thickness - 1); y <= (int)(cy + r + thickness + 1); y++)
-        {
-            for (int x = (int)(cx - r - thickness - 1); x <= (int)(cx + r + thickness + 1); x++)
-            {
-                float d = MathF.Sqrt(((x + 0.5f - cx) * (x + 0.5f - cx)) + ((y + 0.5f - cy) * (y + 0.5f - cy)));
-                float cover = Math.Clamp((thickness / 2f) - MathF.Abs(d - r) + 0.5f, 0f, 1f);
-                if (cover > 0f)
-                {
-                    Blend(p, x, y, c.WithAlpha((byte)(c.A * cover)));
-                }
-            }
-        }
-    }
-
-    /// <summary>Draws a number in the 5×7 digit font, each font pixel a <paramref name="scale"/>-sized square.</summary>
-    internal static void DrawNumber(Picture p, int value, int x, int y, int scale, Rgba c)
-    {
-        var text = value.ToString(CultureInfo.InvariantCulture);
-        foreach (char ch in text)
-        {
-            if (ch is >= '0' and <= '9')
-            {
-                var rows = Digits[ch - '0'];
-                for (int row = 0; row < 7; row++)
-                {
-                    for (int col = 0; col < 5; col++)
-                    {
-                        if ((rows[row] & (0x80 >> col)) != 0)
-                        {
-                            FillRect(p, x + (col * scale), y + (row * scale), scale, scale, c);
-                        }
-                    }
-                }
-            }
-
-            x += 6 * scale;
-        }
-    }
-
-    internal static int NumberWidth(int value, int scale) => (value.ToString(CultureInfo.InvariantCulture).Length * 6 * scale) - scale;
-
-    internal static void Blend(Picture p, int x, int y, Rgba c)
-    {
-        if ((uint)x >= (uint)p.Width || (uint)y >= (uint)p.Height || c.A == 0)
-        {
-            return;
-        }
-
-        if (c.A == 255)
-        {
-            p.SetPixel(x, y, c);
-            return;
-        }
-
-        var under = p.GetPixel(x, y);
-        float a = c.A / 255f;
-        byte outA = (byte)Math.Max(under.A, c.A);
-        p.SetPixel(x, y, Rgba.Lerp(under, c, a) with { A = outA });
-    }
-
     private static void PaintLandscape(Picture p, Random rng, (uint Top, uint Horizon, uint Far, uint Near, uint Ground, uint Sun) pal)
     {
         int w = p.Width;
@@ -206,8 +102,8 @@ public static class LevelPictures
         float sunX = w * (0.15f + ((float)rng.NextDouble() * 0.7f));
         float sunY = h * (0.18f + ((float)rng.NextDouble() * 0.2f));
         var sun = Rgba.FromHex(pal.Sun);
-        FillCircle(p, sunX, sunY, h * 0.16f, sun.WithAlpha(50));
-        FillCircle(p, sunX, sunY, h * 0.075f, sun);
+        p.FillCircle(sunX, sunY, h * 0.16f, sun.WithAlpha(50));
+        p.FillCircle(sunX, sunY, h * 0.075f, sun);
 
         Ridge(p, rng, h * 0.52f, h * 0.16f, 0.018f, Rgba.FromHex(pal.Far), Rgba.Lerp(Rgba.FromHex(pal.Far), horizon, 0.35f));
         var near = Rgba.FromHex(pal.Near);
@@ -223,13 +119,13 @@ public static class LevelPictures
             int bx = rng.Next(w - bw);
             int by = (int)nearLine[Math.Clamp(bx + (bw / 2), 0, w - 1)] - bh + 2;
             var wall = Rgba.Lerp(Rgba.FromHex(0x8a8072), ground, 0.3f);
-            FillRect(p, bx, by, bw, bh, wall);
-            FillRect(p, bx - 2, by - 3, bw + 4, 4, wall.Scale(0.7f));
+            p.FillRect(bx, by, bw, bh, wall);
+            p.FillRect(bx - 2, by - 3, bw + 4, 4, wall.Scale(0.7f));
             for (int wy = by + 4; wy < by + bh - 4; wy += 7)
             {
                 for (int wx = bx + 3; wx < bx + bw - 4; wx += 7)
                 {
-                    FillRect(p, wx, wy, 3, 4, Rgba.FromHex(0x26292e));
+                    p.FillRect(wx, wy, 3, 4, Rgba.FromHex(0x26292e));
                 }
             }
         }
@@ -244,7 +140,7 @@ public static class LevelPictures
             for (int k = 0; k < th; k++)
             {
                 int half = 1 + (k * (th / 3) / Math.Max(th, 1));
-                FillRect(p, tx - half, (int)ty - th + k, (half * 2) + 1, 1, leaf);
+                p.FillRect(tx - half, (int)ty - th + k, (half * 2) + 1, 1, leaf);
             }
         }
     }
@@ -279,28 +175,28 @@ public static class LevelPictures
         float cx = p.Width / 2f;
         float cy = p.Height / 2f;
         var line = new Rgba(10, 12, 14, 90);
-        Ring(p, cx, cy, p.Height * 0.34f, 1.5f, line);
-        FillRect(p, (int)cx - (p.Height / 3), (int)cy, (p.Height / 3) - 6, 1, line);
-        FillRect(p, (int)cx + 7, (int)cy, (p.Height / 3) - 6, 1, line);
-        FillRect(p, (int)cx, (int)cy - (p.Height / 3), 1, (p.Height / 3) - 6, line);
-        FillRect(p, (int)cx, (int)cy + 7, 1, (p.Height / 3) - 6, line);
-        FillCircle(p, cx + 0.5f, cy + 0.5f, 1.5f, new Rgba(200, 30, 30, 200));
+        p.Ring(cx, cy, p.Height * 0.34f, 1.5f, line);
+        p.FillRect((int)cx - (p.Height / 3), (int)cy, (p.Height / 3) - 6, 1, line);
+        p.FillRect((int)cx + 7, (int)cy, (p.Height / 3) - 6, 1, line);
+        p.FillRect((int)cx, (int)cy - (p.Height / 3), 1, (p.Height / 3) - 6, line);
+        p.FillRect((int)cx, (int)cy + 7, 1, (p.Height / 3) - 6, line);
+        p.FillCircle(cx + 0.5f, cy + 0.5f, 1.5f, new Rgba(200, 30, 30, 200));
     }
 
     private static void PaintBadge(Picture p, int level)
     {
         int scale = 4;
-        int tw = NumberWidth(level, scale);
+        int tw = Picture.NumberWidth(level, scale);
         int th = 7 * scale;
         int pad = 8;
         int bw = tw + (pad * 2);
         int bh = th + (pad * 2);
         int bx = p.Width - bw - 10;
         int by = p.Height - bh - 10;
-        FillRect(p, bx, by, bw, bh, new Rgba(14, 18, 24, 190));
-        FillRect(p, bx, by + bh - 3, bw, 3, Rgba.FromHex(0xe2a93b));
-        DrawNumber(p, level, bx + pad + 1, by + pad + 1, scale, new Rgba(0, 0, 0, 140));
-        DrawNumber(p, level, bx + pad, by + pad, scale, Rgba.FromHex(0xf4f1e8));
+        p.FillRect(bx, by, bw, bh, new Rgba(14, 18, 24, 190));
+        p.FillRect(bx, by + bh - 3, bw, 3, Rgba.FromHex(0xe2a93b));
+        p.DrawNumber(level, bx + pad + 1, by + pad + 1, scale, new Rgba(0, 0, 0, 140));
+        p.DrawNumber(level, bx + pad, by + pad, scale, Rgba.FromHex(0xf4f1e8));
     }
 
     private static void Vignette(Picture p)

@@ -167,13 +167,13 @@ public static class LevelSelectorScene
     {
         var p = new Picture(96, 96, name: LockPicture);
         var steel = Rgba.FromHex(0xcfd5dc);
-        LevelPictures.Ring(p, 48, 40, 20, 9f, Rgba.FromHex(0x6b7480));
-        LevelPictures.Ring(p, 48, 38, 20, 7f, steel);
-        LevelPictures.FillRect(p, 22, 42, 52, 42, Rgba.FromHex(0x8a5a12));
-        LevelPictures.FillRect(p, 22, 40, 52, 40, LevelHud.Gold);
-        LevelPictures.FillRect(p, 22, 40, 52, 4, Rgba.FromHex(0xf3c85a));
-        LevelPictures.FillCircle(p, 48, 56, 6, LevelHud.Ink);
-        LevelPictures.FillRect(p, 46, 58, 5, 12, LevelHud.Ink);
+        p.Ring(48, 40, 20, 9f, Rgba.FromHex(0x6b7480));
+        p.Ring(48, 38, 20, 7f, steel);
+        p.FillRect(22, 42, 52, 42, Rgba.FromHex(0x8a5a12));
+        p.FillRect(22, 40, 52, 40, LevelHud.Gold);
+        p.FillRect(22, 40, 52, 4, Rgba.FromHex(0xf3c85a));
+        p.FillCircle(48, 56, 6, LevelHud.Ink);
+        p.FillRect(46, 58, 5, 12, LevelHud.Ink);
         return p;
     }
 }

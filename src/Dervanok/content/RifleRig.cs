@@ -143,38 +143,27 @@ public static class RifleRig
         int postStart = (int)(r * 0.55f);
 
         // Thin cross hairs near the centre, heavy posts toward the rim.
-        Rect(p, ix - (int)r, iy, (int)r - gap, 1, ink);
-        Rect(p, ix + gap + 1, iy, (int)r - gap, 1, ink);
-        Rect(p, ix, iy - (int)r, 1, (int)r - gap, ink);
-        Rect(p, ix, iy + gap + 1, 1, (int)r - gap, ink);
-        Rect(p, ix - (int)r, iy - 2, (int)r - postStart, 5, ink);
-        Rect(p, ix + postStart, iy - 2, (int)r - postStart, 5, ink);
-        Rect(p, ix - 2, iy + postStart, 5, (int)r - postStart, ink);
-        Rect(p, ix - 2, iy - (int)r, 5, (int)r - postStart, ink);
+        p.FillRect(ix - (int)r, iy, (int)r - gap, 1, ink);
+        p.FillRect(ix + gap + 1, iy, (int)r - gap, 1, ink);
+        p.FillRect(ix, iy - (int)r, 1, (int)r - gap, ink);
+        p.FillRect(ix, iy + gap + 1, 1, (int)r - gap, ink);
+        p.FillRect(ix - (int)r, iy - 2, (int)r - postStart, 5, ink);
+        p.FillRect(ix + postStart, iy - 2, (int)r - postStart, 5, ink);
+        p.FillRect(ix - 2, iy + postStart, 5, (int)r - postStart, ink);
+        p.FillRect(ix - 2, iy - (int)r, 5, (int)r - postStart, ink);
 
         // Range marks on the lower hair for holding over and leading.
         for (int k = 1; k <= 4; k++)
         {
             int m = gap + (k * 16);
-            Rect(p, ix - 3, iy + m, 7, 2, ink);
-            Rect(p, ix + m, iy - 3, 2, 7, ink);
-            Rect(p, ix - m - 1, iy - 3, 2, 7, ink);
+            p.FillRect(ix - 3, iy + m, 7, 2, ink);
+            p.FillRect(ix + m, iy - 3, 2, 7, ink);
+            p.FillRect(ix - m - 1, iy - 3, 2, 7, ink);
         }
 
         var red = new Rgba(230, 40, 30, 255);
-        Rect(p, ix - 1, iy - 1, 3, 3, red);
+        p.FillRect(ix - 1, iy - 1, 3, 3, red);
         return p;
-    }
-
-    private static void Rect(Picture p, int x0, int y0, int w, int h, Rgba c)
-    {
-        for (int y = Math.Max(0, y0); y < Math.Min(p.Height, y0 + h); y++)
-        {
-            for (int x = Math.Max(0, x0); x < Math.Min(p.Width, x0 + w); x++)
-            {
-                p.SetPixel(x, y, c);
-            }
-        }
     }
 
     private static Button Control(World world, string name, UIRect rect, string text, string hint, Action? onClick, Rgba normal, Rgba hover)

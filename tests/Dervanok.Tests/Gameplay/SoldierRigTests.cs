@@ -73,7 +73,7 @@ public sealed class SoldierRigTests : IDisposable
         var poses = new List<SoldierPose>();
         foreach (var death in new[] { "rundied", "pronedeath", "dying1", "dying2", "fheadshot", "bheadshot" })
         {
-            poses.Add(SoldierRig.Target(SoldierRig.Read(Only(death), false), 0f, 0f));
+            poses.Add(SoldierPoses.Target(SoldierRig.Read(Only(death), false), 0f, 0f));
         }
 
         for (int i = 0; i < poses.Count; i++)
@@ -84,6 +84,17 @@ public sealed class SoldierRigTests : IDisposable
                     + Vector3.Distance(poses[i].armL, poses[j].armL) + Vector3.Distance(poses[i].armR, poses[j].armR);
                 Assert.True(diff > 20f, $"falls {i} and {j} look alike");
             }
+        }
+    }
+
+    [Fact]
+    public void Every_state_has_a_pose_in_the_table_with_the_figure_above_the_ground()
+    {
+        foreach (var state in Enum.GetValues<SoldierState>())
+        {
+            var pose = SoldierPoses.Target(state, 1f, 2f);
+            Assert.True(pose.hipHeight > 0.1f, $"{state}: hips at {pose.hipHeight}");
+            Assert.True(SoldierPoses.CycleRate(state) > 0f, $"{state} has no cycle");
         }
     }
 
