@@ -80,6 +80,7 @@ public static class LevelBuilder
         controls.yawRange = data.Player.YawRange;
         controls.pitchUp = data.Player.PitchUp;
         controls.pitchDown = data.Player.PitchDown;
+        AddSizeFloors(world, controls, data);
 
         var briefing = BuildBriefing(world, level, data);
         LevelHud.Build(world, level);
@@ -156,6 +157,23 @@ public static class LevelBuilder
             {
                 o.Add<GroundFollower>().ground = terrain.Field;
             }
+        }
+    }
+
+    /// <summary>Every soldier keeps a size floor in the normal view (see <see cref="SizeFloor"/>).</summary>
+    private static void AddSizeFloors(World world, SniperControls controls, LevelData data)
+    {
+        var feedback = world.FindComponent<ShotFeedback>();
+        var uniform = LevelData.Color(data.Uniform, SoldierTemplate.DefaultUniform);
+        var soldiers = world.FindComponents<Terrorist>();
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var floor = soldiers[i].Owner.Add<SizeFloor>();
+            floor.mainCamera = controls.mainCamera;
+            floor.overlay = feedback?.overlay;
+            floor.bulletCamera = feedback?.bulletCamera;
+            var own = i < data.Soldiers.Count ? LevelData.Color(data.Soldiers[i].Uniform, uniform) : uniform;
+            floor.color = own.Scale(0.8f);
         }
     }
 

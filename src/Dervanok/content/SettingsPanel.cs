@@ -8,7 +8,8 @@ using Dervanok.Services;
 namespace Dervanok.Content;
 
 /// <summary>
-/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap), backed by
+/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, the
+/// bullet camera), backed by
 /// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
 /// </summary>
 public static class SettingsPanel
@@ -18,7 +19,7 @@ public static class SettingsPanel
     public const int SensitivityStep = 10;
 
     public const float Width = 480f;
-    public const float Height = 372f;
+    public const float Height = 420f;
 
     /// <summary>
     /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
@@ -56,6 +57,7 @@ public static class SettingsPanel
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, DisplayHz()),
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, DisplayHz()));
         view.screen = world.Screen;
+        view.bulletCamera = AddToggle(world, root, "BulletCameraToggle", 306f, "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir", on => settings.BulletCamera = on);
 
         var back = MenuStyle.AddButton(world, root, "SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), "Back", onClose, primary: true);
         MenuStyle.Translate(back.Owner, "Back");
@@ -94,6 +96,7 @@ public static class SettingsPanel
         public Toggle invertY = null!;
         public Toggle fullScreen = null!;
         public Label frameCap = null!;
+        public Toggle bulletCamera = null!;
         public ScreenInfo screen = null!;
         private int seenVersion = -1;
         private bool seenIndonesian;
@@ -105,6 +108,7 @@ public static class SettingsPanel
             sensitivity.Text = settings.SensitivityPercent + "%";
             invertY.SetWithoutNotify(settings.InvertY);
             fullScreen.SetWithoutNotify(settings.FullScreen);
+            bulletCamera.SetWithoutNotify(settings.BulletCamera);
             seenIndonesian = GameLanguage.gl is { IsIndonesian: true };
             int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, screen.RefreshRate);
             frameCap.Text = fps > 0 ? fps.ToString(CultureInfo.InvariantCulture) + " fps"

@@ -15,6 +15,7 @@ public sealed class PlayerSettings
     public const string InvertYKey = "settings.inverty";
     public const string FullScreenKey = "settings.fullscreen";
     public const string FrameCapKey = "settings.framecap";
+    public const string BulletCameraKey = "settings.bulletcam";
 
     /// <summary>Frame cap setting: as many frames a second as the display shows (60 where that is unknown).</summary>
     public const int FollowDisplay = 0;
@@ -61,6 +62,13 @@ public sealed class PlayerSettings
     {
         get => prefs.GetInt(FullScreenKey, 0) != 0;
         set => Set(FullScreenKey, value ? 1 : 0);
+    }
+
+    /// <summary>Whether the mission's last shot is followed by the bullet camera (on unless turned off).</summary>
+    public bool BulletCamera
+    {
+        get => prefs.GetInt(BulletCameraKey, 1) != 0;
+        set => Set(BulletCameraKey, value ? 1 : 0);
     }
 
     /// <summary>The frame caps a player can choose, in the order the settings panel steps through them.</summary>
