@@ -10,7 +10,11 @@ namespace Dervanok.Tests.Gameplay;
 /// <summary>A headless world with the whole game's content, opened on one level scene.</summary>
 internal sealed class LevelWorld : IDisposable
 {
-    public LevelWorld(int level, IPrefs? prefs = null, string? progress = null)
+    /// <summary>
+    /// Opens <paramref name="level"/>. The bullet camera is off unless asked for: it slows the last
+    /// shot in real time, and these tests count real frames (with it on, see ShotFeedbackTests).
+    /// </summary>
+    public LevelWorld(int level, IPrefs? prefs = null, string? progress = null, bool bulletCamera = false)
     {
         StaticSlots.ResetAll();
         Levels.CountOverride = null;
@@ -18,6 +22,11 @@ internal sealed class LevelWorld : IDisposable
         if (progress is not null)
         {
             Prefs.SetString("brevakto", progress);
+        }
+
+        if (!bulletCamera && !Prefs.HasKey(Dervanok.GameFlow.PlayerSettings.BulletCameraKey))
+        {
+            new Dervanok.GameFlow.PlayerSettings(Prefs).BulletCamera = false;
         }
 
         Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 42 });

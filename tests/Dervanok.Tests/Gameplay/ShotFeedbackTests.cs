@@ -15,12 +15,8 @@ public sealed class ShotFeedbackTests
     /// <summary>Level 1 with all but its nearest soldier down, the scope up on him; what the last shot came to.</summary>
     private static (int Kills, int CoinsPaid, int Played, int Skipped, bool Slowed) LastShot(bool cameraOn, bool skip)
     {
-        using var w = new LevelWorld(1);
-        new PlayerSettings(w.Prefs).BulletCamera = cameraOn;
+        using var w = new LevelWorld(1, bulletCamera: cameraOn);
         var d = w.Driver;
-
-        // The setting is read as the level starts: open it again.
-        d.LoadScene(Levels.SceneName(1));
         d.StepSeconds(1.2f);
         int coins = PindorCoins.cc!.currentcoin;
         var eye = w.Scope.Owner.Position;
@@ -95,7 +91,7 @@ public sealed class ShotFeedbackTests
     [Fact]
     public void A_shot_that_is_not_the_last_has_no_bullet_camera_but_a_hit_mark()
     {
-        using var w = new LevelWorld(1);
+        using var w = new LevelWorld(1, bulletCamera: true);
         var d = w.Driver;
         w.RaiseScope();
         var feedback = w.World.FindComponent<ShotFeedback>()!;
