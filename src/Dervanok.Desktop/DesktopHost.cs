@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Text;
 using Dervanok.Content;
 using Dervanok.GameFlow;
 using Dervanok.Platform;
@@ -22,26 +20,18 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly HostServices services;
     private readonly Stopwatch clock;
-    private readonly StringBuilder typed = new();
-    private readonly bool[] keyHeld = new bool[KeyMap.All.Count];
-    private readonly ButtonEdgeQueue buttons = new();
     private readonly FramePacer pacer = new();
     private readonly FrameTimes frameTimes = new();
     private readonly FrameTimes workTimes = new();
     private readonly FrameStatsDisplay stats = new();
-    private bool buttonsHooked;
-    private bool f12Hooked;
+    private string? quitSignal;
+    private InputBridge bridge = null!;
     private World world = null!;
     private FrameDrawer drawer = null!;
     private RaylibAudio? audio;
     private int screenRequestSeen;
     private int settingsSeen = int.MinValue;
     private bool fullScreen;
-    private bool captured;
-    private bool captureSuspended;
-    private bool lastWantsCapture;
-    private bool dropDelta;
-    private bool focused = true;
 
     public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
     {
@@ -79,18 +69,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
-        buttonsHooked = GlfwButtonHook.TryInstall(buttons, out var noHook);
-        if (!buttonsHooked)
-        {
-            Log.Info($"mouse taps shorter than a frame may be missed: {noHook}");
-        }
-
-        f12Hooked = GlfwButtonHook.TryTakeF12(out var noKeyHook);
-        if (!f12Hooked)
-        {
-            Log.Info($"F12 also reaches raylib, which may save its own screenshot into the working directory: {noKeyHook}");
-        }
-
+        bridge = new InputBridge(new RaylibRawInput());
         stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         if (options.PreviewDir is null)
@@ -117,8 +96,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             SetFullScreen(true);
         }
 
-        focused = Raylib.IsWindowFocused();
-        world.Input.HasFocus = focused;
+        world.Input.HasFocus = bridge.Focused;
     }
 
     /// <summary>
@@ -133,15 +111,22 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
+                if (Volatile.Read(ref quitSignal) is { } signal)
+                {
+                    // The system asked the game to end: as Quit does, with no question it could answer.
+                    Log.Info($"{signal} received: quitting");
+                    world.Quit(force: true);
+                    break;
+                }
+
                 double start = clock.Elapsed.TotalSeconds;
                 frameTimes.Add(start - last, start);
                 float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
                 last = start;
-                PollInput();
+                bool wantShot = PollInput();
                 world.Step(dt);
                 ApplyRequests();
                 audio?.Update();
-                bool wantShot = f12Hooked ? GlfwButtonHook.TakeF12Presses() > 0 : Raylib.IsKeyPressed(KeyboardKey.F12);
                 // Timed by the game's own clock, which starts with the first frame and advances by the
                 // (capped) frame deltas: the picture shows the game that far into play however long
                 // the start-up took and however slow the frames are.
@@ -190,6 +175,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Any thread (a signal handler): ends the game at the start of the next frame as Quit does, so
+    /// the quit line and the frame-time summary are logged and every write is flushed on the way out.
+    /// </summary>
+    public void QuitOnSignal(string signal) => Volatile.Write(ref quitSignal, signal);
+
     /// <summary>Renders the first camera of each scene to DIR/NAME.png at 400×240, without UI.</summary>
     public int RenderPreviews(string dir, IReadOnlyList<string> scenes)
     {
@@ -230,178 +221,23 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void PollInput()
+    /// <summary>This frame's input into the world; the host's own keys act here, before the world steps.</summary>
+    private bool PollInput()
     {
-        var input = world.Input;
-        bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
-        {
-            focused = nowFocused;
-            if (!focused)
-            {
-                input.HostReleaseAll();
-                Array.Clear(keyHeld);
-                buttons.Clear();
-            }
-        }
-
-        input.HasFocus = focused;
-
-        // Keys pressed since the last frame, in order, even those already released again: a quick
-        // tap during a slow frame still arrives (as a press and a release in the same frame).
-        var all = KeyMap.All;
-        bool statsKey = false;
-        bool fullScreenKey = false;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            statsKey |= k == (int)KeyboardKey.F3;
-            fullScreenKey |= k == (int)KeyboardKey.F11;
-            int i = KeyMap.IndexOf((KeyboardKey)k);
-            if (i >= 0 && !keyHeld[i])
-            {
-                keyHeld[i] = true;
-                input.HostKey(all[i].Name, true);
-            }
-        }
-
-        // Then every other change of state since the last frame.
-        for (int i = 0; i < all.Count; i++)
-        {
-            bool down = Raylib.IsKeyDown(all[i].Key);
-            if (down != keyHeld[i])
-            {
-                keyHeld[i] = down;
-                input.HostKey(all[i].Name, down);
-            }
-        }
-
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) || Raylib.IsKeyDown(KeyboardKey.LeftSuper);
-        typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c >= 32 && c != 127)
-            {
-                typed.Append(char.ConvertFromUtf32(c));
-            }
-        }
-
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            typed.Append('\b');
-        }
-
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
-        {
-            var clip = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(clip))
-            {
-                // A field is one line: line breaks in the pasted text become spaces.
-                typed.Append(clip.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' '));
-            }
-        }
-
-        if (typed.Length > 0)
-        {
-            input.HostText(typed.ToString());
-        }
-
-        // Mouse.
-        var box = drawer.Box;
-        var mouse = Raylib.GetMousePosition();
-        bool wants = input.WantsCursorCaptured;
-        if (wants && !lastWantsCapture)
-        {
-            captureSuspended = false;
-        }
-
-        lastWantsCapture = wants;
-        buttons.BeginFrame();
-        if (!buttonsHooked)
-        {
-            for (int b = 0; b < ButtonEdgeQueue.Buttons; b++)
-            {
-                if (Raylib.IsMouseButtonPressed((MouseButton)b))
-                {
-                    buttons.Record(b, true);
-                }
-
-                if (Raylib.IsMouseButtonReleased((MouseButton)b))
-                {
-                    buttons.Record(b, false);
-                }
-            }
-        }
-
-        if (wants && captureSuspended && focused && buttons.PressWaiting(0) && box.Contains(mouse))
-        {
-            // The click that takes the cursor back is not also a shot.
-            captureSuspended = false;
-            buttons.TryNext(0, out _);
-        }
-
-        if (captured && Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            captureSuspended = true;
-        }
-
-        bool shouldCapture = wants && focused && !captureSuspended;
-        if (shouldCapture && !captured)
-        {
-            Raylib.DisableCursor();
-            captured = true;
-            dropDelta = true;
-        }
-        else if (!shouldCapture && captured)
-        {
-            Raylib.EnableCursor();
-            captured = false;
-        }
-
-        input.CursorCaptured = captured;
-        var delta = Raylib.GetMouseDelta();
-        if (dropDelta)
-        {
-            // The first motion after hiding the cursor is the jump to the window centre.
-            dropDelta = false;
-            delta = Vector2.Zero;
-        }
-
-        if (delta != Vector2.Zero)
-        {
-            input.HostMouseDelta(delta);
-        }
-
-        if (!captured)
-        {
-            input.HostMousePosition(box.ToCanvas(mouse));
-        }
-
-        for (int b = 0; b < ButtonEdgeQueue.Buttons; b++)
-        {
-            while (buttons.TryNext(b, out bool down))
-            {
-                input.HostMouseButton(b, down);
-            }
-        }
-
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f)
-        {
-            input.HostWheel(wheel);
-        }
-
-        // From the queue of presses, so a tap shorter than a frame still counts.
-        if (statsKey)
+        var requests = bridge.Poll(world.Input, drawer.Box);
+        if ((requests & HostRequests.ToggleStats) != 0)
         {
             stats.Shown = !stats.Shown;
         }
 
-        if (fullScreenKey)
+        if ((requests & HostRequests.ToggleFullScreen) != 0)
         {
             SetFullScreen(!fullScreen);
             new PlayerSettings(world.Prefs).FullScreen = fullScreen;
             settingsSeen = PlayerSettings.Version;
         }
+
+        return (requests & HostRequests.Screenshot) != 0;
     }
 
     private void ApplyRequests()

@@ -81,6 +81,7 @@ internal static class FrameSignature
                     AddText(ref h, f.Placeholder);
                     h.Add(f.FontSize);
                     h.Add(f.IsFocused);
+                    h.Add(f.Caret);
                     if (f.IsFocused)
                     {
                         // The caret blinks.

@@ -17,19 +17,24 @@ internal static unsafe class GlfwButtonHook
     private const string Anchor = "InitWindow";
     private const string Setter = "glfwSetMouseButtonCallback";
     private const string KeySetter = "glfwSetKeyCallback";
+    private const string CharSetter = "glfwSetCharCallback";
     private const int GlfwKeyF12 = 301;
 
     private static delegate* unmanaged<IntPtr, int, int, int, void> previous;
-    private static ButtonEdgeQueue? target;
+    private static Action<int, bool>? target;
     private static delegate* unmanaged<IntPtr, int, int, int, int, void> previousKey;
     private static int f12Presses;
+    private static bool keyHooked;
+    private static delegate* unmanaged<IntPtr, uint, void> previousChar;
+    private static Action<int, int>? textSink;
+    private static IReadOnlySet<int>? textKeys;
 
-    /// <summary>Routes the window's button events into <paramref name="queue"/> as well; false (with why) where that cannot be done.</summary>
-    public static bool TryInstall(ButtonEdgeQueue queue, out string why)
+    /// <summary>Routes the window's button events to <paramref name="sink"/> as well (on the game thread, while raylib polls events); false (with why) where that cannot be done.</summary>
+    public static bool TryInstall(Action<int, bool> sink, out string why)
     {
         try
         {
-            return Install(queue, out why);
+            return Install(sink, out why);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
         {
@@ -54,6 +59,7 @@ internal static unsafe class GlfwButtonHook
 
             var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)setter;
             previousKey = set(window, &OnKey);
+            keyHooked = true;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
@@ -63,10 +69,46 @@ internal static unsafe class GlfwButtonHook
         }
     }
 
+    /// <summary>
+    /// Hears typed characters and the presses and repeats of the text-editing keys (<paramref name="editKeys"/>)
+    /// in the one order GLFW reports them, so that "ab", Backspace, "c" within a frame stays in that
+    /// order (raylib keeps keys and characters in two queues). Needs the key hook of
+    /// <see cref="TryTakeF12"/> in place. Events go to <paramref name="sink"/> as (character, 0) or
+    /// (0, key), on the game thread while raylib polls events; raylib still hears them all.
+    /// </summary>
+    public static bool TryHearText(IReadOnlySet<int> editKeys, Action<int, int> sink, out string why)
+    {
+        if (!keyHooked)
+        {
+            why = "the key callback is not hooked";
+            return false;
+        }
+
+        try
+        {
+            if (!Resolve(CharSetter, out var window, out long setter, out why))
+            {
+                return false;
+            }
+
+            textKeys = editKeys;
+            textSink = sink;
+            var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, uint, void>, delegate* unmanaged<IntPtr, uint, void>>)setter;
+            previousChar = set(window, &OnChar);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
+        {
+            textSink = null;
+            why = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>F12 presses since the last call.</summary>
     public static int TakeF12Presses() => Interlocked.Exchange(ref f12Presses, 0);
 
-    private static bool Install(ButtonEdgeQueue queue, out string why)
+    private static bool Install(Action<int, bool> sink, out string why)
     {
         if (!Resolve(Setter, out var window, out long setter, out why))
         {
@@ -74,7 +116,7 @@ internal static unsafe class GlfwButtonHook
         }
 
         var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)setter;
-        target = queue;
+        target = sink;
         previous = set(window, &OnButton);
         return true;
     }
@@ -138,9 +180,25 @@ internal static unsafe class GlfwButtonHook
             return;
         }
 
+        // GLFW: 1 press, 2 repeat.
+        if (action is 1 or 2 && textSink is not null && textKeys is not null && textKeys.Contains(key))
+        {
+            textSink(0, key);
+        }
+
         if (previousKey != null)
         {
             previousKey(window, key, scancode, action, mods);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnChar(IntPtr window, uint codepoint)
+    {
+        textSink?.Invoke((int)codepoint, 0);
+        if (previousChar != null)
+        {
+            previousChar(window, codepoint);
         }
     }
 
@@ -150,7 +208,7 @@ internal static unsafe class GlfwButtonHook
         // GLFW: 0 release, 1 press; buttons 0 left, 1 right, 2 middle, as raylib numbers them.
         if (action is 0 or 1)
         {
-            target?.Record(button, action == 1);
+            target?.Invoke(button, action == 1);
         }
 
         if (previous != null)

@@ -71,6 +71,8 @@ public static class KeyMap
             ("down", KeyboardKey.Down),
             ("left", KeyboardKey.Left),
             ("right", KeyboardKey.Right),
+            ("home", KeyboardKey.Home),
+            ("end", KeyboardKey.End),
         };
         for (int i = 0; i <= 9; i++)
         {

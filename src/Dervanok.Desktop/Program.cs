@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Desktop;
 
@@ -59,6 +60,7 @@ public static class Program
         }
 
         using var host = new DesktopHost(options, services, clock);
+        using var signals = QuitSignals.Listen(host.QuitOnSignal);
         try
         {
             host.Open(options.Scene ?? GameContent.FirstScene);
@@ -67,13 +69,44 @@ public static class Program
                 : host.Run();
             const long mb = 1024 * 1024;
             Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / mb} MB; at exit {ProcessStats.ResidentBytes() / mb} MB resident, of it the managed heap {ProcessStats.ManagedCommittedBytes() / mb} MB");
-            return code;
+            return UnsavedAtExit(services.Prefs) is { } lost ? Lost(lost) : code;
         }
         catch (Exception ex)
         {
             Log.Error($"the game stopped: {ex}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Null when every write of the run is on disk (after one last try); otherwise what the player
+    /// must be told: the game cannot end as if their progress were kept.
+    /// </summary>
+    public static string? UnsavedAtExit(IPrefs prefs)
+    {
+        if (prefs.UnsavedWrites == 0 || prefs.Flush())
+        {
+            return null;
+        }
+
+        string why = prefs.Fault switch
+        {
+            PrefsFault.DiskFull => "the disk is full",
+            PrefsFault.ReadOnly => "the data folder cannot be written",
+            PrefsFault.Locked => "another process holds the store",
+            _ => "the store cannot be written",
+        };
+        int n = prefs.UnsavedWrites;
+        return n == 1
+            ? $"1 change to the saved progress could not be written ({why}); it is lost"
+            : $"{n} changes to the saved progress could not be written ({why}); they are lost";
+    }
+
+    private static int Lost(string message)
+    {
+        Log.Error(message);
+        Console.Error.WriteLine($"dervanok: {message}");
+        return 1;
     }
 
     /// <summary>Null when the game has a scene of that name, else the names it has.</summary>

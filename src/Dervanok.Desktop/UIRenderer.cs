@@ -507,35 +507,64 @@ internal sealed unsafe class UIRenderer : IDisposable
         bool empty = f.Text.Length == 0;
         string shown = empty ? f.Placeholder : f.Text;
         TextLayout? layout = null;
-        float textWidth = 0f;
-        int skip = 0;
+        float caretX = 0f;
         if (shown.Length > 0)
         {
             layout = Layout(f, empty ? 1 : 0, shown, f.FontSize, 0f, 0, bold: false);
-            textWidth = layout.Width;
+            fonts.Get(f.FontSize * PixelScale, out int fi);
+            var cps = layout.Codepoints;
+            int caretAt = empty ? 0 : CodepointsIn(f.Text, f.Caret);
 
-            // A long entry shows its end, where the caret is.
-            if (!empty && textWidth > inner.Width)
+            // The caret stays in view: a long entry shows its end while typing at the end, and
+            // scrolls back as the caret moves left of what is shown.
+            for (int i = 0; i < caretAt && i < cps.Length; i++)
             {
-                fonts.Get(f.FontSize * PixelScale, out int fi);
-                var cps = layout.Codepoints;
-                while (skip < cps.Length && textWidth > inner.Width)
+                caretX += fonts.Advance(fi, cps[i], f.FontSize);
+            }
+
+            int skip = 0;
+            while (skip < caretAt && caretX > inner.Width)
+            {
+                caretX -= fonts.Advance(fi, cps[skip], f.FontSize);
+                skip++;
+            }
+
+            // The placeholder is drawn whole, as it always was; an entry is cut at the field's edge.
+            int count = empty ? cps.Length : 0;
+            for (float w = 0f; skip + count < cps.Length; count++)
+            {
+                w += fonts.Advance(fi, cps[skip + count], f.FontSize);
+                if (w > inner.Width + 0.5f)
                 {
-                    textWidth -= fonts.Advance(fi, cps[skip], f.FontSize);
-                    skip++;
+                    break;
                 }
             }
 
-            DrawRun(layout, skip, new Vector2(inner.X, inner.Center.Y - (f.FontSize * 0.6f)), f.FontSize, empty ? FieldPlaceholder : FieldText, bold: false);
+            DrawRun(layout, skip, count, new Vector2(inner.X, inner.Center.Y - (f.FontSize * 0.6f)), f.FontSize, empty ? FieldPlaceholder : FieldText, bold: false);
         }
 
         if (f.IsFocused && (now % 1.0) < 0.55)
         {
-            float x = inner.X + (empty ? 0f : textWidth) + 1f;
+            float x = inner.X + caretX + 1f;
             float ch = f.FontSize * 1.1f;
             UseShapes();
             Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - (ch / 2f), 2f, ch), Accent);
         }
+    }
+
+    /// <summary>How many codepoints the first <paramref name="chars"/> chars of <paramref name="text"/> hold.</summary>
+    private static int CodepointsIn(string text, int chars)
+    {
+        int n = 0;
+        for (int i = 0; i < chars && i < text.Length; i++)
+        {
+            if (!char.IsLowSurrogate(text[i]))
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     private TextLayout Layout(UIElement el, int slot, string text, float size, float maxWidth, int stamp, bool bold)
@@ -588,7 +617,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    private void DrawRun(TextLayout layout, int skip, Vector2 pos, float size, Color color, bool bold)
+    private void DrawRun(TextLayout layout, int skip, int most, Vector2 pos, float size, Color color, bool bold)
     {
         if (layout.Lines.Count == 0)
         {
@@ -597,7 +626,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
         var (start, count, _) = layout.Lines[0];
         int s = Math.Min(start + skip, start + count);
-        DrawCodepoints(layout.Codepoints, s, start + count - s, pos, size, color, bold);
+        DrawCodepoints(layout.Codepoints, s, Math.Min(start + count - s, most), pos, size, color, bold);
     }
 
     private void DrawCodepoints(int[] cps, int start, int count, Vector2 pos, float size, Color color, bool bold)

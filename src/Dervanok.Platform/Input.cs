@@ -8,7 +8,7 @@ namespace Dervanok.Platform;
 /// driver) feed raw events at any time between frames through the Host… methods; the input point of
 /// the frame turns them into this frame's state. Keys are named as the game names them:
 /// "left shift", "1"…"8", "a"…"z", "space", "escape", "return", "backspace", "tab", "up", "down",
-/// "left", "right", "f1"…"f12", "left ctrl", "right shift".
+/// "left", "right", "home", "end", "delete", "f1"…"f12", "left ctrl", "right shift".
 /// </summary>
 public sealed class Input
 {
@@ -38,7 +38,10 @@ public sealed class Input
     /// <summary>Wheel steps of this frame; positive away from the player.</summary>
     public float MouseWheel { get; private set; }
 
-    /// <summary>Characters typed this frame (text entry, paste).</summary>
+    /// <summary>
+    /// Characters typed this frame (text entry, paste), with each press of a text-editing key as its
+    /// <see cref="TextKeys"/> character, in the order they happened.
+    /// </summary>
     public string TypedText { get; private set; } = "";
 
     /// <summary>True this frame if the pointer is over a UI element that takes clicks (or a modal blocks the view).</summary>
@@ -71,7 +74,27 @@ public sealed class Input
 
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && buttonUp[button];
 
-    public void HostKey(string key, bool down) => pendingKeys.Add((key, down));
+    /// <summary>A key went down or up. A press of a text-editing key also goes into the text stream, in order with typed text.</summary>
+    public void HostKey(string key, bool down)
+    {
+        pendingKeys.Add((key, down));
+        if (down && TextKeys.For(key) is var code and not '\0')
+        {
+            pendingText.Append(code);
+        }
+    }
+
+    /// <summary>
+    /// A key went down or up, with no edit in the text stream: for hosts that report the editing keys
+    /// in the stream themselves (<see cref="HostTextKey"/>), in the order they happened among the typed text.
+    /// </summary>
+    public void HostKeyState(string key, bool down) => pendingKeys.Add((key, down));
+
+    /// <summary>
+    /// A press of a text-editing key that is already down (a second press within the frame,
+    /// or the key's auto-repeat): an edit in the text stream, with no change of the key's state.
+    /// </summary>
+    public void HostTextKey(char code) => pendingText.Append(code);
 
     public void HostMouseButton(int button, bool down)
     {

@@ -26,13 +26,50 @@ public sealed partial class World
     /// <summary>True once something asked the app to end; the host closes after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Asked before a quit goes ahead (the game sets it: unsaved progress, say). Returning false keeps
+    /// the game running; the guard then asks the player and calls <see cref="Quit(bool)"/> with
+    /// force once they choose to go. Game thread.
+    /// </summary>
+    public Func<bool>? QuitGuard { get; set; }
+
     /// <summary>Asks the host to end the app after this frame (a menu's Quit). Headless worlds only record it.</summary>
-    public void Quit()
+    public void Quit() => Quit(force: false);
+
+    /// <summary>
+    /// Asks the host to end the app after this frame. Without <paramref name="force"/> the
+    /// <see cref="QuitGuard"/> is asked first; with it (the player chose "quit anyway", or the
+    /// system asked the game to end) the quit goes ahead.
+    /// </summary>
+    public void Quit(bool force)
     {
-        if (!QuitRequested)
+        if (QuitRequested)
         {
-            Log.Info("quit requested");
-            QuitRequested = true;
+            return;
         }
+
+        if (!force && QuitGuard is { } guard)
+        {
+            bool go;
+            try
+            {
+                go = guard();
+            }
+            catch (Exception ex)
+            {
+                // A broken guard must never keep the player in: log it and quit.
+                Log.Error($"the quit guard failed ({ex.GetType().Name}: {ex.Message}); quitting");
+                go = true;
+            }
+
+            if (!go)
+            {
+                Log.Info("quit held: the game asks the player first");
+                return;
+            }
+        }
+
+        Log.Info("quit requested");
+        QuitRequested = true;
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class World : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
-        Web = new WebService(options.WebClient ?? new OfflineWebClient());
+        Web = new WebService(options.WebClient ?? new OfflineWebClient()) { Timeout = options.WebTimeout };
         Ads = options.Ads ?? new Ads.SimulatedAdNetwork(Platform.Ads.AdMode.Offline);
         Ads.Attach(this);
     }

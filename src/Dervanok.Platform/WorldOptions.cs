@@ -12,6 +12,12 @@ public sealed class WorldOptions
 
     public IWebClient? WebClient { get; init; }
 
+    /// <summary>
+    /// How long a web request may take from start to its last byte before it ends as
+    /// <see cref="WebResult.TimedOut"/>. Real time, not game time: a server does not stop for a paused game.
+    /// </summary>
+    public TimeSpan WebTimeout { get; init; } = WebService.DefaultTimeout;
+
     public int? Seed { get; init; }
 
     public IBrowser? Browser { get; init; }

@@ -101,6 +101,34 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(Share(img, GreetingEnd, IsNearWhite) > 0.01, "the title did not change: typing or return did not arrive, or a dialog dims it");
     }
 
+    [SkippableFact]
+    public void Six_backspaces_ten_milliseconds_apart_delete_six_characters()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be typed into");
+
+        // The field takes 12 characters: "Budiman Wija", less six, is "Budima". Presses closer together
+        // than a frame once deleted two of the six.
+        string[][] Field(string id) => [["mousemove", "--window", id, "680", "233", "mousedown", "1", "sleep", "0.12", "mouseup", "1"], ["sleep", "0.2"]];
+        var corrected = Run([], id =>
+        [
+            .. Field(id),
+            ["type", "--delay", "60", "Budiman Wija"],
+            ["sleep", "0.2"],
+            ["key", "--delay", "10", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace"],
+            ["sleep", "0.2"],
+            ["key", "Return"],
+        ]);
+        var typed = Run([], id => [.. Field(id), ["type", "--delay", "60", "Budima"], ["sleep", "0.2"], ["key", "Return"]]);
+
+        // The greeting is centred: the same name gives the same line.
+        var title = new UiBox(100, 22, 600, 48);
+        double a = Share(corrected, title, IsNearWhite);
+        double b = Share(typed, title, IsNearWhite);
+        Assert.True(b > 0.01, "the greeting did not show");
+        Assert.True(Math.Abs(a - b) < b * 0.05, $"the greeting after six quick Backspaces differs from \"Hello, Budima\" (white share {a:F4} against {b:F4})");
+    }
+
     /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
     private ImageResult Run(string[] extra, Func<string, string[][]> steps, string scene = "Demo") => RunWith(extra, null, steps, scene).Image;
 

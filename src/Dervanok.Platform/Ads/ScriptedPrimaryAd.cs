@@ -1,33 +1,19 @@
 namespace Dervanok.Platform.Ads;
 
 /// <summary>An ad object of the scripted primary SDK. The test drives it: fill, fail, open, reward, close.</summary>
-public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
+public sealed class ScriptedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBannerAd, IRewardedAd
 {
     private readonly ScriptedAdNetwork network;
     private bool loaded;
 
     internal ScriptedPrimaryAd(ScriptedAdNetwork network, string kind, string adUnitId)
+        : base(network.Events, adUnitId)
     {
         this.network = network;
         Kind = kind;
-        AdUnitId = adUnitId;
     }
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler<EventArgs>? OnAdOpening;
-
-    public event EventHandler<EventArgs>? OnAdClosed;
-
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
-
-    public event EventHandler<Reward>? OnUserEarnedReward;
-
     public string Kind { get; }
-
-    public string AdUnitId { get; }
 
     public AdSize Size { get; internal set; }
 
@@ -50,14 +36,9 @@ public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
 
     public bool BannerVisible { get; private set; }
 
-    public int ListenerCount =>
-        (OnAdLoaded?.GetInvocationList().Length ?? 0) + (OnAdFailedToLoad?.GetInvocationList().Length ?? 0)
-        + (OnAdOpening?.GetInvocationList().Length ?? 0) + (OnAdClosed?.GetInvocationList().Length ?? 0)
-        + (OnAdFailedToShow?.GetInvocationList().Length ?? 0) + (OnUserEarnedReward?.GetInvocationList().Length ?? 0);
-
     public bool IsLoaded() => loaded;
 
-    public void LoadAd(AdRequest request)
+    public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         LoadCalls++;
@@ -65,11 +46,10 @@ public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
         {
             case ScriptedAnswer.Succeed:
                 loaded = true;
-                Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
+                PostLoaded();
                 break;
             case ScriptedAnswer.Fail:
-                var message = network.PrimaryLoadFailure;
-                Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+                PostFailedToLoad(network.PrimaryLoadFailure);
                 break;
             default:
                 PendingLoads++;
@@ -82,14 +62,14 @@ public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
     {
         PendingLoads = Math.Max(0, PendingLoads - 1);
         loaded = true;
-        Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
+        PostLoaded();
     }
 
     /// <summary>Answers a load with a failure.</summary>
     public void FailLoad(string message)
     {
         PendingLoads = Math.Max(0, PendingLoads - 1);
-        Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+        PostFailedToLoad(message);
     }
 
     public void Show()
@@ -105,7 +85,7 @@ public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
         {
             if (Kind == "rewarded")
             {
-                Post(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad is not ready.")));
+                PostFailedToShow("The ad is not ready.");
             }
 
             return;
@@ -114,7 +94,7 @@ public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
         loaded = false;
         IsOpen = true;
         Opens++;
-        Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        PostOpening();
     }
 
     public void Hide()
@@ -127,28 +107,25 @@ public sealed class ScriptedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
     public void ClickBanner()
     {
         IsOpen = true;
-        Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        PostOpening();
     }
 
     /// <summary>The network reports the reward, with whatever type and amount the test says.</summary>
     public void EarnReward(string type = "coins", double amount = 10)
     {
-        var reward = new Reward(type, amount);
-        Post(() => OnUserEarnedReward?.Invoke(this, reward));
+        PostReward(new Reward(type, amount));
     }
 
     /// <summary>The player closes the ad (or the banner's landing page).</summary>
     public void Close()
     {
         IsOpen = false;
-        Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        PostClosed();
     }
 
     public void FailShow(string message)
     {
         IsOpen = false;
-        Post(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message)));
+        PostFailedToShow(message);
     }
-
-    private void Post(Action report) => network.Events.Post(report);
 }

@@ -3,7 +3,7 @@ using Dervanok.Platform.UI;
 namespace Dervanok.Platform.Ads;
 
 /// <summary>One ad object of the simulated primary network: an interstitial, a banner or a rewarded video.</summary>
-internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewardedAd
+internal sealed class SimulatedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBannerAd, IRewardedAd
 {
     private readonly SimulatedAdNetwork network;
     private readonly Kind kind;
@@ -13,23 +13,11 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
     private SceneObject? strip;
 
     public SimulatedPrimaryAd(SimulatedAdNetwork network, Kind kind, string adUnitId)
+        : base(network.Events, adUnitId ?? "")
     {
         this.network = network;
         this.kind = kind;
-        AdUnitId = adUnitId ?? "";
     }
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler<EventArgs>? OnAdOpening;
-
-    public event EventHandler<EventArgs>? OnAdClosed;
-
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
-
-    public event EventHandler<Reward>? OnUserEarnedReward;
 
     internal enum Kind
     {
@@ -38,13 +26,11 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
         Rewarded,
     }
 
-    public string AdUnitId { get; }
-
     internal UIRect BannerRect { get; set; }
 
     public bool IsLoaded() => loaded;
 
-    public void LoadAd(AdRequest request)
+    public override void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
 
@@ -122,7 +108,7 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
                         0f,
                         SimulatedAdNetwork.RewardedSeconds,
                         null,
-                        PostReward,
+                        () => PostReward(new Reward(SimulatedAdNetwork.RewardType, SimulatedAdNetwork.RewardAmount)),
                         _ => PostClosed());
                 }
 
@@ -158,17 +144,4 @@ internal sealed class SimulatedPrimaryAd : IInterstitialAd, IBannerAd, IRewarded
         PostOpening();
         network.Overlays.Open(network.Say("Test ad landing page", "Halaman tujuan iklan uji"), network.Say("opened from the banner of unit ", "dibuka dari banner unit ") + AdUnitId, Rgba.FromHex(0x24507a), 0f, 0f, null, null, _ => PostClosed());
     }
-
-    // Each report reads the listeners when it is handed out, so a listener subscribed after the call still hears it.
-    private void PostLoaded() => network.Events.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-
-    private void PostFailedToLoad(string message) => network.Events.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
-
-    private void PostOpening() => network.Events.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
-
-    private void PostClosed() => network.Events.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
-
-    private void PostFailedToShow(string message) => network.Events.Post(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message)));
-
-    private void PostReward() => network.Events.Post(() => OnUserEarnedReward?.Invoke(this, new Reward(SimulatedAdNetwork.RewardType, SimulatedAdNetwork.RewardAmount)));
 }

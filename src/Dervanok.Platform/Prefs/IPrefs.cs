@@ -17,4 +17,16 @@ public interface IPrefs
     void SetInt(string key, int value);
 
     void DeleteKey(string key);
+
+    /// <summary>Writes made but not on disk (the store could not save them); 0 while all is saved.</summary>
+    int UnsavedWrites => 0;
+
+    /// <summary>Why writes are not reaching the disk now; <see cref="PrefsFault.None"/> while they are.</summary>
+    PrefsFault Fault => PrefsFault.None;
+
+    /// <summary>Where a damaged store found at opening was kept (moved aside); empty when there was none.</summary>
+    string DamagedFileKeptAs => "";
+
+    /// <summary>Tries again to save the unsaved writes; true when none are left.</summary>
+    bool Flush() => true;
 }

@@ -8,6 +8,11 @@ public sealed class MemoryPrefs : IPrefs
     /// <summary>This store stands in for one that could not be opened: nothing the player does this run is kept.</summary>
     public bool StandsInForUnusableStore { get; init; }
 
+    /// <summary>Where the damaged file this store stands in for was kept; empty when none was.</summary>
+    public string DamagedFileKeptAs { get; init; } = "";
+
+    public PrefsFault Fault => StandsInForUnusableStore ? PrefsFault.Unusable : PrefsFault.None;
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>

@@ -16,8 +16,11 @@ namespace Dervanok.Platform.Prefs;
 /// game while another copy writes. Here SQLite's own busy wait is bounded to <see cref="BusyWaitMs"/>.
 /// A write that still fails (locked, disk full) is logged and kept in memory: reads see it, and it
 /// is saved with the next write that gets through, or at <see cref="Flush"/> and dispose.
+/// <see cref="Fault"/> says why writes are waiting, so the game can tell the player and ask before
+/// quitting. An intact store in a folder that cannot be written is opened read-only: it is played as
+/// it is and nothing is saved.
 /// </remarks>
-public sealed class SqlitePrefs : IPrefs, IDisposable
+public sealed partial class SqlitePrefs : IPrefs, IDisposable
 {
     public const string FileName = "prefs.db";
 
@@ -39,10 +42,14 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
     private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
     private bool failing;
     private bool disposed;
+    private PrefsFault fault;
+    private int flushFailures;
 
-    private SqlitePrefs(string path, SqliteConnection connection)
+    private SqlitePrefs(string path, SqliteConnection connection, bool readOnly = false)
     {
         FilePath = path;
+        IsReadOnly = readOnly;
+        fault = readOnly ? PrefsFault.ReadOnly : PrefsFault.None;
         this.connection = connection;
         db = connection.Handle ?? throw new InvalidOperationException("connection has no handle");
         selectStmt = Prepare("SELECT value FROM prefs WHERE key = ?1");
@@ -62,6 +69,26 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>Opened read-only: writes are kept in memory for this run and never saved.</summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>Where a damaged store found by <see cref="OpenOrFallback"/> was kept; empty when there was none.</summary>
+    public string DamagedFileKeptAs { get; private set; } = "";
+
+    /// <summary>Why writes are waiting; <see cref="PrefsFault.None"/> while every write is saved.</summary>
+    public PrefsFault Fault
+    {
+        get
+        {
+            lock (gate)
+            {
+                return fault;
+            }
+        }
+    }
+
+    public int UnsavedWrites => PendingWriteCount;
+
     /// <summary>Writes that have not reached the file yet (it was locked or failed); 0 in normal running.</summary>
     public int PendingWriteCount
     {
@@ -71,71 +98,6 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             {
                 return pending.Count;
             }
-        }
-    }
-
-    /// <summary>
-    /// Opens (or creates) the store in <paramref name="folder"/>. Throws <see cref="SqliteException"/>
-    /// when the file is no database (error 26) or is damaged (error 11), and IO exceptions when the
-    /// folder cannot be used; <see cref="OpenOrFallback"/> handles those.
-    /// </summary>
-    public static SqlitePrefs Open(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(Path.GetFullPath(folder), FileName);
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return OpenFile(path);
-            }
-            catch (SqliteException ex) when (IsBusy(ex.SqliteErrorCode) && attempt < OpenAttempts)
-            {
-                Log.Info($"prefs store '{path}' is locked by another process, trying again ({attempt}/{OpenAttempts})");
-            }
-        }
-    }
-
-    /// <summary>
-    /// Opens the store in <paramref name="folder"/> whatever state it is in. A file that is no valid
-    /// database is moved aside (renamed with a timestamp, never deleted) and a fresh store begins. A
-    /// folder that cannot be used gives an in-memory store, so the game runs on. Both are logged.
-    /// </summary>
-    public static IPrefs OpenOrFallback(string folder)
-    {
-        try
-        {
-            return Open(folder);
-        }
-        catch (SqliteException ex) when (IsDamaged(ex.SqliteErrorCode))
-        {
-            var path = Path.Combine(Path.GetFullPath(folder), FileName);
-            string moved;
-            try
-            {
-                moved = MoveAside(path);
-            }
-            catch (Exception mex) when (mex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"prefs store '{path}' is damaged ({ex.Message}) and cannot be moved aside ({mex.Message}); running on memory, nothing will be saved");
-                return new MemoryPrefs { StandsInForUnusableStore = true };
-            }
-
-            Log.Error($"prefs store '{path}' is damaged ({ex.Message}); kept as '{moved}', starting a fresh store");
-            try
-            {
-                return Open(folder);
-            }
-            catch (Exception fex) when (IsUnusable(fex))
-            {
-                Log.Error($"fresh prefs store '{path}' cannot be opened ({fex.Message}); running on memory, nothing will be saved");
-                return new MemoryPrefs { StandsInForUnusableStore = true };
-            }
-        }
-        catch (Exception ex) when (IsUnusable(ex))
-        {
-            Log.Error($"prefs store in '{folder}' cannot be opened ({ex.Message}); running on memory, nothing will be saved");
-            return new MemoryPrefs { StandsInForUnusableStore = true };
         }
     }
 
@@ -202,24 +164,44 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
 
     public void DeleteKey(string key) => Write(key, new Pending(PendingKind.Deleted, "", 0));
 
-    /// <summary>Tries again to save writes that failed earlier; true when nothing is left waiting.</summary>
+    /// <summary>
+    /// Tries again to save writes that failed earlier; true when nothing is left waiting. Repeated
+    /// failures are logged on the 1st, 10th, 100th… try, so a game retrying every few seconds
+    /// does not fill the log. A read-only store never saves.
+    /// </summary>
     public bool Flush()
     {
         lock (gate)
         {
-            if (disposed || pending.Count == 0)
+            if (disposed || pending.Count == 0 || IsReadOnly)
             {
                 return pending.Count == 0;
             }
 
-            if (TryCommit(null, default, out var error))
+            if (TryCommit(null, default, out var error, out var why))
             {
                 Recovered();
                 return true;
             }
 
-            Log.Error($"prefs store '{FilePath}': {pending.Count} writes still not saved: {error}");
+            fault = why;
+            flushFailures++;
+            if (IsPowerOfTen(flushFailures))
+            {
+                Log.Error($"prefs store '{FilePath}': {pending.Count} writes still not saved ({flushFailures} tries): {error}");
+            }
+
             return false;
+        }
+    }
+
+    /// <summary>Tests: caps the file at <paramref name="pages"/> pages (null: as large as it is now), so a write past it fails as on a full disk.</summary>
+    internal void LimitSize(int? pages)
+    {
+        lock (gate)
+        {
+            var cap = pages?.ToString(CultureInfo.InvariantCulture) ?? Scalar(db, "PRAGMA page_count");
+            Scalar(db, $"PRAGMA max_page_count = {cap}");
         }
     }
 
@@ -232,7 +214,14 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 return;
             }
 
-            if (pending.Count > 0 && !TryCommit(null, default, out var error))
+            if (IsReadOnly)
+            {
+                if (pending.Count > 0)
+                {
+                    Log.Info($"prefs store '{FilePath}' was read-only: {pending.Count} writes of this run are not saved");
+                }
+            }
+            else if (pending.Count > 0 && !TryCommit(null, default, out var error, out _))
             {
                 Log.Error($"prefs store '{FilePath}' closed with {pending.Count} writes not saved: {error}");
             }
@@ -245,109 +234,6 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             commitStmt.Dispose();
             rollbackStmt.Dispose();
             connection.Dispose();
-        }
-    }
-
-    private static SqlitePrefs OpenFile(string path)
-    {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-
-            // The file must really close on dispose: moving a damaged one aside and tests reopening need it.
-            Pooling = false,
-        }.ToString();
-        var conn = new SqliteConnection(cs);
-        try
-        {
-            conn.Open();
-            var h = conn.Handle!;
-            Exec(h, $"PRAGMA busy_timeout = {BusyWaitMs.ToString(CultureInfo.InvariantCulture)}");
-            var mode = Scalar(h, "PRAGMA journal_mode = WAL");
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            {
-                Log.Error($"prefs store '{path}' runs in journal mode '{mode}', not WAL; writes are still committed but a second copy of the game may wait longer");
-            }
-
-            // FULL: a commit reaches the disk before the write returns, so even a power cut keeps it.
-            Exec(h, "PRAGMA synchronous = FULL");
-            Exec(h, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
-            var check = Scalar(h, "PRAGMA quick_check(1)");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-            {
-                throw new SqliteException($"integrity check failed: {check}", raw.SQLITE_CORRUPT);
-            }
-
-            var store = new SqlitePrefs(path, conn);
-            Log.Info($"prefs store '{path}' open (busy wait {BusyWaitMs} ms)");
-            return store;
-        }
-        catch
-        {
-            conn.Dispose();
-            throw;
-        }
-    }
-
-    // Renames the file (and its journal files) with a UTC timestamp; the new name of the main file.
-    private static string MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target); n++)
-        {
-            target = $"{path}.damaged-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
-        }
-
-        File.Move(path, target);
-        foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
-        {
-            if (File.Exists(path + suffix))
-            {
-                File.Move(path + suffix, target + suffix);
-            }
-        }
-
-        return target;
-    }
-
-    private static bool IsBusy(int code) => code is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
-
-    private static bool IsDamaged(int code) => code is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT;
-
-    private static bool IsUnusable(Exception ex) =>
-        ex is SqliteException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
-
-    private static void Exec(sqlite3 h, string sql)
-    {
-        int rc = raw.sqlite3_exec(h, sql, null, null, out var err);
-        if (rc != raw.SQLITE_OK)
-        {
-            throw new SqliteException($"'{sql}': {err ?? raw.sqlite3_errmsg(h).utf8_to_string()}", rc, raw.sqlite3_extended_errcode(h));
-        }
-    }
-
-    private static string Scalar(sqlite3 h, string sql)
-    {
-        int rc = raw.sqlite3_prepare_v2(h, sql, out var stmt);
-        using (stmt)
-        {
-            if (rc == raw.SQLITE_OK)
-            {
-                rc = raw.sqlite3_step(stmt);
-                if (rc == raw.SQLITE_ROW)
-                {
-                    return raw.sqlite3_column_text(stmt, 0).utf8_to_string() ?? "";
-                }
-
-                if (rc == raw.SQLITE_DONE)
-                {
-                    return "";
-                }
-            }
-
-            throw new SqliteException($"'{sql}': {raw.sqlite3_errmsg(h).utf8_to_string()}", rc, raw.sqlite3_extended_errcode(h));
         }
     }
 
@@ -406,124 +292,6 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
     }
 
-    private void Write(string key, Pending value)
-    {
-        if (key is null)
-        {
-            Log.Error($"prefs store '{FilePath}': a write without a key is ignored");
-            return;
-        }
-
-        lock (gate)
-        {
-            if (disposed)
-            {
-                Log.Error($"prefs store '{FilePath}' is closed; the write of '{key}' is lost");
-                return;
-            }
-
-            if (TryCommit(key, value, out var error))
-            {
-                if (failing)
-                {
-                    Recovered();
-                }
-
-                return;
-            }
-
-            pending[key] = value;
-            if (!failing)
-            {
-                failing = true;
-                Log.Error($"prefs store '{FilePath}': writing '{key}' failed ({error}); kept in memory and saved with a later write");
-            }
-        }
-    }
-
-    private void Recovered()
-    {
-        failing = false;
-        Log.Info($"prefs store '{FilePath}' takes writes again; every earlier write is saved");
-    }
-
-    // Commits the waiting writes and then (key, value), all or nothing. On success nothing is left waiting.
-    private bool TryCommit(string? key, Pending value, out string error)
-    {
-        error = "";
-        if (pending.Count == 0)
-        {
-            return key is null || Apply(key, value, out error);
-        }
-
-        if (!Step(beginStmt, out error))
-        {
-            return false;
-        }
-
-        bool ok = true;
-        foreach (var (k, v) in pending)
-        {
-            if (!Apply(k, v, out error))
-            {
-                ok = false;
-                break;
-            }
-        }
-
-        if (ok && key is not null)
-        {
-            ok = Apply(key, value, out error);
-        }
-
-        if (ok && Step(commitStmt, out error))
-        {
-            pending.Clear();
-            return true;
-        }
-
-        Step(rollbackStmt, out _);
-        return false;
-    }
-
-    private bool Apply(string key, Pending value, out string error)
-    {
-        var stmt = value.Kind == PendingKind.Deleted ? deleteStmt : upsertStmt;
-        raw.sqlite3_bind_text(stmt, 1, key);
-        if (value.Kind == PendingKind.Text)
-        {
-            raw.sqlite3_bind_text(stmt, 2, value.Text);
-        }
-        else if (value.Kind == PendingKind.Integer)
-        {
-            raw.sqlite3_bind_int64(stmt, 2, value.Integer);
-        }
-
-        return Step(stmt, out error);
-    }
-
-    private bool Step(sqlite3_stmt stmt, out string error)
-    {
-        try
-        {
-            int rc = raw.sqlite3_step(stmt);
-            if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW)
-            {
-                error = "";
-                return true;
-            }
-
-            var msg = raw.sqlite3_errmsg(db).utf8_to_string() ?? $"error {rc}";
-            error = IsBusy(rc) ? $"{msg}: another process held the store for more than {BusyWaitMs} ms" : msg;
-            return false;
-        }
-        finally
-        {
-            raw.sqlite3_reset(stmt);
-            raw.sqlite3_clear_bindings(stmt);
-        }
-    }
-
     private enum ColumnType : byte
     {
         Absent,
@@ -531,6 +299,4 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         Integer,
         Other,
     }
-
-    private readonly record struct Pending(PendingKind Kind, string Text, int Integer);
 }

@@ -1,17 +1,26 @@
-using System.Numerics;
-
 namespace Dervanok.Platform.UI;
 
-/// <summary>A one-line text field. Typing, backspace and paste apply while it has focus.</summary>
+/// <summary>
+/// A one-line text field with a caret. Typing, paste and the editing keys (Backspace, Delete,
+/// Left/Right, Home/End, Enter) apply while it has focus, in the order they were pressed.
+/// </summary>
 public sealed class InputField : UIElement
 {
     private string text = "";
+    private int caret;
 
     public string Text
     {
         get => text;
-        set => text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+        set
+        {
+            text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+            caret = text.Length;
+        }
     }
+
+    /// <summary>Where typing goes: a position in <see cref="Text"/> from 0 (before the first character) to its length.</summary>
+    public int Caret => caret;
 
     public string Placeholder { get; set; } = "";
 
@@ -31,41 +40,74 @@ public sealed class InputField : UIElement
 
     internal override void Click() => World.UI.Focus(this);
 
-    internal void Type(string typed, bool backspace)
+    /// <summary>
+    /// Applies a frame's text stream (characters and <see cref="TextKeys"/> edits). Returns true at an
+    /// Enter, which ends the editing: what follows it is not for this field.
+    /// </summary>
+    internal bool Type(string typed)
     {
         var before = text;
         var s = text;
-        if (backspace && s.Length > 0)
+        int at = Math.Clamp(caret, 0, s.Length);
+        bool enter = false;
+        for (int i = 0; i < typed.Length && !enter; i++)
         {
-            s = s[..^1];
-        }
-
-        foreach (char c in typed)
-        {
-            if (c == '\b')
+            char c = typed[i];
+            switch (c)
             {
-                if (s.Length > 0)
-                {
-                    s = s[..^1];
-                }
+                case TextKeys.Backspace:
+                    if (at > 0)
+                    {
+                        int n = PairBefore(s, at) ? 2 : 1;
+                        s = s.Remove(at - n, n);
+                        at -= n;
+                    }
 
+                    continue;
+                case TextKeys.Delete:
+                    if (at < s.Length)
+                    {
+                        s = s.Remove(at, PairAt(s, at) ? 2 : 1);
+                    }
+
+                    continue;
+                case TextKeys.Left:
+                    at -= at > 0 ? (PairBefore(s, at) ? 2 : 1) : 0;
+                    continue;
+                case TextKeys.Right:
+                    at += at < s.Length ? (PairAt(s, at) ? 2 : 1) : 0;
+                    continue;
+                case TextKeys.Home:
+                    at = 0;
+                    continue;
+                case TextKeys.End:
+                    at = s.Length;
+                    continue;
+                case TextKeys.Enter:
+                    enter = true;
+                    continue;
+            }
+
+            if (char.IsControl(c) || char.IsLowSurrogate(c))
+            {
                 continue;
             }
 
-            if (char.IsControl(c))
+            // A character outside the basic plane is two chars; it goes in whole or not at all.
+            int len = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
+            if (CharacterLimit > 0 && s.Length + len > CharacterLimit)
             {
+                i += len - 1;
                 continue;
             }
 
-            if (CharacterLimit > 0 && s.Length >= CharacterLimit)
-            {
-                break;
-            }
-
-            s += c;
+            s = s.Insert(at, typed.Substring(i, len));
+            at += len;
+            i += len - 1;
         }
 
         text = s;
+        caret = at;
         if (!string.Equals(before, s, StringComparison.Ordinal))
         {
             try
@@ -77,6 +119,8 @@ public sealed class InputField : UIElement
                 World.ReportFailure(this, "input", ex);
             }
         }
+
+        return enter;
     }
 
     internal void EndEdit()
@@ -90,4 +134,8 @@ public sealed class InputField : UIElement
             World.ReportFailure(this, "input", ex);
         }
     }
+
+    private static bool PairBefore(string s, int at) => at >= 2 && char.IsLowSurrogate(s[at - 1]) && char.IsHighSurrogate(s[at - 2]);
+
+    private static bool PairAt(string s, int at) => at + 1 < s.Length && char.IsHighSurrogate(s[at]) && char.IsLowSurrogate(s[at + 1]);
 }

@@ -162,14 +162,11 @@ public sealed class UISystem
 
         if (Focused is not null)
         {
-            bool back = input.GetKeyDown("backspace");
-            if (back || input.TypedText.Length > 0)
-            {
-                Focused.Type(input.TypedText, back);
-            }
+            // Editing keys come in the text stream, so presses closer together than a frame all count.
+            bool enter = input.TypedText.Length > 0 && Focused.Type(input.TypedText);
 
             // Return and Escape end the editing; the same key then works the screen's shortcuts (Submit, Close).
-            if (input.GetKeyDown("return") || input.GetKeyDown("escape"))
+            if (enter || input.GetKeyDown("return") || input.GetKeyDown("escape"))
             {
                 Focus(null);
             }

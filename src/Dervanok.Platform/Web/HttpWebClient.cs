@@ -9,8 +9,10 @@ namespace Dervanok.Platform.Web;
 /// <summary>
 /// The real web client: one shared <see cref="HttpClient"/>, transfers on the thread pool, outcomes
 /// handed back through <see cref="WebRequest.Complete"/> (which the world delivers at its routine
-/// point). Requests have no time-out of their own and are never retried; disposing a request cancels
-/// its transfer and closes its connection. Start calls come from the game thread.
+/// point). A request's time-out is its own (see <see cref="WebService.Timeout"/>): when it passes, the
+/// request's token is cancelled and the transfer lets go of its connection. Requests are never
+/// retried; disposing a request cancels its transfer and closes its connection. Start calls come from
+/// the game thread.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -35,8 +37,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     {
         http = new HttpClient(handler, disposeHandler: true)
         {
-            // No request of the game has a time-out of its own; a transfer ends when the server
-            // answers, the connection fails, or the request is disposed.
+            // Each request carries its own time-out over the whole transfer (a trickling body
+            // included); the client's own would only cover the head.
             Timeout = Timeout.InfiniteTimeSpan,
         };
         http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Dervanok", AppInfo.ReadVersion(typeof(HttpWebClient).Assembly)));
@@ -48,8 +50,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         Picture,
     }
 
-    /// <summary>A reply body longer than this is a data-processing error: a broken or hostile server cannot fill the memory.</summary>
-    public long MaxBodyBytes { get; init; } = 32L * 1024 * 1024;
+    /// <summary>
+    /// A text reply longer than this is a data-processing error, ended when the limit is reached without
+    /// reading the rest: a broken or hostile server cannot fill the memory. Error replies are held to it too.
+    /// </summary>
+    public long MaxTextBytes { get; init; } = 1L * 1024 * 1024;
+
+    /// <summary>A picture reply longer than this is a data-processing error, ended as <see cref="MaxTextBytes"/> is.</summary>
+    public long MaxPictureBytes { get; init; } = 8L * 1024 * 1024;
 
     /// <summary>A picture with more pixels than this is refused before decoding (a small file may claim a huge size).</summary>
     public long MaxPicturePixels { get; init; } = 4096L * 4096;
@@ -190,7 +198,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 byte[] body;
                 try
                 {
-                    body = await ReadBody(response.Content, token).ConfigureAwait(false);
+                    long limit = kind == BodyKind.Picture && response.IsSuccessStatusCode ? MaxPictureBytes : MaxTextBytes;
+                    body = await ReadBody(response.Content, limit, token).ConfigureAwait(false);
                 }
                 catch (InvalidDataException ex)
                 {
@@ -241,11 +250,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
+    private static async Task<byte[]> ReadBody(HttpContent content, long limit, CancellationToken token)
     {
-        if (content.Headers.ContentLength > MaxBodyBytes)
+        if (content.Headers.ContentLength > limit)
         {
-            throw new InvalidDataException($"reply of {content.Headers.ContentLength} bytes is larger than the {MaxBodyBytes} allowed");
+            throw new InvalidDataException($"reply of {content.Headers.ContentLength} bytes is larger than the {limit} allowed");
         }
 
         var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -256,9 +265,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             int n;
             while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
-                if (into.Length + n > MaxBodyBytes)
+                if (into.Length + n > limit)
                 {
-                    throw new InvalidDataException($"reply is larger than the {MaxBodyBytes} bytes allowed");
+                    throw new InvalidDataException($"reply is larger than the {limit} bytes allowed");
                 }
 
                 into.Write(buffer, 0, n);

@@ -1,15 +1,19 @@
-using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Dervanok.Platform.Web;
 
 /// <summary>
 /// One web transfer. It runs off the game thread; its outcome becomes visible (<see cref="IsDone"/>)
 /// only at the routine point of a frame, on the game thread. Disposing cancels a transfer in flight
-/// and drops its outcome.
+/// and drops its outcome. The first outcome reported wins: a reply that races the time-out is either
+/// the reply or the time-out, never both.
 /// </summary>
 public class WebRequest : IDisposable
 {
     private readonly CancellationTokenSource cancel = new();
+    private CancellationTokenSource? deadline;
+    private int completed;
+    private volatile bool disposed;
     private WebDeliveryQueue? queue;
     private WebResult pendingResult;
     private string pendingError = "";
@@ -34,7 +38,7 @@ public class WebRequest : IDisposable
     /// <summary>True once the outcome has been delivered on the game thread.</summary>
     public bool IsDone { get; private set; }
 
-    public bool IsDisposed { get; private set; }
+    public bool IsDisposed => disposed;
 
     public WebResult Result { get; private set; } = WebResult.InProgress;
 
@@ -54,13 +58,15 @@ public class WebRequest : IDisposable
 
     public CancellationToken CancellationToken => cancel.Token;
 
-    /// <summary>Called by a web client, on any thread, when the transfer ends. Ignored after dispose.</summary>
+    /// <summary>Called by a web client, on any thread, when the transfer ends. Ignored after dispose and after the first outcome.</summary>
     public void Complete(WebResult result, string error, string text = "", byte[]? bytes = null, Picture? picture = null, long status = 0)
     {
-        if (IsDisposed)
+        if (IsDisposed || Interlocked.Exchange(ref completed, 1) != 0)
         {
             return;
         }
+
+        deadline?.Dispose();
 
         pendingResult = result;
         pendingError = error;
@@ -86,7 +92,7 @@ public class WebRequest : IDisposable
             return;
         }
 
-        IsDisposed = true;
+        disposed = true;
         try
         {
             cancel.Cancel();
@@ -95,11 +101,49 @@ public class WebRequest : IDisposable
         {
         }
 
+        deadline?.Dispose();
+
         // The source stays undisposed: a transfer on another thread may still read its token.
         GC.SuppressFinalize(this);
     }
 
     internal void BindQueue(WebDeliveryQueue q) => queue = q;
+
+    /// <summary>Game thread, before the transfer starts: ends the request as timed out once <paramref name="limit"/> has passed.</summary>
+    internal void StartDeadline(TimeSpan limit)
+    {
+        if (limit <= TimeSpan.Zero || limit == Timeout.InfiniteTimeSpan)
+        {
+            return;
+        }
+
+        var d = new CancellationTokenSource();
+        deadline = d;
+        d.Token.Register(() => TimeOut(limit));
+        d.CancelAfter(limit);
+    }
+
+    private void TimeOut(TimeSpan limit)
+    {
+        if (IsDisposed || Volatile.Read(ref completed) != 0)
+        {
+            return;
+        }
+
+        string seconds = limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+        string why = $"no complete reply within {seconds} s";
+        Log.Error($"web: {Method} {Url} timed out: {why}");
+        Complete(WebResult.TimedOut, why);
+
+        // The transfer learns it is over and lets go of its connection.
+        try
+        {
+            cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
 
     internal void Deliver()
     {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Dervanok.Platform.Web;
 
 public enum WebResult
@@ -9,4 +7,7 @@ public enum WebResult
     ConnectionError,
     ProtocolError,
     DataProcessingError,
+
+    /// <summary>No complete reply within the request's time-out (a server that holds the connection or trickles).</summary>
+    TimedOut,
 }

@@ -6,9 +6,18 @@ namespace Dervanok.Platform.Web;
 /// </summary>
 public sealed class WebService
 {
+    /// <summary>The time-out of the game's requests unless the world is made with another.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+
     private readonly IWebClient client;
 
     public WebService(IWebClient client) => this.client = client;
+
+    /// <summary>
+    /// The longest a request may take, start to last byte, before it ends as <see cref="WebResult.TimedOut"/>
+    /// (with one log line) whatever its client does; a reply that trickles is held to the same total.
+    /// </summary>
+    public TimeSpan Timeout { get; init; } = DefaultTimeout;
 
     internal WebDeliveryQueue Queue { get; } = new();
 
@@ -34,6 +43,7 @@ public sealed class WebService
     private WebRequest Start(WebRequest r, Action<WebRequest> start)
     {
         r.BindQueue(Queue);
+        r.StartDeadline(Timeout);
         try
         {
             start(r);

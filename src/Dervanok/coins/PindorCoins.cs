@@ -16,6 +16,12 @@ public sealed class PindorCoins : Component
     /// <summary>Suffix of the key that keeps an unreadable stored balance before a save overwrites it.</summary>
     public const string BackupSuffix = UnreadableValues.Suffix;
 
+    /// <summary>
+    /// The longest stored balance that can be read: "-2147483648" is 11 characters, each at most a
+    /// four-character code and a separator, with room for a longer separator.
+    /// </summary>
+    public const int MaxStoredLength = 11 * 8;
+
     public const float LoadDelay = 1f;
 
     /// <summary>The published wallet.</summary>
@@ -131,8 +137,22 @@ public sealed class PindorCoins : Component
         }
 
         var stored = prefs.GetString(key);
-        var decoded = Prefs().Decrypt(stored);
         IsLoaded = true;
+        if (stored.Length > MaxStoredLength)
+        {
+            // No balance encodes this long; decoding it would log a line for every character.
+            var keptLong = UnreadableValues.Keep(prefs, key, stored);
+            Log.Error($"stored coin balance is {stored.Length} characters long, far more than a number can be; balance starts at 0, the stored text is kept under '{keptLong}'");
+            currentcoin = early;
+            if (early != 0 || earlySave)
+            {
+                Write(currentcoin);
+            }
+
+            return;
+        }
+
+        var decoded = Prefs().Decrypt(stored);
         if (int.TryParse(decoded, NumberStyles.Integer, CultureInfo.InvariantCulture, out int balance))
         {
             currentcoin = Saturate((long)balance + early, "early payment");

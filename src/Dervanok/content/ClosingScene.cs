@@ -91,7 +91,7 @@ public static class ClosingScene
 
         var focus = world.CreateObject("TruckFocus", truck);
         focus.LocalPosition = new Vector3(0, 1.6f, 0);
-        truck.Add<Drive>();
+        truck.Add<ConvoyDrive>();
         return truck;
     }
 
@@ -102,13 +102,5 @@ public static class ClosingScene
         o.LocalScale = size;
         o.Add(new MeshRenderer { Shape = shape, Color = Rgba.FromHex(color) });
         return o;
-    }
-
-    /// <summary>Drives the convoy truck down the road, away from the outpost.</summary>
-    private sealed class Drive : Component
-    {
-        public float speed = 5f;
-
-        protected override void OnFrame() => Owner.Position += new Vector3(0, 0, speed * Time.DeltaTime);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 
@@ -199,29 +200,5 @@ public static class DemoScene
         var r = o.Add<MeshRenderer>();
         r.Color = Rgba.FromHex(color);
         r.Static = true;
-    }
-
-    /// <summary>Opens the dialog with the D key, as the hint on its button says, unless the key is typed into a field.</summary>
-    private sealed class KeyOpens : Component
-    {
-        public SceneObject? Target { get; set; }
-
-        protected override void OnFrame()
-        {
-            if (Input.GetKeyDown("d") && World.UI.Focused is null)
-            {
-                Target?.Show();
-            }
-        }
-    }
-
-    /// <summary>Turns its object slowly so the demo shows a moving mesh.</summary>
-    private sealed class Spin : Component
-    {
-        protected override void OnFrame()
-        {
-            var o = Owner;
-            o.LocalRotation = Quaternion.CreateFromYawPitchRoll(Time.DeltaTime * 0.9f, Time.DeltaTime * 0.4f, 0f) * o.LocalRotation;
-        }
     }
 }

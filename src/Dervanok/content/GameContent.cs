@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Showcase;
 
 namespace Dervanok.Content;
 

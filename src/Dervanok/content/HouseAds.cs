@@ -63,7 +63,7 @@ public static class HouseAds
     /// </summary>
     public static bool TakeMenuTurn(World world)
     {
-        var schedule = world.FindComponent<MenuTurn>();
+        var schedule = world.FindComponent<HouseAdMenuTurn>();
         if (schedule is null || schedule.Taken)
         {
             return false;
@@ -86,7 +86,7 @@ public static class HouseAds
     {
         var root = world.CreateObject("PindorAdsManager");
         root.KeepAcrossScenes();
-        root.Add<MenuTurn>();
+        root.Add<HouseAdMenuTurn>();
 
         // The panel is a root of its own: sort orders take effect between roots.
         var panel = world.CreateObject("HouseAdPanel");
@@ -144,11 +144,5 @@ public static class HouseAds
         var close = MenuStyle.AddButton(world, root, "InGameAdClose", new UIRect(w - 150, h - 56, 130, 40), "Close", display.CloseAd);
         MenuStyle.Bilingual(close.Owner, "Close", "Tutup");
         return root;
-    }
-
-    /// <summary>Remembers, for the run, whether the main menu has had its house ad.</summary>
-    private sealed class MenuTurn : Component
-    {
-        public bool Taken { get; set; }
     }
 }

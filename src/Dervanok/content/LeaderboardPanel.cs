@@ -215,27 +215,6 @@ public static class LeaderboardPanel
         entry.Hide();
     }
 
-    /// <summary>The change-name control says "Back" while the entry it opened is shown.</summary>
-    private sealed class EntryToggleCaption : Component
-    {
-        public SceneObject? entry;
-        private Button? button;
-
-        protected override void OnStart() => button = Owner.Get<Button>();
-
-        protected override void OnFrame()
-        {
-            if (button is null)
-            {
-                return;
-            }
-
-            bool open = entry is { ActiveSelf: true };
-            bool id = GameLanguage.gl is { IsIndonesian: true };
-            button.Text = open ? (id ? "Kembali" : "Back") : (id ? "Ganti nama" : "Change name");
-        }
-    }
-
     private static void AddShortcut(Button button, string key) =>
         button.Owner.Add(new KeyShortcut { key = key, button = button });
 

@@ -66,7 +66,7 @@ public static class LevelSelectorScene
         // The mission's own name under "Level N", in the player's language.
         var missionTitle = world.CreateObject(MissionTitleName, card);
         missionTitle.Add(new Label { Rect = new UIRect(0, 34, 480, 22), FontSize = 16, Color = LevelHud.Gold, Align = TextAlign.Center });
-        missionTitle.Add<MissionTitle>();
+        missionTitle.Add(new MissionTitle { titleOf = TitleCache() });
 
         var frame = world.CreateObject("PictureFrame", card);
         frame.Add(new Panel { Rect = new UIRect(30, 58, 420, 240), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
@@ -132,37 +132,6 @@ public static class LevelSelectorScene
         }
     }
 
-    /// <summary>Shows the selected level's mission title from its data file, following the level and the language.</summary>
-    private sealed class MissionTitle : Component
-    {
-        private readonly Dictionary<int, LevelData?> levels = [];
-        private Label? label;
-        private int shownLevel = -1;
-        private string? shownLanguage;
-
-        protected override void OnStart() => label = Get<Label>();
-
-        protected override void OnFrame()
-        {
-            int level = GameFlow.Game.gdt?.selectedlevel ?? 0;
-            var language = Services.GameLanguage.gl?.currentLanguage;
-            if (label is null || (level == shownLevel && ReferenceEquals(language, shownLanguage)))
-            {
-                return;
-            }
-
-            shownLevel = level;
-            shownLanguage = language;
-            if (!levels.TryGetValue(level, out var data))
-            {
-                data = level >= 1 && level <= LevelFiles.Count ? LevelFiles.Load(level) : null;
-                levels[level] = data;
-            }
-
-            label.Text = data?.TitleIn(language) ?? "";
-        }
-    }
-
     private static Picture PaintLock()
     {
         var p = new Picture(96, 96, name: LockPicture);
@@ -175,5 +144,21 @@ public static class LevelSelectorScene
         p.FillCircle(48, 56, 6, LevelHud.Ink);
         p.FillRect(46, 58, 5, 12, LevelHud.Ink);
         return p;
+    }
+
+    /// <summary>Mission titles from the level files, each file read once per selector scene.</summary>
+    private static Func<int, string?, string> TitleCache()
+    {
+        var levels = new Dictionary<int, LevelData?>();
+        return (level, language) =>
+        {
+            if (!levels.TryGetValue(level, out var data))
+            {
+                data = level >= 1 && level <= LevelFiles.Count ? LevelFiles.Load(level) : null;
+                levels[level] = data;
+            }
+
+            return data?.TitleIn(language) ?? "";
+        };
     }
 }

@@ -1,6 +1,5 @@
 using Dervanok.GameFlow;
 using Dervanok.Platform;
-using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 
@@ -51,39 +50,6 @@ public static class MainMenuScene
         version.Owner.Add<VersionInfo>();
 
         actions.Add<UnsavedProgressNotice>();
-    }
-
-    /// <summary>
-    /// When the data folder could not be used (the game runs on a store in memory), says so once
-    /// in this run, the first time the menu opens: nothing the player earns will be kept.
-    /// </summary>
-    public sealed class UnsavedProgressNotice : Component
-    {
-        public const string Title = "Progress will not be saved";
-        public const string TitleId = "Progres tidak akan disimpan";
-        public const string Text = "The game cannot use its data folder, so coins, levels and settings will not be saved this run.";
-        public const string TextId = "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.";
-
-        // Kept in the stand-in store itself, which lives exactly as long as this run.
-        internal const string ShownKey = "session.unsavednotice";
-
-        protected override void OnStart()
-        {
-            if (World.Prefs is not MemoryPrefs { StandsInForUnusableStore: true } store || store.HasKey(ShownKey))
-            {
-                return;
-            }
-
-            if (PindorAlert.me is not { } alert)
-            {
-                Log.Error("main menu: the alert service has not started; the unsaved-progress notice is not shown");
-                return;
-            }
-
-            store.SetInt(ShownKey, 1);
-            bool id = GameLanguage.gl is { IsIndonesian: true };
-            alert.Alert(id ? TitleId : Title, id ? TextId : Text);
-        }
     }
 
     private static void BuildSideColumn(World world, SceneThingy scenes)
@@ -148,9 +114,15 @@ public static class MainMenuScene
         // The menu opens again after a change, so the parts chosen once per scene start follow too.
         var en = MenuStyle.AddButton(world, bar, "EnglishButton", new UIRect(440, TopBarY, 86, 32), "English", () => Choose(GameLanguage.English), size: 16f);
         var id = MenuStyle.AddButton(world, bar, "IndonesianButton", new UIRect(530, TopBarY, 86, 32), "Indonesia", () => Choose(GameLanguage.Indonesian), size: 16f);
-        var mark = bar.Add<LanguageMark>();
-        mark.english = en;
-        mark.indonesian = id;
+        bar.Add(new LanguageMark
+        {
+            english = en,
+            indonesian = id,
+            chosenNormal = MenuStyle.PrimaryNormal,
+            chosenHover = MenuStyle.PrimaryHover,
+            otherNormal = MenuStyle.ButtonNormal,
+            otherHover = MenuStyle.ButtonHover,
+        });
 
         void Choose(string code)
         {
@@ -227,34 +199,6 @@ public static class MainMenuScene
         else
         {
             links.OpenLink(PindorSocials.MoreGamesPage);
-        }
-    }
-
-    /// <summary>Shows which language is chosen on the two language buttons.</summary>
-    private sealed class LanguageMark : Component
-    {
-        public Button english = null!;
-        public Button indonesian = null!;
-        private string? shown;
-
-        protected override void OnFrame()
-        {
-            var code = GameLanguage.gl?.currentLanguage ?? GameLanguage.English;
-            if (ReferenceEquals(code, shown))
-            {
-                return;
-            }
-
-            shown = code;
-            bool isId = GameLanguage.gl is { IsIndonesian: true };
-            Mark(english, !isId);
-            Mark(indonesian, isId);
-        }
-
-        private static void Mark(Button b, bool chosen)
-        {
-            b.Normal = chosen ? MenuStyle.PrimaryNormal : MenuStyle.ButtonNormal;
-            b.Hover = chosen ? MenuStyle.PrimaryHover : MenuStyle.ButtonHover;
         }
     }
 }

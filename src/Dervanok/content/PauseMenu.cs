@@ -1,7 +1,6 @@
 using Dervanok.Gameplay;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
-using Dervanok.Services;
 
 namespace Dervanok.Content;
 
@@ -44,33 +43,11 @@ public static class PauseMenu
         MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
         var back = MenuStyle.AddButton(world, box, "PauseBack", new UIRect(50, 192, 220, 46), "Level select", controller.BackToSelector);
         MenuStyle.Bilingual(back.Owner, LeaveText, LeaveTextId);
-        back.Owner.Add<LeaveLabel>().controller = controller;
+        back.Owner.Add(new PauseLeaveLabel { controller = controller, leaveText = LeaveText, leaveTextId = LeaveTextId, finishText = FinishText, finishTextId = FinishTextId });
         var hint = MenuStyle.AddLabel(world, box, "PauseHint", new UIRect(10, 246, 300, 38), HintText, 12f, TextAlign.Center);
         hint.Color = MenuStyle.MutedText;
         MenuStyle.Bilingual(hint.Owner, HintText, HintTextId);
         root.Hide();
         return controller;
-    }
-
-    /// <summary>Names the way out by what it does: once the mission is complete it finishes it.</summary>
-    private sealed class LeaveLabel : Component
-    {
-        public PauseController? controller;
-
-        private BilingualLabel? words;
-
-        protected override void OnStart() => words = Owner.Get<BilingualLabel>();
-
-        protected override void OnFrame()
-        {
-            if (words is null || controller is null)
-            {
-                return;
-            }
-
-            bool finish = controller.LeavingFinishesMission;
-            words.enText = finish ? FinishText : LeaveText;
-            words.idText = finish ? FinishTextId : LeaveTextId;
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 
 namespace Dervanok.Services;
 
@@ -92,6 +93,9 @@ public sealed class GameLanguage : Component
         ("Ads cannot be removed right now. Try again later.", "Iklan belum bisa dihapus sekarang. Coba lagi nanti."),
     ];
 
+    /// <summary>A stored language longer than this is no language code (they are a few letters) and is not read.</summary>
+    public const int MaxStoredLength = 64;
+
     public string currentLanguage = English;
 
     private Dictionary<string, string> langID = new(StringComparer.Ordinal);
@@ -100,7 +104,13 @@ public sealed class GameLanguage : Component
     {
         Owner.KeepAcrossScenes();
         gl = this;
-        if (World.Prefs.HasKey(LanguageKey))
+        if (World.Prefs.HasKey(LanguageKey) && World.Prefs.GetString(LanguageKey) is { Length: > MaxStoredLength } unreadable)
+        {
+            var kept = UnreadableValues.Keep(World.Prefs, LanguageKey, unreadable);
+            Log.Error($"stored language is {unreadable.Length} characters long, far more than a language code can be; English is used, the stored text is kept under '{kept}'");
+            ResetLanguage();
+        }
+        else if (World.Prefs.HasKey(LanguageKey))
         {
             currentLanguage = World.Prefs.GetString(LanguageKey);
         }

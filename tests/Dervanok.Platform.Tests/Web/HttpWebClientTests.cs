@@ -35,6 +35,19 @@ public sealed class HttpWebClientTests : IDisposable
         "",
     };
 
+    /// <summary>Replies that never end on their own: held open with nothing sent, or one byte every 50 ms for 10 s.</summary>
+    public static TheoryData<string> EndlessReplies => new() { "/hold", "/trickle" };
+
+    /// <summary>Path, picture request, what the client must end with.</summary>
+    public static TheoryData<string, bool, WebResult> BoundedReplies => new()
+    {
+        { "/text-1mb", false, WebResult.Success },
+        { "/text-over-1mb", false, WebResult.DataProcessingError },
+        { "/endless", false, WebResult.DataProcessingError },
+        { "/pic-over-8mb", true, WebResult.DataProcessingError },
+        { "/endless", true, WebResult.DataProcessingError },
+    };
+
     public void Dispose()
     {
         driver.Dispose();
@@ -154,7 +167,7 @@ public sealed class HttpWebClientTests : IDisposable
     [InlineData("/fits-unsized", WebResult.Success)]
     public void Reply_longer_than_allowed_is_a_data_processing_error(string path, WebResult expected)
     {
-        using var small = new HttpWebClient { MaxBodyBytes = 1024 };
+        using var small = new HttpWebClient { MaxTextBytes = 1024 };
         using var d = new HeadlessDriver(new WorldOptions { WebClient = small });
 
         var f = Fetch(d, small, w => w.Get(server.Url(path)));
@@ -168,6 +181,84 @@ public sealed class HttpWebClientTests : IDisposable
         {
             Assert.Contains("larger than", f.Request.Error, StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(BoundedReplies))]
+    public void Reply_over_its_kinds_bound_ends_when_the_bound_is_reached(string path, bool picture, WebResult expected)
+    {
+        var f = Fetch(w => picture ? w.GetPicture(server.Url(path)) : w.Get(server.Url(path)));
+
+        Assert.Equal(expected, f.Request!.Result);
+        if (expected == WebResult.Success)
+        {
+            Assert.Equal(1024 * 1024, f.Request.Text.Length);
+            return;
+        }
+
+        Assert.Contains("larger than", f.Request.Error, StringComparison.Ordinal);
+        Assert.Contains(picture ? "8388608" : "1048576", f.Request.Error, StringComparison.Ordinal);
+
+        // A reply without end shows the client hung up at the bound: what the server got out is the
+        // bound plus what the sockets buffer. A sized one is refused from its head.
+        if (path == "/endless")
+        {
+            Assert.True(PollReal(() => server.Dropped == 1), "the connection was never let go");
+        }
+
+        Assert.InRange(server.SentBytes, 0, (picture ? 8 : 1) * 1024 * 1024 + (16 * 1024 * 1024));
+    }
+
+    [Theory]
+    [MemberData(nameof(EndlessReplies))]
+    public void Reply_that_never_completes_ends_as_a_time_out_with_one_log_line(string path)
+    {
+        using var log = new LogCapture();
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = client, WebTimeout = TimeSpan.FromMilliseconds(400) });
+
+        var f = Fetch(d, client, w => w.Get(server.Url(path)));
+
+        Assert.Equal(WebResult.TimedOut, f.Request!.Result);
+        Assert.Equal("no complete reply within 0.4 s", f.Request.Error);
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("timed out", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(path, line.Message, StringComparison.Ordinal);
+        Assert.True(PollReal(() => server.Dropped == 1), "the connection was never let go");
+        if (path == "/trickle")
+        {
+            Assert.InRange(server.SentBytes, 1, 199);
+        }
+
+        // The next request through the same client goes through.
+        var next = Fetch(d, client, w => w.Get(server.Url("/text?say=again")));
+        Assert.Equal(WebResult.Success, next.Request!.Result);
+        Assert.Equal("again", next.Request.Text);
+    }
+
+    [Fact]
+    public void Time_out_ends_a_request_whose_client_never_answers()
+    {
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = new SilentClient(), WebTimeout = TimeSpan.FromMilliseconds(100) });
+
+        var f = Spawn(d, w => w.PostForm("http://127.0.0.1:1/never", []));
+
+        Assert.True(StepUntilReal(d, () => f.Resumed), "the routine never resumed");
+        Assert.Equal(WebResult.TimedOut, f.Request!.Result);
+        Assert.True(f.Request.CancellationToken.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void First_outcome_wins_over_a_late_one()
+    {
+        using var d = new HeadlessDriver(new WorldOptions { WebClient = new SilentClient() });
+        var f = Spawn(d, w => w.Get("http://127.0.0.1:1/"));
+
+        f.Request!.Complete(WebResult.Success, "", "first");
+        f.Request.Complete(WebResult.TimedOut, "late");
+        d.Step();
+
+        Assert.Equal(WebResult.Success, f.Request.Result);
+        Assert.Equal("first", f.Request.Text);
     }
 
     [Fact]
@@ -294,6 +385,11 @@ public sealed class HttpWebClientTests : IDisposable
             "/empty" => new Reply { ContentType = "image/png" },
             "/form" => Reply.Text($"got {HttpUtility.ParseQueryString(r.BodyText).Count} fields"),
             "/hold" => new Reply { Hold = true },
+            "/trickle" => new Reply { Body = new byte[200], Trickle = TimeSpan.FromMilliseconds(50) },
+            "/endless" => new Reply { Endless = true, ContentType = "image/png" },
+            "/text-1mb" => new Reply { Body = Enumerable.Repeat((byte)'a', 1024 * 1024).ToArray() },
+            "/text-over-1mb" => new Reply { Body = new byte[(1024 * 1024) + 1] },
+            "/pic-over-8mb" => new Reply { ContentType = "image/png", Body = new byte[(8 * 1024 * 1024) + 1] },
             "/huge.png" => new Reply { ContentType = "image/png", Body = TestPng.HeaderClaiming(8000, 8000) },
             "/big" => new Reply { Body = new byte[5000] },
             "/big-unsized" => new Reply { Body = new byte[5000], OmitLength = true },
@@ -331,6 +427,22 @@ public sealed class HttpWebClientTests : IDisposable
     private Fetcher Fetch(Func<WebService, WebRequest> start) => Fetch(driver, client, start);
 
     private bool StepUntilReal(Func<bool> condition) => StepUntilReal(driver, condition);
+
+    /// <summary>A client that starts nothing and never reports: only the request's own time-out can end it.</summary>
+    private sealed class SilentClient : IWebClient
+    {
+        public void StartGet(WebRequest request)
+        {
+        }
+
+        public void StartPostForm(WebRequest request)
+        {
+        }
+
+        public void StartGetPicture(WebRequest request)
+        {
+        }
+    }
 
     private sealed class Fetcher : Component
     {

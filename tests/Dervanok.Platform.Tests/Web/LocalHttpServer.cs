@@ -32,6 +32,12 @@ internal sealed class Reply
     /// <summary>Send nothing and keep the connection open until the client drops it (or the server stops).</summary>
     public bool Hold { get; init; }
 
+    /// <summary>Send the head at once, then the body one byte at a time with this pause before each: a reply that trickles.</summary>
+    public TimeSpan? Trickle { get; init; }
+
+    /// <summary>Send no Content-Length and then zero bytes without end, until the client drops the connection.</summary>
+    public bool Endless { get; init; }
+
     public static Reply Text(string text, int status = 200, string reason = "OK") =>
         new() { Status = status, Reason = reason, Body = Encoding.UTF8.GetBytes(text) };
 }
@@ -47,6 +53,7 @@ internal sealed class LocalHttpServer : IDisposable
     private readonly Func<ReceivedRequest, Reply> handler;
     private readonly Task acceptLoop;
     private int dropped;
+    private long sent;
 
     public LocalHttpServer(Func<ReceivedRequest, Reply> handler)
     {
@@ -65,6 +72,9 @@ internal sealed class LocalHttpServer : IDisposable
 
     /// <summary>Held connections the client closed before the server answered.</summary>
     public int Dropped => Volatile.Read(ref dropped);
+
+    /// <summary>Body bytes written to clients so far (what a client that stops early was spared).</summary>
+    public long SentBytes => Interlocked.Read(ref sent);
 
     public string Url(string path) => BaseUrl + path;
 
@@ -195,11 +205,36 @@ internal sealed class LocalHttpServer : IDisposable
                 }
 
                 int declared = reply.DeclaredLength ?? reply.Body.Length;
-                var lengthHeader = reply.OmitLength ? "" : $"Content-Length: {declared}\r\n";
+                var lengthHeader = reply.OmitLength || reply.Endless ? "" : $"Content-Length: {declared}\r\n";
                 var headText = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{lengthHeader}Connection: close\r\n\r\n";
                 await s.WriteAsync(Encoding.ASCII.GetBytes(headText), stop.Token);
+                await s.FlushAsync(stop.Token);
+                if (reply.Endless)
+                {
+                    var zeros = new byte[64 * 1024];
+                    while (true)
+                    {
+                        await s.WriteAsync(zeros, stop.Token);
+                        Interlocked.Add(ref sent, zeros.Length);
+                    }
+                }
+
+                if (reply.Trickle is { } pause)
+                {
+                    for (int i = 0; i < reply.Body.Length; i++)
+                    {
+                        await Task.Delay(pause, stop.Token);
+                        await s.WriteAsync(reply.Body.AsMemory(i, 1), stop.Token);
+                        await s.FlushAsync(stop.Token);
+                        Interlocked.Increment(ref sent);
+                    }
+
+                    return;
+                }
+
                 await s.WriteAsync(reply.Body, stop.Token);
                 await s.FlushAsync(stop.Token);
+                Interlocked.Add(ref sent, reply.Body.Length);
             }
             catch (IOException)
             {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Dervanok.Gameplay;
 using Dervanok.Platform;
 
-namespace Dervanok.Gameplay;
+namespace Dervanok.Showcase;
 
 /// <summary>
 /// Plays the shooter for a screenshot of something other than a soldier: raises the scope, holds
@@ -24,8 +25,7 @@ public sealed class AimShowcase : Component
     private SceneObject? target;
     private Vector3 aimPoint;
     private float clock;
-    private float steadyClock = 10f;
-    private bool zoomed;
+    private readonly ScopeHold hold = new();
     private bool fired;
 
     protected override void OnStart()
@@ -61,21 +61,7 @@ public sealed class AimShowcase : Component
             return;
         }
 
-        if (narrow && !zoomed)
-        {
-            zoomed = true;
-            if (scope.ScopeCamera is { } cam && cam.FieldOfView != ScopeAnim.NarrowFov)
-            {
-                scope.ToggleFov();
-            }
-        }
-
-        steadyClock += Time.DeltaTime;
-        if (steadyClock > 3.5f)
-        {
-            steadyClock = 0f;
-            scope.Steady();
-        }
+        hold.Hold(scope, narrow, Time.DeltaTime);
 
         controls.AimAt(aimPoint);
         clock += Time.DeltaTime;

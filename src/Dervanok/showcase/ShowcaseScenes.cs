@@ -1,7 +1,7 @@
-using Dervanok.Gameplay;
+using Dervanok.Content;
 using Dervanok.Platform;
 
-namespace Dervanok.Content;
+namespace Dervanok.Showcase;
 
 /// <summary>
 /// Level scenes that play themselves, for screenshots, window tests and level previews:

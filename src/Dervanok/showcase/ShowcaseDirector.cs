@@ -1,7 +1,8 @@
 using System.Numerics;
+using Dervanok.Gameplay;
 using Dervanok.Platform;
 
-namespace Dervanok.Gameplay;
+namespace Dervanok.Showcase;
 
 /// <summary>
 /// Plays the shooter's part by itself for screenshots and level previews: raises the scope and
@@ -26,9 +27,8 @@ public sealed class ShowcaseDirector : Component
     private SniperControls? controls;
     private Terrorist? target;
     private float clock;
-    private float steadyClock = 10f;
+    private readonly ScopeHold hold = new();
     private bool fired;
-    private bool zoomed;
 
     public Terrorist? Target => target;
 
@@ -128,21 +128,7 @@ public sealed class ShowcaseDirector : Component
             return;
         }
 
-        if ((shot == Scope3 || shot == Fall) && !zoomed)
-        {
-            zoomed = true;
-            if (scope.ScopeCamera is { } cam && cam.FieldOfView != ScopeAnim.NarrowFov)
-            {
-                scope.ToggleFov();
-            }
-        }
-
-        steadyClock += Time.DeltaTime;
-        if (steadyClock > 3.5f)
-        {
-            steadyClock = 0f;
-            scope.Steady();
-        }
+        hold.Hold(scope, shot == Scope3 || shot == Fall, Time.DeltaTime);
 
         var head = HeadOf(target);
         if (!fired)

@@ -1,0 +1,37 @@
+using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
+
+namespace Dervanok.Services;
+
+/// <summary>
+/// When the data folder could not be used (the game runs on a store in memory), says so once
+/// in this run, the first time the menu opens: nothing the player earns will be kept.
+/// </summary>
+public sealed class UnsavedProgressNotice : Component
+{
+    public const string Title = "Progress will not be saved";
+    public const string TitleId = "Progres tidak akan disimpan";
+    public const string Text = "The game cannot use its data folder, so coins, levels and settings will not be saved this run.";
+    public const string TextId = "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.";
+
+    // Kept in the stand-in store itself, which lives exactly as long as this run.
+    internal const string ShownKey = "session.unsavednotice";
+
+    protected override void OnStart()
+    {
+        if (World.Prefs is not MemoryPrefs { StandsInForUnusableStore: true } store || store.HasKey(ShownKey))
+        {
+            return;
+        }
+
+        if (PindorAlert.me is not { } alert)
+        {
+            Log.Error("main menu: the alert service has not started; the unsaved-progress notice is not shown");
+            return;
+        }
+
+        store.SetInt(ShownKey, 1);
+        bool id = GameLanguage.gl is { IsIndonesian: true };
+        alert.Alert(id ? TitleId : Title, id ? TextId : Text);
+    }
+}
