@@ -319,7 +319,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     h = (h * 31) + RuntimeHelpers.GetHashCode(t);
                     h = (h * 31) + (t.Field is null ? 0 : RuntimeHelpers.GetHashCode(t.Field));
-                    terrain = true;
+                    h = (h * 31) + t.DetailFrom.GetHashCode();
+                    terrain |= t.DetailFrom is null;
                 }
                 else if (c is PCamera cam && cam.Enabled && !cam.IsDestroyed && cam.Owner.ActiveInHierarchy)
                 {
@@ -335,8 +336,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        // Terrain is meshed for where the first camera stands: meshed again when it moves a good
-        // way (a quarter of a chunk at the finest step), not at every step.
+        // Terrain without a fixed point of detail is meshed for where the first camera stands:
+        // meshed again when it moves a good way (a quarter of a chunk at the finest step).
         if (terrain && cameras.Count > 0)
         {
             var eye = cameras[0].Owner.Position;
@@ -367,7 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 else if (comps[j] is TerrainSurface t && t.Enabled && !t.IsDestroyed && t.Owner.ActiveInHierarchy)
                 {
-                    TerrainMesher.Add(batch, t, light, eye);
+                    TerrainMesher.Add(batch, t, light, t.DetailFrom ?? eye);
                 }
             }
         }

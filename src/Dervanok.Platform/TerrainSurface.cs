@@ -15,4 +15,11 @@ public sealed class TerrainSurface : Component
 
     /// <summary>Colour of each sample, row by row (z), as the field's heights are laid out.</summary>
     public Rgba[] Colors { get; set; } = [];
+
+    /// <summary>
+    /// Where detail is judged from when it is set (the shooter's eye, who never moves): the
+    /// surface is then meshed once for the scene, whichever camera draws. Unset, from the first
+    /// camera, meshed again as it moves.
+    /// </summary>
+    public System.Numerics.Vector3? DetailFrom { get; set; }
 }

@@ -58,6 +58,8 @@ public static class LevelBuilder
 
         if (terrain is not null && data.Terrain is not null)
         {
+            // The shooter never moves: the ground's detail is judged from his eye, once.
+            world.FindAny(LevelGround.Name)?.Get<TerrainSurface>()?.DetailFrom = eye;
             TerrainGrass.Build(world, terrain, data.Terrain, eye, data.Player.Yaw, data.Player.YawRange);
         }
 

@@ -211,7 +211,7 @@ public sealed class BulletCamera : Component
         }
 
         rig = World.CreateObject(CameraName);
-        rig.Add(new Camera { FieldOfView = 40f, Near = 0.05f, Far = 2500f, Depth = 20, DrawSky = true });
+        rig.Add(new Camera { FieldOfView = 32f, Near = 0.05f, Far = 2500f, Depth = 20, DrawSky = true });
         overlayWasShown = overlay is not null && overlay.ActiveSelf;
         overlay?.Hide();
         Follow(b);
@@ -227,8 +227,10 @@ public sealed class BulletCamera : Component
 
         var dir = b.Forward;
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-        rig.Position = b.Position - (dir * 2.2f) + (side * 0.45f) + new Vector3(0, 0.3f, 0);
-        rig.Rotation = MathUtil.LookRotation((b.Position + (dir * 3f)) - rig.Position);
+        // Close behind and beside the bullet, its tracer a streak into the middle of the view,
+        // looking down its path toward the target.
+        rig.Position = b.Position - (dir * 1.4f) + (side * 0.55f) + new Vector3(0, 0.22f, 0);
+        rig.Rotation = MathUtil.LookRotation((b.Position + (dir * 40f)) - rig.Position);
     }
 
     private void LookAt(Vector3 point)
