@@ -15,10 +15,15 @@ namespace Dervanok.Desktop;
 /// </summary>
 public static class TerrainMesher
 {
-    public const int ChunkCells = 32;
+    public const int ChunkCells = 16;
 
-    /// <summary>Distances from the eye, in cells, up to which a chunk is meshed at steps 1, 2 and 4; beyond, 8.</summary>
-    public static readonly float[] StepDistances = [40f, 100f, 220f];
+    /// <summary>
+    /// Distances from the eye, in cells, up to which a chunk is meshed at steps 1, 2, 4 and 8;
+    /// beyond, 16. With 4-unit cells: full detail to 48 m, 8-unit cells to 128 m, 16 to 320 m, 32
+    /// to 800 m. Past the first steps a cell is a few pixels across even at the 3° zoom's width of
+    /// view, and a software renderer pays for every corner.
+    /// </summary>
+    public static readonly float[] StepDistances = [12f, 32f, 80f, 200f];
 
     [ThreadStatic]
     private static Vector3[]? cornerScratch;
@@ -43,6 +48,9 @@ public static class TerrainMesher
 
         return 1 << StepDistances.Length;
     }
+
+    /// <summary>The coarsest step: a chunk's cells must divide by it.</summary>
+    public const int CoarsestStep = 16;
 
     /// <summary>Adds the surface's chunks to <paramref name="batch"/>, meshed for an eye at <paramref name="eye"/>.</summary>
     public static void Add(MeshBatch batch, TerrainSurface surface, in LightModel light, Vector3 eye)

@@ -14,7 +14,7 @@ public static class TerrainGrass
     public const string Name = "TerrainGrass";
 
     /// <summary>At most this many tufts for one level.</summary>
-    public const int MaxTufts = 3000;
+    public const int MaxTufts = 900;
 
     /// <summary>Builds the tufts; none when the terrain's grass density is 0. The number of tufts made.</summary>
     public static int Build(World world, LevelTerrain terrain, TerrainData data, Vector3 eye, float yaw, float yawRange)
