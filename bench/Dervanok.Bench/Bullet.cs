@@ -14,7 +14,7 @@ public sealed class Bullet : Component
 
     public Vector3 Start { get; init; }
 
-    protected override void OnPhysicsStep()
+    protected internal override void OnPhysicsStep()
     {
         var p = Owner.Position + (Vector3.UnitZ * (Speed * Time.FixedDeltaTime));
         if (p.Z > BattlefieldScene.FieldDepth + 20f)
@@ -26,9 +26,9 @@ public sealed class Bullet : Component
         Owner.Position = p;
     }
 
-    protected override void OnTriggerEntered(SceneObject other) => Entries++;
+    protected internal override void OnTriggerEntered(SceneObject other) => Entries++;
 
-    protected override void OnCollided(SceneObject other)
+    protected internal override void OnCollided(SceneObject other)
     {
         Strikes++;
         Respawn();

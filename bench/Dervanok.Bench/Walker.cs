@@ -14,7 +14,7 @@ public sealed class Walker : Component
 
     public float Angle { get; set; }
 
-    protected override void OnPhysicsStep()
+    protected internal override void OnPhysicsStep()
     {
         Angle += AngularSpeed * Time.FixedDeltaTime;
         var (sin, cos) = MathF.SinCos(Angle);

@@ -3,8 +3,8 @@ using Dervanok.Platform.UI;
 namespace Dervanok.Platform;
 
 /// <summary>
-/// Base of every behaviour attached to a scene object. All hooks run on the game thread at the
-/// frame point the design gives: <see cref="OnStart"/> once before the first frame call (only while
+/// Base of every behaviour attached to a scene object. All hooks run on the game thread at their
+/// point of the frame, in the order <see cref="World.Step"/> keeps: <see cref="OnStart"/> once before the first frame call (only while
 /// the object is active in the hierarchy), then <see cref="OnFrame"/> each frame and
 /// <see cref="OnPhysicsStep"/> each fixed step while active. Only components that override a hook
 /// are called for it.

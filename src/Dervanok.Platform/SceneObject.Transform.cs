@@ -19,6 +19,9 @@ public sealed partial class SceneObject
     /// <summary>Bumped whenever the world pose of this object may have changed; physics uses it to skip still objects.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Registered volumes on this object: a pose change tells physics only when there are some.</summary>
+    internal int VolumeCount { get; set; }
+
     public bool IsKeptAcrossScenes => Root.SceneId == World.KeptSceneId;
 
     public SceneObject Root
@@ -174,6 +177,11 @@ public sealed partial class SceneObject
     {
         PoseVersion++;
         worldDirty = true;
+        if (VolumeCount > 0)
+        {
+            World.Physics.PoseChanged(this);
+        }
+
         foreach (var c in children)
         {
             c.MarkDirty();

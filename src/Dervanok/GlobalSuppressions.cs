@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 
-// The system's given names that break the naming rules, each by name. They are a contract with
-// content, designers' settings and stored data, so they keep the form the system gives them. A
-// new given name that breaks a rule gets its own line here; nothing else is suppressed.
+// Names that break the naming rules because saved data, level files and settings use them as they
+// stand, each by name: renaming one would break what is already stored or written against it. A
+// new such name gets its own line here; nothing else is suppressed.
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "type", Target = "~T:Dervanok.Services.calert")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~M:Dervanok.Ads.PindorInGameAdDisplay.setImage(System.String)~System.Collections.Generic.IEnumerator{Dervanok.Platform.Wait}")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Given name", Scope = "member", Target = "~F:Dervanok.Coins.GotPindorCoin.CoinToGet")]

@@ -13,7 +13,7 @@ public sealed class BoxVolume : Volume
         set
         {
             size = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -24,7 +24,7 @@ public sealed class BoxVolume : Volume
     {
         var o = Owner;
         shape = default;
-        shape.IsBox = true;
+        shape.Kind = ShapeKind.Box;
         shape.Center = o.TransformPoint(Center);
         shape.Half = Vector3.Abs(size * o.LossyScale) * 0.5f;
         SetAxes(o.Rotation, ref shape);

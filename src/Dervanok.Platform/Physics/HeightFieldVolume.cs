@@ -4,9 +4,10 @@ namespace Dervanok.Platform.Physics;
 
 /// <summary>
 /// Ground as a solid volume: the <see cref="Field"/> in world space (the object's pose is not
-/// applied; put it on an object that stays at the origin). Moving solids are swept against the
-/// surface and stop where they first strike it; rays see it. It meets solids only: triggers (hit
-/// zones, escape points) walk on it without notices. It never moves.
+/// applied; put it on an object that stays at the origin). Spheres moving over it (bullets) are
+/// swept against the surface lifted by their radius and a solid stops where it first strikes it;
+/// rays see it. Boxes do not meet it: what moves as a box are zones walking on it (hit zones,
+/// escape points), which need no notice of the ground. It never moves.
 /// </summary>
 public sealed class HeightFieldVolume : Volume
 {
@@ -22,20 +23,17 @@ public sealed class HeightFieldVolume : Volume
         }
     }
 
-    protected internal override void OnStart() => World.Physics.AddGround(this);
-
-    protected internal override void OnDestroyed() => World.Physics.RemoveGround(this);
-
     internal override void ComputeShape(out VolumeShape shape)
     {
-        // The box around the field: what the broad phase pairs movers with.
         shape = default;
-        shape.IsBox = true;
+        shape.Kind = ShapeKind.HeightField;
         shape.AxisX = Vector3.UnitX;
         shape.AxisY = Vector3.UnitY;
         shape.AxisZ = Vector3.UnitZ;
+        shape.Data = heights;
         if (heights is null)
         {
+            // No ground yet: a shape of no size that nothing meets.
             return;
         }
 

@@ -20,27 +20,32 @@ internal static class Intersect
     public static bool FirstContact(in VolumeShape a, in VolumeShape b, Vector3 v, out float t, out bool startOverlap, out bool endInside)
     {
         endInside = false;
-        if (!a.IsBox && !b.IsBox)
+        switch (a.Kind, b.Kind)
         {
-            var p = a.Center - b.Center;
-            float r = a.Radius + b.Radius;
-            bool hit = SphereSphere(p, v, r, out t, out startOverlap);
-            endInside = hit && Vector3.DistanceSquared(p + v, Vector3.Zero) <= r * r;
-            return hit;
+            case (ShapeKind.Sphere, ShapeKind.Sphere):
+                var p = a.Center - b.Center;
+                float r = a.Radius + b.Radius;
+                bool hit = SphereSphere(p, v, r, out t, out startOverlap);
+                endInside = hit && Vector3.DistanceSquared(p + v, Vector3.Zero) <= r * r;
+                return hit;
+            case (ShapeKind.Sphere, ShapeKind.Box):
+                return SphereBox(a.Center, a.Radius, v, b, out t, out startOverlap);
+            case (ShapeKind.Box, ShapeKind.Sphere):
+                // The box moving by v against the sphere is the sphere moving by -v against the box.
+                return SphereBox(b.Center, b.Radius, -v, a, out t, out startOverlap);
+            case (ShapeKind.Box, ShapeKind.Box):
+                return BoxBox(a, b, v, 0f, out t, out startOverlap, out endInside);
+            case (ShapeKind.Sphere, ShapeKind.HeightField) when b.Data is HeightField g:
+                return SphereGround(a, g, v, out t, out startOverlap);
+            case (ShapeKind.HeightField, ShapeKind.Sphere) when a.Data is HeightField g:
+                return SphereGround(b, g, -v, out t, out startOverlap);
+            default:
+                // A pair of kinds with no test never meets (see ShapeKind on adding one). Boxes
+                // and the ground are one: what moves as a box are zones walking on it.
+                t = 0f;
+                startOverlap = false;
+                return false;
         }
-
-        if (!a.IsBox)
-        {
-            return SphereBox(a.Center, a.Radius, v, b, out t, out startOverlap);
-        }
-
-        if (!b.IsBox)
-        {
-            // The box moving by v against the sphere is the sphere moving by -v against the box.
-            return SphereBox(b.Center, b.Radius, -v, a, out t, out startOverlap);
-        }
-
-        return BoxBox(a, b, v, 0f, out t, out startOverlap, out endInside);
     }
 
     public static bool FirstContact(in VolumeShape a, in VolumeShape b, Vector3 v, out float t, out bool startOverlap) =>
@@ -49,23 +54,84 @@ internal static class Intersect
     /// <summary>Whether the shapes overlap where they are, counting a gap up to <paramref name="margin"/> as touching.</summary>
     public static bool Overlaps(in VolumeShape a, in VolumeShape b, float margin)
     {
-        if (!a.IsBox && !b.IsBox)
+        switch (a.Kind, b.Kind)
         {
-            float r = a.Radius + b.Radius + margin;
-            return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+            case (ShapeKind.Sphere, ShapeKind.Sphere):
+                float r = a.Radius + b.Radius + margin;
+                return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+            case (ShapeKind.Sphere, ShapeKind.Box):
+                return SphereBoxOverlap(a, b, margin);
+            case (ShapeKind.Box, ShapeKind.Sphere):
+                return SphereBoxOverlap(b, a, margin);
+            case (ShapeKind.Box, ShapeKind.Box):
+                return BoxBox(a, b, Vector3.Zero, margin, out _, out bool start, out _) && start;
+            case (ShapeKind.Sphere, ShapeKind.HeightField) when b.Data is HeightField g:
+                return SphereOnGround(a, g, margin);
+            case (ShapeKind.HeightField, ShapeKind.Sphere) when a.Data is HeightField g:
+                return SphereOnGround(b, g, margin);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A ray's first hit on the shape within <paramref name="maxDistance"/>, with the outward normal
+    /// there; a ray that starts inside does not hit it.
+    /// </summary>
+    public static bool Ray(Vector3 origin, Vector3 dir, float maxDistance, in VolumeShape s, out float distance, out Vector3 normal)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                return RayBox(origin, dir, maxDistance, s, out distance, out normal);
+            case ShapeKind.Sphere:
+                if (RaySphere(origin, dir, maxDistance, s.Center, s.Radius, out distance))
+                {
+                    normal = Vector3.Normalize(origin + (dir * distance) - s.Center);
+                    return true;
+                }
+
+                normal = Vector3.Zero;
+                return false;
+            case ShapeKind.HeightField when s.Data is HeightField g:
+                return g.Raycast(origin, dir, maxDistance, out distance, out normal);
+            default:
+                distance = 0f;
+                normal = Vector3.Zero;
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A sphere moving by <paramref name="v"/> against the ground: where it first touches the
+    /// ground lifted by its radius. One that starts touching (its bottom at or under the ground)
+    /// overlaps from the start and is not stopped, as a walker sunk in a slab is not.
+    /// </summary>
+    private static bool SphereGround(in VolumeShape sphere, HeightField ground, Vector3 v, out float t, out bool startOverlap)
+    {
+        if (SphereOnGround(sphere, ground, 0f))
+        {
+            t = 0f;
+            startOverlap = true;
+            return true;
         }
 
-        if (!a.IsBox || !b.IsBox)
-        {
-            ref readonly var s = ref a.IsBox ? ref b : ref a;
-            ref readonly var box = ref a.IsBox ? ref a : ref b;
-            var p = box.ToLocal(s.Center);
-            var q = Vector3.Clamp(p, -box.Half, box.Half);
-            float r = s.Radius + margin;
-            return Vector3.DistanceSquared(p, q) <= r * r;
-        }
+        startOverlap = false;
+        return ground.SweepSphere(sphere.Center, sphere.Center + v, sphere.Radius, out t, out _);
+    }
 
-        return BoxBox(a, b, Vector3.Zero, margin, out _, out bool start, out _) && start;
+    private static bool SphereOnGround(in VolumeShape sphere, HeightField ground, float margin)
+    {
+        var c = sphere.Center;
+        return ground.Covers(c.X, c.Z) && c.Y - sphere.Radius - margin <= ground.HeightAt(c.X, c.Z);
+    }
+
+    private static bool SphereBoxOverlap(in VolumeShape sphere, in VolumeShape box, float margin)
+    {
+        var p = box.ToLocal(sphere.Center);
+        var q = Vector3.Clamp(p, -box.Half, box.Half);
+        float r = sphere.Radius + margin;
+        return Vector3.DistanceSquared(p, q) <= r * r;
     }
 
     /// <summary>Sphere at <paramref name="p"/> relative to a sphere at the origin, radii summed into <paramref name="r"/>.</summary>
@@ -369,23 +435,11 @@ internal static class Intersect
         return true;
     }
 
+    // One slab of a box, |p + t d| <= e: narrows [tmin, tmax] to where the ray is inside it.
     private static bool Slab(float p, float d, float e, ref float tmin, ref float tmax)
     {
-        if (MathF.Abs(d) < Tiny)
-        {
-            return MathF.Abs(p) <= e;
-        }
-
-        float t1 = (-e - p) / d;
-        float t2 = (e - p) / d;
-        if (t1 > t2)
-        {
-            (t1, t2) = (t2, t1);
-        }
-
-        tmin = MathF.Max(tmin, t1);
-        tmax = MathF.Min(tmax, t2);
-        return tmin <= tmax;
+        bool unused = false;
+        return Span(p, d, e, ref tmin, ref tmax, ref unused);
     }
 
     // One axis: the projections overlap while |s0 + t vs| <= r; narrows [enter, exit] to that span.

@@ -4,46 +4,72 @@ namespace Dervanok.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<int> sweepOpen = [];
     private readonly List<Candidate> candidates = [];
-    private readonly List<Volume> sortedVolumes = [];
-    private SweepEntry[] entries = new SweepEntry[64];
-    private int[] sorted = new int[64];
-    private float[] sortKeys = new float[64];
-    private int sortedAxis = -1;
+    private readonly List<int> movers = [];
+    private int[] liveIndex = new int[64];
+    private bool[] moved = new bool[64];
+
+    // This pass's roots, ids and paths by place in `volumes`: finding and sweeping pairs reads no objects.
+    private SceneObject?[] roots = new SceneObject?[64];
+    private int[] ids = new int[64];
+    private Vector3[] travel = new Vector3[64];
 
     private int GatherLive()
     {
         live.Clear();
-        int movers = 0;
-        for (int i = 0; i < volumes.Count; i++)
+        movers.Clear();
+        int n = volumes.Count;
+        if (liveIndex.Length < n)
+        {
+            liveIndex = new int[Math.Max(n, liveIndex.Length * 2)];
+            moved = new bool[liveIndex.Length];
+            roots = new SceneObject?[liveIndex.Length];
+            ids = new int[liveIndex.Length];
+            travel = new Vector3[liveIndex.Length];
+        }
+
+        for (int i = 0; i < n; i++)
         {
             var v = volumes[i];
             var root = LiveRoot(v);
+            moved[i] = false;
             if (root is null)
             {
                 // Its overlaps end here: contacts are only carried between volumes of this pass.
+                // The grid still holds it where it stands, for queries once it is back.
                 v.WasLive = false;
                 v.Moved = false;
+                liveIndex[i] = -1;
+                roots[i] = null;
+                if (stale[i])
+                {
+                    v.ComputeShape(out var s);
+                    SetShape(i, v, s);
+                }
+
+                gridBoxes[i] = bounds[i];
                 continue;
             }
 
             v.LiveStamp = pass;
             v.StepIndex = live.Count;
             v.StepRoot = root;
+            liveIndex[i] = live.Count;
+            roots[i] = root;
+            ids[i] = v.Id;
             live.Add(v);
             var o = v.Owner;
             if (!v.WasLive || v.Teleported)
             {
                 // Shown again or put somewhere new: it stands where it is, and meets what is there.
-                v.ComputeShape(out v.Shape);
+                CurrentShape(i, v, out v.Shape);
                 v.Displacement = Vector3.Zero;
                 v.Moved = true;
             }
             else if (v.Fresh || o.PoseVersion != v.SeenPoseVersion || v.ShapeVersion != v.SeenShapeVersion)
             {
                 var before = v.Shape;
-                v.ComputeShape(out v.Shape);
+                CurrentShape(i, v, out v.Shape);
                 v.Displacement = v.Shape.Center - before.Center;
                 v.Moved = v.Fresh || !v.Shape.SameAs(before);
             }
@@ -60,160 +86,141 @@ public sealed partial class PhysicsWorld
             var start = end - v.Displacement;
             v.BoundsMin = Vector3.Min(start, end) - ext;
             v.BoundsMax = Vector3.Max(start, end) + ext;
+            gridBoxes[i] = new Aabb(v.BoundsMin, v.BoundsMax);
+            travel[i] = v.Displacement;
             if (v.Moved)
             {
-                movers++;
+                moved[i] = true;
+                movers.Add(i);
             }
         }
 
-        return movers;
+        return movers.Count;
     }
 
-    private void FindCandidates()
+    /// <summary>The volume's shape as it stands now, from its flat entry when that is up to date.</summary>
+    private void CurrentShape(int i, Volume v, out VolumeShape s)
+    {
+        if (stale[i])
+        {
+            v.ComputeShape(out s);
+            SetShape(i, v, s);
+        }
+        else
+        {
+            s = shapes[i];
+        }
+    }
+
+    /// <summary>
+    /// Pairs whose swept bounds overlap, one of them a mover, of different roots. Within a cell every
+    /// pair is looked at; a pair sharing several cells is taken in the one holding the corner where
+    /// their boxes' overlap begins, so once. Large items meet every mover (and a moving large item
+    /// everything) directly.
+    /// </summary>
+    private void FindCandidates(int moverCount)
     {
         candidates.Clear();
-        int n = live.Count;
-        if (n < 2)
+        int n = volumes.Count;
+        if (moverCount == 0 && offGridList.Count == 0 && grid.ItemCount == n)
+        {
+            // Nothing moved and the grid still holds every volume where it is.
+            return;
+        }
+
+        BuildGrid();
+        if (moverCount == 0 || live.Count < 2)
         {
             return;
         }
 
-        if (entries.Length < n)
+        for (int c = 0; c < grid.CellCount; c++)
         {
-            int size = Math.Max(n, entries.Length * 2);
-            entries = new SweepEntry[size];
-            sorted = new int[size];
-            sortKeys = new float[size];
-        }
-
-        // Sort along the axis where the volumes spread most: fewest false neighbours.
-        var sum = Vector3.Zero;
-        var sum2 = Vector3.Zero;
-        for (int i = 0; i < n; i++)
-        {
-            var v = live[i];
-            var c = (v.BoundsMin + v.BoundsMax) * 0.5f;
-            sum += c;
-            sum2 += c * c;
-        }
-
-        var spread = sum2 - (sum * sum / n);
-        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-
-        // Bounds copied into one array, turned so the sweep axis comes first: the sweep reads only this.
-        for (int i = 0; i < n; i++)
-        {
-            var v = live[i];
-            entries[i] = new SweepEntry(Turn(v.BoundsMin, axis), Turn(v.BoundsMax, axis), v.Moved);
-        }
-
-        // Volumes barely move between passes, so last pass's order, mended by insertion, is nearly
-        // sorted already; a changed set of volumes or axis sorts afresh.
-        if (!(axis == sortedAxis && ReuseOrder(n) && InsertionSort(n)))
-        {
-            for (int i = 0; i < n; i++)
+            var items = grid.CellItems(c);
+            if (items.Length < 2)
             {
-                sortKeys[i] = entries[i].Min.X;
-                sorted[i] = i;
+                continue;
             }
 
-            sortKeys.AsSpan(0, n).Sort(sorted.AsSpan(0, n));
-            sortedAxis = axis;
-        }
-
-        sortedVolumes.Clear();
-        for (int k = 0; k < n; k++)
-        {
-            sortedVolumes.Add(live[sorted[k]]);
-        }
-
-        sweepOpen.Clear();
-        for (int k = 0; k < n; k++)
-        {
-            int i = sorted[k];
-            ref readonly var a = ref entries[i];
-            for (int m = sweepOpen.Count - 1; m >= 0; m--)
+            var at = grid.Coordinates(c);
+            for (int p = 0; p < items.Length - 1; p++)
             {
-                int j = sweepOpen[m];
-                ref readonly var b = ref entries[j];
-                if (b.Max.X < a.Min.X)
+                int i = items[p];
+                if (liveIndex[i] < 0)
                 {
-                    int last = sweepOpen.Count - 1;
-                    sweepOpen[m] = sweepOpen[last];
-                    sweepOpen.RemoveAt(last);
                     continue;
                 }
 
-                if ((a.Moved || b.Moved)
-                    && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z)
+                bool mi = moved[i];
+                ref readonly var bi = ref grid.Box(i);
+                for (int q = p + 1; q < items.Length; q++)
                 {
-                    var va = live[i];
-                    var vb = live[j];
-                    if (!ReferenceEquals(va.StepRoot, vb.StepRoot))
+                    int j = items[q];
+                    if (liveIndex[j] < 0 || !(mi || moved[j]))
                     {
-                        candidates.Add(MoverFirst(va, vb) ? new Candidate(i, j, PairKey(va, vb)) : new Candidate(j, i, PairKey(va, vb)));
+                        continue;
+                    }
+
+                    ref readonly var bj = ref grid.Box(j);
+                    if (bi.Overlaps(bj) && grid.CellOf(Vector3.Max(bi.Min, bj.Min)) == at)
+                    {
+                        AddCandidate(i, j);
                     }
                 }
             }
-
-            sweepOpen.Add(i);
-        }
-    }
-
-    private static Vector3 Turn(Vector3 v, int axis) => axis switch
-    {
-        0 => v,
-        1 => new Vector3(v.Y, v.Z, v.X),
-        _ => new Vector3(v.Z, v.X, v.Y),
-    };
-
-    /// <summary>Puts last pass's order into <c>sorted</c> when the same volumes take part; false otherwise.</summary>
-    private bool ReuseOrder(int n)
-    {
-        if (sortedVolumes.Count != n)
-        {
-            return false;
         }
 
-        for (int k = 0; k < n; k++)
+        var large = grid.Large;
+        for (int k = 0; k < large.Length; k++)
         {
-            var v = sortedVolumes[k];
-            if (v.LiveStamp != pass || v.PhysicsSlot < 0)
+            int g = large[k];
+            if (liveIndex[g] < 0)
             {
-                return false;
+                continue;
             }
 
-            sorted[k] = v.StepIndex;
-        }
-
-        return true;
-    }
-
-    /// <summary>Mends a nearly sorted order; gives up (false) when too much moved for that to pay.</summary>
-    private bool InsertionSort(int n)
-    {
-        int budget = 16 * n;
-        for (int k = 1; k < n; k++)
-        {
-            int item = sorted[k];
-            float key = entries[item].Min.X;
-            int m = k - 1;
-            while (m >= 0 && entries[sorted[m]].Min.X > key)
+            ref readonly var bg = ref grid.Box(g);
+            if (moved[g])
             {
-                sorted[m + 1] = sorted[m];
-                m--;
-                if (--budget < 0)
+                for (int j = 0; j < n; j++)
                 {
-                    return false;
+                    LargePair(g, j, bg);
                 }
             }
-
-            sorted[m + 1] = item;
+            else
+            {
+                for (int m = 0; m < movers.Count; m++)
+                {
+                    LargePair(g, movers[m], bg);
+                }
+            }
         }
-
-        return true;
     }
 
-    /// <summary>Swept bounds with the sweep axis as X.</summary>
-    private readonly record struct SweepEntry(Vector3 Min, Vector3 Max, bool Moved);
+    private void LargePair(int g, int j, in Aabb bg)
+    {
+        // Two large items meet once: from the one that comes first.
+        if (j == g || liveIndex[j] < 0 || (grid.IsLarge(j) && j < g) || !bg.Overlaps(grid.Box(j)))
+        {
+            return;
+        }
+
+        AddCandidate(g, j);
+    }
+
+    private void AddCandidate(int i, int j)
+    {
+        if (ReferenceEquals(roots[i], roots[j]))
+        {
+            return;
+        }
+
+        // The one that came further hears first (the bullet, then the zone it entered); between
+        // equals, the older volume. Keeps the order of notices independent of the broad phase.
+        float di = travel[i].LengthSquared();
+        float dj = travel[j].LengthSquared();
+        bool iFirst = di != dj ? di > dj : ids[i] < ids[j];
+        long key = ids[i] < ids[j] ? ((long)ids[i] << 32) | (uint)ids[j] : ((long)ids[j] << 32) | (uint)ids[i];
+        candidates.Add(iFirst ? new Candidate(liveIndex[i], liveIndex[j], i, j, key) : new Candidate(liveIndex[j], liveIndex[i], j, i, key));
+    }
 }

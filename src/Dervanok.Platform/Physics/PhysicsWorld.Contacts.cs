@@ -7,8 +7,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Notice> notices = [];
     private List<Contact> contacts = [];
     private List<Contact> nextContacts = [];
-    private HashSet<long> contactKeys = [];
-    private HashSet<long> nextContactKeys = [];
+    private PairSet contactKeys = new();
+    private PairSet nextContactKeys = new();
 
     private void UpdateContacts()
     {
@@ -17,11 +17,23 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Count; i++)
         {
             var c = contacts[i];
-            if (c.A.LiveStamp == pass && c.B.LiveStamp == pass && c.A.PhysicsSlot >= 0 && c.B.PhysicsSlot >= 0
-                && !c.A.Moved && !c.B.Moved && !ReferenceEquals(c.A.StepRoot, c.B.StepRoot))
+            bool kept;
+            if (InPlace(c.A, c.IA) && InPlace(c.B, c.IB))
+            {
+                // The flat arrays answer for both: no objects read for the thousands of resting contacts.
+                kept = liveIndex[c.IA] >= 0 && liveIndex[c.IB] >= 0 && !moved[c.IA] && !moved[c.IB] && !ReferenceEquals(roots[c.IA], roots[c.IB]);
+            }
+            else
+            {
+                kept = c.A.LiveStamp == pass && c.B.LiveStamp == pass && c.A.PhysicsSlot >= 0 && c.B.PhysicsSlot >= 0
+                    && !c.A.Moved && !c.B.Moved && !ReferenceEquals(c.A.StepRoot, c.B.StepRoot);
+                c = c with { IA = c.A.PhysicsSlot, IB = c.B.PhysicsSlot };
+            }
+
+            if (kept)
             {
                 nextContacts.Add(c);
-                nextContactKeys.Add(PairKey(c.A, c.B));
+                nextContactKeys.Add(c.Key);
             }
         }
 
@@ -36,14 +48,14 @@ public sealed partial class PhysicsWorld
             // The sweep already shows most lasting overlaps (walkers on the ground) at the end pose,
             // unless a stop moved one of them since.
             bool inside = cand.EndInside && (stops.Count == 0 || (!stops.ContainsKey(a.StepRoot!) && !stops.ContainsKey(b.StepRoot!)));
-            if (!inside && !Intersect.Overlaps(a.Shape, b.Shape, known ? ContactHold : 0f))
+            if (!inside && !Intersect.Overlaps(shapes[cand.IA], shapes[cand.IB], known ? ContactHold : 0f))
             {
                 continue;
             }
 
             if (nextContactKeys.Add(cand.Key))
             {
-                nextContacts.Add(new Contact(a, b));
+                nextContacts.Add(new Contact(a, b, cand.IA, cand.IB, cand.Key));
             }
 
             if (!known)
@@ -57,6 +69,9 @@ public sealed partial class PhysicsWorld
         (contactKeys, nextContactKeys) = (nextContactKeys, contactKeys);
         nextContacts.Clear();
     }
+
+    /// <summary>Whether the volume still has the place in the flat arrays it had.</summary>
+    private bool InPlace(Volume v, int slot) => slot >= 0 && slot < volumes.Count && ReferenceEquals(volumes[slot], v);
 
     private void Remember()
     {
@@ -125,5 +140,6 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Notice(Volume A, Volume B, bool Collision);
 
-    private readonly record struct Contact(Volume A, Volume B);
+    /// <summary>A pair in contact, with the places in the flat arrays they had when it was last seen.</summary>
+    private readonly record struct Contact(Volume A, Volume B, int IA, int IB, long Key);
 }

@@ -8,15 +8,6 @@ public sealed partial class PhysicsWorld
     private readonly List<HitRef> hits = [];
     private readonly Dictionary<SceneObject, Stop> stops = [];
 
-    // The one that came further hears first (the bullet, then the zone it entered); between equals,
-    // the older volume. Keeps the order of notices independent of the broad phase.
-    private static bool MoverFirst(Volume a, Volume b)
-    {
-        float da = a.Displacement.LengthSquared();
-        float db = b.Displacement.LengthSquared();
-        return da != db ? da > db : a.Id < b.Id;
-    }
-
     private void SweepCandidates()
     {
         hits.Clear();
@@ -24,17 +15,23 @@ public sealed partial class PhysicsWorld
         for (int c = 0; c < span.Length; c++)
         {
             ref var cand = ref span[c];
-            var a = live[cand.A];
-            var b = live[cand.B];
-            var sa = a.Shape;
-            sa.Center -= a.Displacement;
-            var sb = b.Shape;
-            sb.Center -= b.Displacement;
-            cand.Hit = Intersect.FirstContact(sa, sb, a.Displacement - b.Displacement, out cand.T, out cand.Start, out cand.EndInside);
+            var da = travel[cand.IA];
+            var db = travel[cand.IB];
+            var sa = shapes[cand.IA];
+            sa.Center -= da;
+            var sb = shapes[cand.IB];
+            sb.Center -= db;
+            cand.Hit = Intersect.FirstContact(sa, sb, da - db, out cand.T, out cand.Start, out cand.EndInside);
             cand.WasInContact = contactKeys.Contains(cand.Key);
-            if (cand.Hit)
+            if (cand.Hit && cand.Start && cand.WasInContact)
             {
-                hits.Add(new HitRef(cand.T, c));
+                // Still touching as they were (a walker on the ground): nothing to tell and nothing to
+                // stop, so no place in the path order (the sort is then over what happens, not what lasts).
+                cand.Notified = true;
+            }
+            else if (cand.Hit)
+            {
+                hits.Add(new HitRef(cand.T, c, cand.Key));
             }
         }
 
@@ -45,7 +42,6 @@ public sealed partial class PhysicsWorld
     {
         stops.Clear();
         notices.Clear();
-        SweepGround();
         var span = CollectionsMarshal.AsSpan(candidates);
         for (int h = 0; h < hits.Count; h++)
         {
@@ -75,16 +71,13 @@ public sealed partial class PhysicsWorld
                 notices.Add(new Notice(a, b, solid));
             }
         }
-
-        NoticeGroundHits();
     }
 
     private float StopTime(Volume v) => stops.Count > 0 && stops.TryGetValue(v.StepRoot!, out var s) ? s.T : 1f;
 
     private void StopAt(Volume v, float t, float back)
     {
-        // A stop already there holds unless this one comes earlier (a wall before the ground).
-        if (v.Displacement == Vector3.Zero || (stops.TryGetValue(v.StepRoot!, out var held) && held.T <= t))
+        if (v.Displacement == Vector3.Zero || stops.ContainsKey(v.StepRoot!))
         {
             return;
         }
@@ -112,6 +105,7 @@ public sealed partial class PhysicsWorld
                 var start = v.Shape.Center - v.Displacement;
                 v.ComputeShape(out v.Shape);
                 v.Displacement = v.Shape.Center - start;
+                SetShape(v.PhysicsSlot, v, v.Shape);
             }
         }
     }
@@ -120,6 +114,8 @@ public sealed partial class PhysicsWorld
     {
         public readonly int A;
         public readonly int B;
+        public readonly int IA;
+        public readonly int IB;
         public readonly long Key;
         public float T;
         public bool Hit;
@@ -128,10 +124,13 @@ public sealed partial class PhysicsWorld
         public bool WasInContact;
         public bool Notified;
 
-        public Candidate(int a, int b, long key)
+        /// <summary>A pair by place in this pass's live list (a, b) and in the flat arrays (ia, ib).</summary>
+        public Candidate(int a, int b, int ia, int ib, long key)
         {
             A = a;
             B = b;
+            IA = ia;
+            IB = ib;
             Key = key;
         }
     }
@@ -140,15 +139,18 @@ public sealed partial class PhysicsWorld
     {
         public readonly float T;
         public readonly int Index;
+        public readonly long Key;
 
-        public HitRef(float t, int index)
+        public HitRef(float t, int index, long key)
         {
             T = t;
             Index = index;
+            Key = key;
         }
 
-        // Ties keep broad-phase order, so a pass is the same every run.
-        public int CompareTo(HitRef other) => T != other.T ? T.CompareTo(other.T) : Index.CompareTo(other.Index);
+        // Ties go by the pair's volumes, older first: the same every run, whatever the broad phase.
+        public int CompareTo(HitRef other) =>
+            T != other.T ? T.CompareTo(other.T) : Key != other.Key ? Key.CompareTo(other.Key) : Index.CompareTo(other.Index);
     }
 
     private readonly record struct Stop(float T, Vector3 Delta);

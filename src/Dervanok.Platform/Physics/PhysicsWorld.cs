@@ -12,8 +12,8 @@ namespace Dervanok.Platform.Physics;
 /// A pass runs:
 /// 1. gather the volumes that take part (enabled, on live objects that are active and not marked
 ///    for destruction) and note which moved;
-/// 2. broad phase: sweep and prune over the swept bounds along the axis of widest spread; only
-///    pairs with a mover and of different roots go on;
+/// 2. broad phase: a hashed grid over the swept bounds (<see cref="CellGrid"/>), built afresh in
+///    linear time; only pairs with a mover and of different roots go on;
 /// 3. narrow phase: the first moment each pair touches, by relative motion (exact for translation);
 /// 4. in order of that moment: a solid meeting a solid stops both movers there (their roots are set
 ///    back along the path, <see cref="ContactSkin"/> short of the surface); anything a mover meets
@@ -28,7 +28,8 @@ namespace Dervanok.Platform.Physics;
 /// Steady passes allocate nothing: every list and set is kept and reused.
 /// The steps have their files: gathering and the broad phase (PhysicsWorld.BroadPhase.cs), sweeping
 /// and stopping in path order (PhysicsWorld.Sweep.cs), contacts and notices
-/// (PhysicsWorld.Contacts.cs), and ray casts (PhysicsWorld.Raycast.cs).
+/// (PhysicsWorld.Contacts.cs), the flat shape arrays that queries read (PhysicsWorld.Shapes.cs), and
+/// ray casts (PhysicsWorld.Raycast.cs). New shape kinds: see <see cref="ShapeKind"/>.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -87,10 +88,12 @@ public sealed partial class PhysicsWorld
         v.PhysicsSlot = volumes.Count;
         volumes.Add(v);
         v.Id = ++nextId;
+        v.Owner.VolumeCount++;
 
         // The pose at start is where its first sweep begins: a bullet placed at the muzzle and
         // moved in the same frame is swept from the muzzle.
         v.ComputeShape(out v.Shape);
+        Store(v.PhysicsSlot, v);
         v.SeenPoseVersion = v.Owner.PoseVersion;
         v.SeenShapeVersion = v.ShapeVersion;
         v.WasLive = true;
@@ -110,7 +113,18 @@ public sealed partial class PhysicsWorld
         volumes[v.PhysicsSlot] = moved;
         moved.PhysicsSlot = v.PhysicsSlot;
         volumes.RemoveAt(last);
+        if (!ReferenceEquals(moved, v))
+        {
+            // Its flat entry follows it to the freed place; the grid still has it at the old one.
+            CopyFlat(last, moved.PhysicsSlot);
+        }
+
         v.PhysicsSlot = -1;
+        if (v.OwnerOrNull is { } owner)
+        {
+            owner.VolumeCount--;
+        }
+
         v.WasLive = false;
         v.StepRoot = null;
     }
@@ -119,7 +133,7 @@ public sealed partial class PhysicsWorld
     {
         pass++;
         int movers = GatherLive();
-        FindCandidates();
+        FindCandidates(movers);
         SweepCandidates();
         ResolveInPathOrder();
         ApplyStops();

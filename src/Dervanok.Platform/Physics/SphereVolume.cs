@@ -13,7 +13,7 @@ public sealed class SphereVolume : Volume
         set
         {
             radius = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 

@@ -19,7 +19,7 @@ public abstract class Volume : Component
         set
         {
             isTrigger = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -30,7 +30,7 @@ public abstract class Volume : Component
         set
         {
             center = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -61,6 +61,16 @@ public abstract class Volume : Component
     internal abstract void ComputeShape(out VolumeShape shape);
 
     protected internal override void OnStart() => World.Physics.Add(this);
+
+    /// <summary>A size, the centre or the trigger flag changed: the next pass and the next query see it.</summary>
+    private protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (PhysicsSlot >= 0)
+        {
+            World.Physics.MarkChanged(PhysicsSlot);
+        }
+    }
 
     protected internal override void OnDestroyed() => World.Physics.Remove(this);
 

@@ -18,6 +18,12 @@ public sealed class PindorAdsManager : Component
     /// <summary>At most this many ads of a reply are kept.</summary>
     public const int MaxAds = HouseAdList.MaxAds;
 
+    /// <summary>The main menu: by default the one scene the panel shows in.</summary>
+    public const string MenuScene = "MainMenu";
+
+    /// <summary>The scenes the panel shows in (the main menu); anywhere else an ad waits for the next visit.</summary>
+    public List<string> panelScenes = [MenuScene];
+
     /// <summary>Tag sent with the list request.</summary>
     public string adsTag = "pindor";
 
@@ -51,6 +57,13 @@ public sealed class PindorAdsManager : Component
 
     private readonly List<HouseAd> ads = [];
 
+    private bool fetching;
+    private bool listing;
+    private bool listFailed;
+
+    // A picture that came after the player left the menu, shown at the next visit.
+    private (HouseAd Ad, Picture Picture)? kept;
+
     /// <summary>The checked ads, in list order.</summary>
     public IReadOnlyList<HouseAd> Ads => ads;
 
@@ -59,6 +72,8 @@ public sealed class PindorAdsManager : Component
 
     /// <summary>True while the panel is up.</summary>
     public bool IsShowing => pindorAd is not null && !pindorAd.IsDestroyed && pindorAd.ActiveSelf;
+
+    private bool OnMenu => panelScenes.Contains(World.ActiveSceneName);
 
     public static void ResetSlots() => cam = null;
 
@@ -76,11 +91,15 @@ public sealed class PindorAdsManager : Component
     /// <summary>Fetches the list of ads for <paramref name="tag"/>.</summary>
     public IEnumerator<Wait> GetPindorAdsData(string tag)
     {
+        listing = true;
+        listFailed = false;
         using var request = World.Web.PostForm(ServiceHosts.HouseAdsEndpoint, [new("tag", tag ?? "")]);
         yield return Wait.For(request);
+        listing = false;
         if (request.Result != WebResult.Success)
         {
             Log.Info(request.Error);
+            listFailed = true;
             yield break;
         }
 
@@ -96,19 +115,46 @@ public sealed class PindorAdsManager : Component
         currentAdIndex = 0;
     }
 
-    /// <summary>Shows the next ad, if there is one: its picture is fetched first, the panel opens when it arrives.</summary>
+    /// <summary>
+    /// Shows the next ad, if there is one, on the main menu only (in a level the panel would stop the
+    /// game under the player's aim): its picture is fetched first, the panel opens when it arrives.
+    /// One fetch at a time.
+    /// </summary>
     public void LoadAd()
     {
         if (ads.Count == 0)
         {
             Log.Info("No Net");
+            if (listFailed && !listing && OnMenu)
+            {
+                // The list did not come (no connection, a time-out): this visit asks for it again.
+                Log.Info("house-ad list: asking again");
+                StartRoutine(ListThenShow());
+            }
+
+            return;
+        }
+
+        if (!OnMenu)
+        {
+            Log.Info($"house ad not shown in '{World.ActiveSceneName}': the panel belongs to the main menu");
+            return;
+        }
+
+        if (fetching)
+        {
             return;
         }
 
         StartRoutine(ShowPindorAd());
     }
 
-    /// <summary>Fetches the current ad's picture and puts the ad on the panel.</summary>
+    /// <summary>
+    /// Fetches the current ad's picture and puts the ad on the panel. An entry whose picture cannot be
+    /// shown (an error status, a time-out, no picture) is passed over for the next, at most once round
+    /// the list per call; with no connection at all the entry waits for the next call. A picture that
+    /// arrives after the player has left the menu is kept for the next visit.
+    /// </summary>
     public IEnumerator<Wait> ShowPindorAd()
     {
         if (ads.Count == 0)
@@ -117,39 +163,53 @@ public sealed class PindorAdsManager : Component
             yield break;
         }
 
-        var ad = ads[Math.Clamp(currentAdIndex, 0, ads.Count - 1)];
-        using var request = World.Web.GetPicture(ad.PictureUrl);
-        yield return Wait.For(request);
-        if (request.Result == WebResult.Success && request.Picture is not null)
+        if (kept is { } k)
         {
-            pindorAd?.Show();
-            var click = adButton?.Get<PindorAdClick>();
-            if (click is null)
-            {
-                Log.Info("house-ad panel has no click reporter on its button: clicks go nowhere");
-            }
-            else
-            {
-                click.SetAdButton(ad.Link, ad.Id);
-            }
-
-            if (displayedAd is not null)
-            {
-                displayedAd.OverridePicture = request.Picture;
-            }
-
-            Time.Hold(HoldReason);
-            Advance();
+            kept = null;
+            Present(k.Ad, k.Picture);
             yield break;
         }
 
-        Log.Info(request.Error);
-        if (request.Result == WebResult.DataProcessingError)
+        fetching = true;
+        try
         {
-            // The address answers with something that is no picture: trying it again shows nothing
-            // either, so the next request moves on to the next ad instead of sticking here.
-            Log.Info($"house ad {ad.Id} skipped: its picture cannot be shown");
-            Advance();
+            for (int tried = 0; tried < ads.Count; tried++)
+            {
+                var ad = ads[Math.Clamp(currentAdIndex, 0, ads.Count - 1)];
+                using var request = World.Web.GetPicture(ad.PictureUrl);
+                yield return Wait.For(request);
+                if (request.Result == WebResult.Success && request.Picture is not null)
+                {
+                    Advance();
+                    if (OnMenu)
+                    {
+                        Present(ad, request.Picture);
+                    }
+                    else
+                    {
+                        kept = (ad, request.Picture);
+                        Log.Info($"house ad {ad.Id} kept for the next visit to the main menu: its picture came after the player left it");
+                    }
+
+                    yield break;
+                }
+
+                Log.Info(request.Error);
+                if (request.Result == WebResult.ConnectionError)
+                {
+                    // No connection at all: the next entry would fail alike; this one is tried next time.
+                    yield break;
+                }
+
+                Log.Info($"house ad {ad.Id} skipped: its picture cannot be shown ({request.Result})");
+                Advance();
+            }
+
+            Log.Info("no house ad shown: no picture of the list could be shown");
+        }
+        finally
+        {
+            fetching = false;
         }
     }
 
@@ -167,6 +227,53 @@ public sealed class PindorAdsManager : Component
     {
         // A manager that goes away with its panel up must not leave the game paused for good.
         Time.Release(HoldReason);
+    }
+
+    private IEnumerator<Wait> ListThenShow()
+    {
+        // The list request is a routine of its own, so it ends (and frees its request) on its own.
+        listing = true;
+        StartRoutine(GetPindorAdsData(adsTag));
+        while (listing)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (ads.Count > 0)
+        {
+            LoadAd();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // A scene change under an open panel (the no-network alert's) must not carry it into a level.
+        if (IsShowing && !OnMenu)
+        {
+            Log.Info("house-ad panel closed: the player left the main menu");
+            ClosePinndorAd();
+        }
+    }
+
+    private void Present(HouseAd ad, Picture picture)
+    {
+        pindorAd?.Show();
+        var click = adButton?.Get<PindorAdClick>();
+        if (click is null)
+        {
+            Log.Info("house-ad panel has no click reporter on its button: clicks go nowhere");
+        }
+        else
+        {
+            click.SetAdButton(ad.Link, ad.Id);
+        }
+
+        if (displayedAd is not null)
+        {
+            displayedAd.OverridePicture = picture;
+        }
+
+        Time.Hold(HoldReason);
     }
 
     private void Advance() => currentAdIndex = currentAdIndex >= ads.Count - 1 ? 0 : currentAdIndex + 1;

@@ -59,6 +59,9 @@ public sealed class PrimaryAds : Component
     private bool interstitialLoading;
     private bool rewardedLoading;
 
+    // Set by a show, spent by its first reward: a network that reports one show's reward twice pays once.
+    private bool rewardOwed;
+
     private readonly List<SceneObject> scratch = [];
 
     private Action? trackingListeners;
@@ -225,6 +228,7 @@ public sealed class PrimaryAds : Component
         }
 
         Log.Info("Ready! Showing rewardedad...");
+        rewardOwed = true;
         rewardedAd.Show();
     }
 
@@ -310,6 +314,13 @@ public sealed class PrimaryAds : Component
     {
         double amount = args?.Amount ?? 0;
         Log.Info("HandleRewardedAdRewarded event received for " + amount.ToString(CultureInfo.InvariantCulture) + " " + args?.Type);
+        if (!rewardOwed)
+        {
+            Log.Error("rewarded ad: the network reported a reward with no show of ours waiting for one (a second report for one show?); nothing paid");
+            return;
+        }
+
+        rewardOwed = false;
         Log.Info("You are rewarded!");
         var wallet = PindorCoins.cc;
         if (wallet is null || wallet.IsDestroyed)

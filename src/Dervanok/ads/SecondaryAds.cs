@@ -15,6 +15,12 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public int coinsReward = 150;
 
+    // Set by a rewarded show, spent by its completion: one show pays once, however often it is reported.
+    private bool rewardOwed;
+
+    /// <summary>The rewarded video has loaded and not been shown since: a show now plays it.</summary>
+    public bool RewardedReady { get; private set; }
+
     public const string BANNER_PLACEMENT = "Banner_Android";
 
     public const string VIDEO_PLACEMENT = "Interstitial_Android";
@@ -99,7 +105,12 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public void LoadNonRewardedAd() => Sdk.Load(VIDEO_PLACEMENT, this);
 
-    public void ShowRewardedAd() => Sdk.Show(REWARDED_VIDEO_PLACEMENT, this);
+    public void ShowRewardedAd()
+    {
+        rewardOwed = true;
+        RewardedReady = false;
+        Sdk.Show(REWARDED_VIDEO_PLACEMENT, this);
+    }
 
     public void ShowNonRewardedAd() => Sdk.Show(VIDEO_PLACEMENT, this);
 
@@ -176,13 +187,26 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     public void OnInitializationFailed(SecondaryInitError error, string message) => DebugLog($"Init Failed: [{error}]: {message}");
 
-    public void OnAdLoaded(string placementId) => DebugLog("Load Success: " + placementId);
+    public void OnAdLoaded(string placementId)
+    {
+        RewardedReady |= string.Equals(placementId, REWARDED_VIDEO_PLACEMENT, StringComparison.Ordinal);
+        DebugLog("Load Success: " + placementId);
+    }
 
-    public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message) => DebugLog($"Load Failed: [{error}:{placementId}] {message}");
+    public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message)
+    {
+        RewardedReady &= !string.Equals(placementId, REWARDED_VIDEO_PLACEMENT, StringComparison.Ordinal);
+        DebugLog($"Load Failed: [{error}:{placementId}] {message}");
+    }
 
     public void OnShowFailure(string placementId, SecondaryShowError error, string message)
     {
         DebugLog($"OnSecondaryAdsShowFailure: [{error}]: {message}");
+        if (string.Equals(placementId, REWARDED_VIDEO_PLACEMENT, StringComparison.Ordinal))
+        {
+            rewardOwed = false;
+        }
+
         if (IsDestroyed)
         {
             return;
@@ -210,8 +234,13 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
         {
             // Only a video watched to the end pays; a skipped one does not. A video that ends after its
             // scene has gone is still paid: the player watched it.
-            if (state == ShowCompletionState.Completed)
+            if (state == ShowCompletionState.Completed && !rewardOwed)
             {
+                Log.Error("secondary rewarded video: completed with no show of ours waiting for a reward (a second report for one show?); nothing paid");
+            }
+            else if (state == ShowCompletionState.Completed)
+            {
+                rewardOwed = false;
                 var wallet = PindorCoins.cc;
                 if (wallet is null || wallet.IsDestroyed)
                 {

@@ -2,7 +2,6 @@ using Dervanok.Ads;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
-using Dervanok.Platform.Web;
 using Dervanok.Services;
 
 namespace Dervanok.Coins;
@@ -96,6 +95,13 @@ public sealed class CoinButtons : Component
             return;
         }
 
+        // Nothing loaded: the player hears so, as with the other ad button; the failed show asks
+        // the network for the next video.
+        if (!ads.RewardedReady)
+        {
+            ShowCoinshopAlert(Say(NoAdText));
+        }
+
         ads.ShowRewardedAd();
         ads.coinsReward = coins;
     }
@@ -134,11 +140,40 @@ public sealed class CoinButtons : Component
         }
     }
 
+    /// <summary>
+    /// Sends the code in the field. The check runs on an object of its own that outlives this panel
+    /// (see <see cref="CoinCodeCheck"/>), so an accepted code is paid even when the shop is closed
+    /// before the reply; while one check is out, another Submit does nothing.
+    /// </summary>
     public void SubmitCoinCode()
     {
+        if (CoinCodeCheck.IsRunning(World))
+        {
+            Log.Info("coin code: a check is already on its way; this Submit does nothing");
+            return;
+        }
+
         ShowCoinshopAlert(Say(SubmittingText));
         Log.Info("Submitting CC");
-        StartRoutine(CheckCoinCode());
+        CoinCodeCheck.Start(World, endpoint, enteredcoincode?.Text ?? "", this);
+    }
+
+    /// <summary>The panel is still there to be told how its check ended.</summary>
+    internal bool IsOpen => !IsDestroyed && OwnerOrNull is { IsDestroyed: false, IsMarkedForDestroy: false };
+
+    /// <summary>A check sent from this panel ended without paying: the message, and the field emptied for the next code.</summary>
+    internal void CheckEnded(string message, bool clearField, bool closeCode = false)
+    {
+        ShowCoinshopAlert(message);
+        if (clearField && enteredcoincode is not null)
+        {
+            enteredcoincode.Text = "";
+        }
+
+        if (closeCode)
+        {
+            CloseCoinCode();
+        }
     }
 
     /// <summary>Opens the maker's account site in the browser, in the player's language.</summary>
@@ -179,45 +214,5 @@ public sealed class CoinButtons : Component
         yield return Wait.Seconds(HiddenTriggerWindow);
         hiddenttriggered = false;
         hiddentrigger = 0;
-    }
-
-    private IEnumerator<Wait> CheckCoinCode()
-    {
-        var code = enteredcoincode?.Text ?? "";
-        using var request = World.Web.PostForm(endpoint, [new KeyValuePair<string, string>(CoinCodeField, code)]);
-        yield return Wait.For(request);
-
-        // Only a success is read: an error page that happens to hold a number must never pay.
-        if (request.Result != WebResult.Success)
-        {
-            Log.Info($"coin code not checked ({request.Result}): {request.Error}");
-            ShowCoinshopAlert(Say(CheckFailedText));
-            yield break;
-        }
-
-        Log.Info("coin code reply: " + CoinCodeReply.ForLog(request.Text));
-        if (!CoinCodeReply.TryRead(request.Text, out int coins))
-        {
-            Log.Error("coin code reply is not a whole number of coins; nothing paid");
-            ShowCoinshopAlert(Say(CheckFailedText));
-            yield break;
-        }
-
-        if (coins <= 0)
-        {
-            ShowCoinshopAlert(Say(InvalidText));
-            CloseCoinCode();
-            yield break;
-        }
-
-        if (PindorCoins.cc is not { } wallet)
-        {
-            Log.Error($"coin code worth {coins} coins accepted, but no coin wallet has started to pay them into");
-            ShowCoinshopAlert(Say(CheckFailedText));
-            yield break;
-        }
-
-        wallet.AddCoin(coins);
-        CloseCoinshop();
     }
 }

@@ -116,6 +116,9 @@ public sealed class HouseAdServerTests : RealServerTest
         }
 
         d.LoadScene("Blank");
+
+        // The panel belongs to the main menu; these worlds stand in a scene of their own for it.
+        PindorAdsManager.cam?.panelScenes.Add("Blank");
         return d;
     }
 }

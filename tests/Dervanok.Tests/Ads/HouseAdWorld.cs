@@ -31,6 +31,9 @@ internal sealed class HouseAdWorld : IDisposable
 
         Driver.LoadScene(scene);
         Driver.Step();
+
+        // The panel belongs to the main menu; these worlds stand in a scene of their own for it.
+        PindorAdsManager.cam?.panelScenes.Add("Blank");
     }
 
     public HeadlessDriver Driver { get; }
@@ -43,6 +46,9 @@ internal sealed class HouseAdWorld : IDisposable
     public string? List { get; set; }
 
     public Dictionary<string, Answer> Pictures { get; } = [];
+
+    /// <summary>Picture addresses whose requests stay in flight until the test finishes them.</summary>
+    public HashSet<string> HeldPictures { get; } = [];
 
     public Answer ClickAnswer { get; set; } = Support.Answer.Ok("click noted");
 
@@ -102,6 +108,11 @@ internal sealed class HouseAdWorld : IDisposable
         if (r.Url.StartsWith(ServiceHosts.PresenceHost, StringComparison.Ordinal))
         {
             return PresenceAnswer;
+        }
+
+        if (HeldPictures.Contains(r.Url))
+        {
+            return null;
         }
 
         return Pictures.TryGetValue(r.Url, out var a) ? a : Support.Answer.Offline;

@@ -127,6 +127,27 @@ public sealed class PrimaryAdsTests
     }
 
     [Fact]
+    public void A_reward_reported_twice_for_one_show_pays_once_and_the_next_show_pays_again()
+    {
+        using var w = new AdWorld().LetTheWalletLoad();
+        w.Primary.ShowRewardedAd();
+        w.Driver.Step();
+        w.Rewarded.EarnReward();
+        w.Rewarded.EarnReward();
+        w.Driver.Step();
+        Assert.Equal(200, w.Wallet.currentcoin);
+        Assert.Single(w.Log.Errors, e => e.Contains("nothing paid", StringComparison.Ordinal));
+
+        w.Rewarded.Close();
+        w.Driver.Step();
+        w.Primary.ShowRewardedAd();
+        w.Driver.Step();
+        w.Rewarded.EarnReward();
+        w.Driver.Step();
+        Assert.Equal(300, w.Wallet.currentcoin);
+    }
+
+    [Fact]
     public void A_reward_with_no_wallet_is_logged_and_nothing_breaks()
     {
         using var w = new AdWorld();

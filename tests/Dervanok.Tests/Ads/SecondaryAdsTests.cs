@@ -51,6 +51,26 @@ public sealed class SecondaryAdsTests
     }
 
     [Fact]
+    public void A_completion_reported_twice_for_one_show_pays_once()
+    {
+        var (w, driver, sdk) = InSelector();
+        using var _ = w;
+        int before = w.Wallet.currentcoin;
+        driver.ShowRewardedAd();
+        sdk.StartShow(Rewarded);
+        sdk.CompleteShow(Rewarded, ShowCompletionState.Completed);
+        sdk.CompleteShow(Rewarded, ShowCompletionState.Completed);
+        w.Driver.Step();
+        Assert.Equal(before + 150, w.Wallet.currentcoin);
+
+        driver.WatchAndGet(150);
+        sdk.StartShow(Rewarded);
+        sdk.CompleteShow(Rewarded, ShowCompletionState.Completed);
+        w.Driver.Step();
+        Assert.Equal(before + 300, w.Wallet.currentcoin);
+    }
+
+    [Fact]
     public void The_amount_is_set_before_the_show_so_a_fast_completion_pays_it_and_an_interstitial_pays_nothing()
     {
         var (w, driver, sdk) = InSelector();

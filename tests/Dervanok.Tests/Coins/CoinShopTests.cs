@@ -122,10 +122,10 @@ public sealed class CoinShopTests
     }
 
     [Fact]
-    public void Close_and_Back_destroy_the_shop_and_its_checks_end_with_it()
+    public void Close_and_Back_destroy_the_shop_and_a_check_that_never_returns_pays_nothing()
     {
         using var server = new LocalHttpServer(r => r.Target == "/cc.php" ? new Reply { Hold = true } : Reply.Text("", 404, "Not Found"));
-        using var w = new ShopWorld(server.BaseUrl);
+        using var w = new ShopWorld(server.BaseUrl, webTimeout: TimeSpan.FromMilliseconds(500));
         w.Open();
         w.Submit("HELD");
 

@@ -98,6 +98,22 @@ public sealed class ShopAdsTests
     }
 
     [Theory]
+    [InlineData(ScriptedAnswer.Succeed, null)]
+    [InlineData(ScriptedAnswer.Fail, CoinButtons.NoAdText)]
+    [InlineData(ScriptedAnswer.Manual, CoinButtons.NoAdText)]
+    public void The_secondary_button_with_no_video_ready_says_so_as_the_other_button_does(ScriptedAnswer loads, string? shown)
+    {
+        using var w = new ShopWorld(services: WithSecondary, setUpAds: n => n.SecondarySdk.LoadAnswer = loads);
+        w.Driver.StepSeconds(0.5f, 0.1f);
+        w.Open();
+
+        Assert.True(w.Driver.Click(CoinShop.WatchSecondaryName, 0f));
+
+        Assert.Equal(shown, w.Message);
+        Assert.Contains("show " + SecondaryAds.REWARDED_VIDEO_PLACEMENT, w.Ads.SecondarySdk.Calls);
+    }
+
+    [Theory]
     [InlineData(4999, false)]
     [InlineData(5000, true)]
     [InlineData(7000, true)]

@@ -19,12 +19,16 @@ internal sealed class ShopWorld : IDisposable
 {
     public const string Scene = "ShopTest";
 
-    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed)
+    /// <summary>Another scene with the services, where a player goes on to.</summary>
+    public const string OtherScene = "ShopTestElsewhere";
+
+    public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed, TimeSpan? webTimeout = null, Action<ScriptedAdNetwork>? setUpAds = null)
     {
         StaticSlots.ResetAll();
         Ads.PrimaryLoads = adLoads;
+        setUpAds?.Invoke(Ads);
         Prefs = prefs ?? new MemoryPrefs();
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads });
+        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         GameContent.Register(World);
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
@@ -32,6 +36,7 @@ internal sealed class ShopWorld : IDisposable
             IntroScene.EnsureServices(w);
             services?.Invoke(w);
         });
+        World.Scenes.Register(OtherScene, IntroScene.EnsureServices);
         Driver.LoadScene(Scene);
         if (coins is { } c)
         {

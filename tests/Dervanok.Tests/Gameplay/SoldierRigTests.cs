@@ -87,6 +87,33 @@ public sealed class SoldierRigTests : IDisposable
         }
     }
 
+    public static TheoryData<string[], bool, SoldierState> Priorities() => new()
+    {
+        { [], false, SoldierState.Standing },
+        { ["iswalking"], false, SoldierState.Walking },
+        { ["iswalking", "gunplay"], false, SoldierState.GunPlay },
+        { ["iswalking", "firingrifle", "riflerun"], false, SoldierState.RifleRun },
+        { ["pronef", "riflerun"], false, SoldierState.Prone },
+        { ["runfast", "pronef", "iswalking"], false, SoldierState.Fleeing },
+        { ["runfast", "iswalking"], true, SoldierState.Walking },
+        { ["runfast", "dying2"], false, SoldierState.DeathSpin },
+        { ["bheadshot", "fheadshot"], false, SoldierState.DeathFrontHead },
+        { ["dying1", "pronedeath", "rundied"], true, SoldierState.DeathRunning },
+    };
+
+    [Theory]
+    [MemberData(nameof(Priorities))]
+    public void Deaths_come_before_flight_and_flight_before_the_living_poses(string[] set, bool escaped, SoldierState expected)
+    {
+        var a = new Animator(Terrorist.AllParameters);
+        foreach (var p in set)
+        {
+            a.SetBool(p, true);
+        }
+
+        Assert.Equal(expected, SoldierRig.Read(a, escaped));
+    }
+
     [Fact]
     public void Every_state_has_a_pose_in_the_table_with_the_figure_above_the_ground()
     {

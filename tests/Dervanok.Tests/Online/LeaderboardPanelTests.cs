@@ -204,6 +204,30 @@ public sealed class LeaderboardPanelTests : IDisposable
         Assert.False(w.Shown("LeaderboardRetry"));
     }
 
+    [Theory]
+    [InlineData("score update")]
+    [InlineData("list")]
+    public void A_request_that_never_comes_back_ends_in_the_offline_message_and_Try_again_shows_the_list(string held)
+    {
+        int updates = 0;
+        int lists = 0;
+        server.Update = () => held == "score update" && ++updates == 1 ? new Reply { Hold = true } : Reply.Text("OK");
+        server.List = () => held == "list" && ++lists == 1 ? new Reply { Hold = true } : Reply.Text("id,Budi,80,54321");
+        using var w = new LeaderboardWorld(server.BaseUrl, Player(), webTimeout: TimeSpan.FromMilliseconds(300));
+        w.Open();
+        w.Settle();
+        w.Driver.StepSeconds(2.05f, 0.05f);
+        w.Settle();
+        Assert.Equal(PindorLeaderboardPanel.OfflineText, w.LoadingText);
+        Assert.True(w.Shown("LeaderboardRetry"));
+
+        Assert.True(w.Driver.Click("LeaderboardRetry", 0f));
+        w.Settle();
+        w.Driver.StepSeconds(2.05f, 0.05f);
+        Assert.True(w.Pump(() => w.Panel!.Rows.Count == 1), "Try again did not show the list");
+        Assert.Equal(["Budi"], w.OwnRows());
+    }
+
     [Fact]
     public void The_offline_message_follows_the_language()
     {

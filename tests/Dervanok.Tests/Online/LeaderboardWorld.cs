@@ -19,7 +19,7 @@ internal sealed class LeaderboardWorld : IDisposable
 {
     public const string Scene = "LeaderboardTest";
 
-    public LeaderboardWorld(string baseUrl, PindorGameData? profile = null, int coins = 100, int seed = 3)
+    public LeaderboardWorld(string baseUrl, PindorGameData? profile = null, int coins = 100, int seed = 3, TimeSpan? webTimeout = null)
     {
         StaticSlots.ResetAll();
         if (profile is not null)
@@ -27,7 +27,7 @@ internal sealed class LeaderboardWorld : IDisposable
             Prefs.SetString(GameManager.ProfileKey, JsonRecord.Serialize(profile));
         }
 
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = seed });
+        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = seed, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         GameContent.Register(World);
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
