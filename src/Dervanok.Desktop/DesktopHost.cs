@@ -45,6 +45,9 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public World World => world;
 
+    /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
+    public PadScript? Pad { get; init; }
+
     /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
     public void Open(string sceneName)
     {
@@ -69,7 +72,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
-        bridge = new InputBridge(new RaylibRawInput());
+        IRawInput raw = new RaylibRawInput();
+        if (Pad is { } script)
+        {
+            raw = new PadScriptInput(raw, script, () => world.Time.UnscaledTime);
+        }
+
+        bridge = new InputBridge(raw);
         stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         if (options.PreviewDir is null)
@@ -123,8 +132,9 @@ internal sealed unsafe class DesktopHost : IDisposable
                 frameTimes.Add(start - last, start);
                 float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
                 last = start;
-                bool wantShot = PollInput();
+                bridge.Poll(world.Input, drawer.Box);
                 world.Step(dt);
+                bool wantShot = HostActions();
                 ApplyRequests();
                 audio?.Update();
                 // Timed by the game's own clock, which starts with the first frame and advances by the
@@ -221,23 +231,23 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>This frame's input into the world; the host's own keys act here, before the world steps.</summary>
-    private bool PollInput()
+    /// <summary>The host's own actions of this frame (read after the step, as the player bound them); true for a screenshot.</summary>
+    private bool HostActions()
     {
-        var requests = bridge.Poll(world.Input, drawer.Box);
-        if ((requests & HostRequests.ToggleStats) != 0)
+        var input = world.Input;
+        if (input.GetActionDown(GameActions.Stats))
         {
             stats.Shown = !stats.Shown;
         }
 
-        if ((requests & HostRequests.ToggleFullScreen) != 0)
+        if (input.GetActionDown(GameActions.FullScreen))
         {
             SetFullScreen(!fullScreen);
             new PlayerSettings(world.Prefs).FullScreen = fullScreen;
             settingsSeen = PlayerSettings.Version;
         }
 
-        return (requests & HostRequests.Screenshot) != 0;
+        return input.GetActionDown(GameActions.Screenshot);
     }
 
     private void ApplyRequests()

@@ -23,6 +23,7 @@ public sealed class DesktopOptions
           --window WxH            open the window at W×H pixels (default 800x480)
           --dev                   developer mode: keys 1-8 drive the soldiers' animation parameters (pose checks)
           --stats                 show the frame-time display from the start (F3 toggles it)
+          --pad-script FILE       play a gamepad from FILE (testing without a pad; see the README)
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
           --scenes A,B,C          the scenes for --render-previews
           --help                  show this text
@@ -55,6 +56,9 @@ public sealed class DesktopOptions
     public int WindowHeight { get; private set; } = 480;
 
     public string? PreviewDir { get; private set; }
+
+    /// <summary>A gamepad played from this file (<c>--pad-script</c>), or null.</summary>
+    public string? PadScriptPath { get; private set; }
 
     public IReadOnlyList<string> PreviewScenes { get; private set; } = [];
 
@@ -110,6 +114,7 @@ public sealed class DesktopOptions
                 case "--render-previews":
                 case "--scenes":
                 case "--window":
+                case "--pad-script":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v))
                     {
@@ -209,6 +214,9 @@ public sealed class DesktopOptions
 
                 WindowWidth = w;
                 WindowHeight = h;
+                break;
+            case "--pad-script":
+                PadScriptPath = value;
                 break;
             case "--scenes":
                 PreviewScenes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -86,7 +86,8 @@ internal sealed class HostServices : IDisposable
         try
         {
             // Start-up, before the first frame: nothing else runs on this thread yet.
-            var server = ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir }).GetAwaiter().GetResult();
+            // The player's own server: with the demo content (house ads, test codes, players).
+            var server = ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, Seed = true }).GetAwaiter().GetResult();
             Log.Info($"local reference server at {server.BaseUrl}, its database in {dir}");
             return server;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dervanok.Platform;
 using Raylib_cs;
 
 namespace Dervanok.Desktop;
@@ -39,8 +40,20 @@ internal interface IRawInput
     /// <summary>The next mouse button press or release since the last frame, in order; false when none is left.</summary>
     bool NextButtonEdge(out int button, out bool down);
 
-    /// <summary>How often the screenshot key (F12) was pressed since the last frame.</summary>
-    int TakeScreenshotPresses();
+    /// <summary>
+    /// How often F12 was pressed since the last frame where it is kept from raylib (so raylib saves
+    /// no picture of its own); 0 where F12 comes through <see cref="NextKeyPressed"/> as any key does.
+    /// </summary>
+    int TakeF12Presses();
+
+    /// <summary>Whether a gamepad is connected (the first one is read).</summary>
+    bool PadAvailable { get; }
+
+    /// <summary>The gamepad button's state now (the triggers' are their axes').</summary>
+    bool IsPadButtonDown(PadButton button);
+
+    /// <summary>The gamepad axis now: sticks -1..1 (Y downward), triggers 0 (released) to 1.</summary>
+    float PadAxisValue(PadAxis axis);
 
     string? ClipboardText();
 

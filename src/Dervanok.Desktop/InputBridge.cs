@@ -10,15 +10,19 @@ namespace Dervanok.Desktop;
 /// steps: focus (losing it releases every key and button), key presses in order (a tap within one
 /// frame still arrives), text with its editing keys in order, Ctrl+V, the pointer in canvas
 /// coordinates, mouse buttons one edge a frame, the wheel, and the cursor capture a scene asks for
-/// (Esc frees it, a click on the canvas takes it back without firing). F3, F11 and F12 are the host's
-/// and come back as <see cref="HostRequests"/>.
+/// (Esc frees it, a click on the canvas takes it back without firing), and the first gamepad's
+/// buttons and axes (released while the window has no focus). The host's own actions (stats, full
+/// screen, screenshot) are read from the world's actions after the step, as bound.
 /// </summary>
 internal sealed class InputBridge
 {
+    private const string F12 = "f12";
+
     private readonly IRawInput raw;
     private readonly StringBuilder typed = new();
     private readonly bool[] keyHeld = new bool[KeyMap.All.Count];
     private readonly ButtonEdgeQueue buttons = new();
+    private readonly bool[] padHeld = new bool[Input.PadButtons];
     private bool captured;
     private bool captureSuspended;
     private bool lastWantsCapture;
@@ -36,7 +40,7 @@ internal sealed class InputBridge
     public bool Captured => captured;
 
     /// <summary>Feeds this frame's input into <paramref name="input"/>; <paramref name="box"/> places the canvas in the window.</summary>
-    public HostRequests Poll(Input input, Letterbox box)
+    public void Poll(Input input, Letterbox box)
     {
         raw.BeginFrame();
         bool nowFocused = raw.WindowFocused;
@@ -52,29 +56,48 @@ internal sealed class InputBridge
         }
 
         input.HasFocus = focused;
-        var requests = Keys(input, out bool escape, out bool paste);
+        Keys(input, out bool escape, out bool paste);
         Text(input, paste);
         Mouse(input, box, escape);
-        if (raw.TakeScreenshotPresses() > 0)
-        {
-            requests |= HostRequests.Screenshot;
-        }
-
-        return requests;
+        Pad(input);
     }
 
-    private HostRequests Keys(Input input, out bool escape, out bool paste)
+    private void Pad(Input input)
+    {
+        bool available = focused && raw.PadAvailable;
+        input.PadConnected = raw.PadAvailable;
+        for (int b = 0; b < Input.PadButtons; b++)
+        {
+            var button = (PadButton)b;
+            if (button is PadButton.LeftTrigger or PadButton.RightTrigger)
+            {
+                continue;
+            }
+
+            bool down = available && raw.IsPadButtonDown(button);
+            if (down != padHeld[b])
+            {
+                padHeld[b] = down;
+                input.HostPadButton(button, down);
+            }
+        }
+
+        for (int a = 0; a < Input.PadAxes; a++)
+        {
+            input.HostPadAxis((PadAxis)a, available ? raw.PadAxisValue((PadAxis)a) : 0f);
+        }
+    }
+
+    private void Keys(Input input, out bool escape, out bool paste)
     {
         // Keys pressed since the last frame, in order, even those already released again: a quick
         // tap during a slow frame still arrives (as a press and a release in the same frame).
         var all = KeyMap.All;
-        var requests = HostRequests.None;
         escape = false;
         paste = false;
         bool ctrl = raw.IsKeyDown(KeyboardKey.LeftControl) || raw.IsKeyDown(KeyboardKey.RightControl) || raw.IsKeyDown(KeyboardKey.LeftSuper);
         for (var k = raw.NextKeyPressed(); k != KeyboardKey.Null; k = raw.NextKeyPressed())
         {
-            requests |= k == KeyboardKey.F3 ? HostRequests.ToggleStats : k == KeyboardKey.F11 ? HostRequests.ToggleFullScreen : HostRequests.None;
             escape |= k == KeyboardKey.Escape;
             paste |= k == KeyboardKey.V && ctrl;
             int i = KeyMap.IndexOf(k);
@@ -101,7 +124,12 @@ internal sealed class InputBridge
             }
         }
 
-        return requests;
+        // F12 kept from raylib: a tap of the key for the world, whose screenshot action it is by default.
+        for (int n = raw.TakeF12Presses(); n > 0; n--)
+        {
+            input.HostKeyState(F12, true);
+            input.HostKeyState(F12, false);
+        }
     }
 
     private void Text(Input input, bool paste)

@@ -33,6 +33,13 @@ public static class Program
             return 2;
         }
 
+        PadScript? pad = null;
+        if (options.PadScriptPath is { } padPath && !PadScript.TryLoad(padPath, out pad, out var padError))
+        {
+            Console.Error.WriteLine($"dervanok: {padError}");
+            return 2;
+        }
+
         if (!HasDisplay())
         {
             Console.Error.WriteLine("dervanok: no graphical display (neither DISPLAY nor WAYLAND_DISPLAY is set). Start the game from a desktop session, or under a virtual X server such as Xvfb.");
@@ -59,7 +66,7 @@ public static class Program
             Log.Error(lockError);
         }
 
-        using var host = new DesktopHost(options, services, clock);
+        using var host = new DesktopHost(options, services, clock) { Pad = pad };
         using var signals = QuitSignals.Listen(host.QuitOnSignal);
         try
         {

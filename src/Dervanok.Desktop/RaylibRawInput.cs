@@ -20,6 +20,10 @@ internal sealed class RaylibRawInput : IRawInput
     private readonly bool f12Hooked;
     private readonly bool textHooked;
     private bool textRead;
+    private readonly bool[] triggerRested = new bool[2];
+
+    // The first gamepad is the one read.
+    private const int Pad = 0;
 
     /// <summary>Reads the open window; hooks what can be hooked into it (each failure is one log line).</summary>
     public RaylibRawInput()
@@ -133,7 +137,53 @@ internal sealed class RaylibRawInput : IRawInput
         return any;
     }
 
-    public int TakeScreenshotPresses() => f12Hooked ? GlfwButtonHook.TakeF12Presses() : Raylib.IsKeyPressed(KeyboardKey.F12) ? 1 : 0;
+    public int TakeF12Presses() => f12Hooked ? GlfwButtonHook.TakeF12Presses() : 0;
+
+    public bool PadAvailable => Raylib.IsGamepadAvailable(Pad);
+
+    public bool IsPadButtonDown(PadButton button) => button switch
+    {
+        PadButton.A => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown),
+        PadButton.B => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight),
+        PadButton.X => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceLeft),
+        PadButton.Y => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceUp),
+        PadButton.LeftShoulder => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger1),
+        PadButton.RightShoulder => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger1),
+        PadButton.DpadUp => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp),
+        PadButton.DpadDown => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown),
+        PadButton.DpadLeft => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft),
+        PadButton.DpadRight => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight),
+        PadButton.Start => Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight),
+        PadButton.Back => Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleLeft),
+        PadButton.LeftStick => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftThumb),
+        PadButton.RightStick => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightThumb),
+        _ => false,
+    };
+
+    public float PadAxisValue(PadAxis axis)
+    {
+        switch (axis)
+        {
+            case PadAxis.LeftTrigger:
+            case PadAxis.RightTrigger:
+                // GLFW gives a trigger -1 at rest and 1 pulled; until it has reported a rest, a pad
+                // that reads 0 is taken as released rather than half pulled.
+                int t = axis == PadAxis.LeftTrigger ? 0 : 1;
+                float v = Raylib.GetGamepadAxisMovement(Pad, axis == PadAxis.LeftTrigger ? GamepadAxis.LeftTrigger : GamepadAxis.RightTrigger);
+                triggerRested[t] |= v < -0.5f;
+                return triggerRested[t] ? Math.Clamp((v + 1f) / 2f, 0f, 1f) : 0f;
+            case PadAxis.LeftX:
+                return Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
+            case PadAxis.LeftY:
+                return Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
+            case PadAxis.RightX:
+                return Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX);
+            case PadAxis.RightY:
+                return Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY);
+            default:
+                return 0f;
+        }
+    }
 
     public string? ClipboardText() => Raylib.GetClipboardText_();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dervanok.Platform;
 using Raylib_cs;
 
 namespace Dervanok.Desktop;
@@ -18,6 +19,8 @@ internal sealed class ScriptedRawInput : IRawInput
     private float wheel;
     private int shots;
     private bool focused = true;
+    private readonly HashSet<PadButton> padDown = [];
+    private readonly float[] padAxes = new float[Input.PadAxes];
 
     /// <summary>Whether the window has focus; losing it lets go of every key, as GLFW does.</summary>
     public bool WindowFocused
@@ -112,12 +115,38 @@ internal sealed class ScriptedRawInput : IRawInput
         return any;
     }
 
-    public int TakeScreenshotPresses() => Spend(ref shots);
+    public int TakeF12Presses() => Spend(ref shots);
+
+    public bool PadAvailable { get; set; }
+
+    public bool IsPadButtonDown(PadButton button) => padDown.Contains(button);
+
+    public float PadAxisValue(PadAxis axis) => padAxes[(int)axis];
+
+    /// <summary>A gamepad button held (or let go) from the next frame on; the pad counts as connected.</summary>
+    public void Pad(PadButton button, bool isDown)
+    {
+        PadAvailable = true;
+        if (isDown)
+        {
+            padDown.Add(button);
+        }
+        else
+        {
+            padDown.Remove(button);
+        }
+    }
+
+    public void PadAxis(PadAxis axis, float value)
+    {
+        PadAvailable = true;
+        padAxes[(int)axis] = value;
+    }
 
     public string? ClipboardText() => Clipboard;
 
     private static bool IsEditKey(KeyboardKey key) =>
-        KeyMap.ToName(key) is { } name && Dervanok.Platform.TextKeys.For(name) != '\0';
+        KeyMap.ToName(key) is { } name && TextKeys.For(name) != '\0';
 
     private static T Spend<T>(ref T value)
     {

@@ -15,11 +15,7 @@ namespace Dervanok.Desktop;
 internal sealed unsafe class UIRenderer : IDisposable
 {
     private static readonly Color Shadow = new(0, 0, 0, 150);
-    private static readonly Color Accent = new(79, 157, 255, 255);
-    private static readonly Color FieldBack = new(245, 247, 250, 255);
-    private static readonly Color FieldText = new(27, 31, 36, 255);
-    private static readonly Color FieldPlaceholder = new(138, 148, 160, 255);
-    private static readonly Color FieldBorder = new(154, 165, 177, 255);
+    private static readonly Color FocusRing = new(255, 214, 64, 255);
 
     private readonly FontSet fonts;
     private readonly FontSet boldFonts;
@@ -109,6 +105,11 @@ internal sealed unsafe class UIRenderer : IDisposable
                 case ScrollView sv:
                     DrawScrollBar(sv, r);
                     break;
+            }
+
+            if (el.Selected)
+            {
+                DrawFocusRing(r);
             }
         }
 
@@ -391,6 +392,15 @@ internal sealed unsafe class UIRenderer : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, pic.Width, pic.Height), R(dest), Vector2.Zero, 0f, tint);
     }
 
+    /// <summary>The gamepad's focus: a bright ring just outside the control.</summary>
+    private void DrawFocusRing(UIRect r)
+    {
+        var ring = new UIRect(r.X - 4f, r.Y - 4f, r.Width + 8f, r.Height + 8f);
+        float radius = MathF.Min(12f, ring.Height * 0.3f);
+        UseShapes();
+        Raylib.DrawRectangleRoundedLinesEx(R(ring), Roundness(ring, radius), 8, 3f, FocusRing);
+    }
+
     private void DrawButton(Button b, UIRect r, double now)
     {
         float radius = MathF.Min(10f, r.Height * 0.3f);
@@ -468,11 +478,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         float box = MathF.Min(r.Height * 0.8f, 28f);
         var b = new UIRect(r.X + 2f, r.Center.Y - (box / 2f), box, box);
         SoftShadow(b, 5f, 2f, 70);
-        RoundedBox(b, 5f, t.IsOn ? Accent : new Color(236, 240, 244, 255));
+        RoundedBox(b, 5f, C(t.IsOn ? t.OnColor : t.BoxColor));
         UseShapes();
         if (t.Hovered)
         {
-            Raylib.DrawRectangleRoundedLinesEx(R(b), Roundness(b, 5f), 8, 2f, Accent);
+            Raylib.DrawRectangleRoundedLinesEx(R(b), Roundness(b, 5f), 8, 2f, C(t.HoverColor));
         }
 
         if (t.IsOn)
@@ -481,8 +491,8 @@ internal sealed unsafe class UIRenderer : IDisposable
             var p1 = new Vector2(b.X + (box * 0.42f), b.Y + (box * 0.72f));
             var p2 = new Vector2(b.X + (box * 0.78f), b.Y + (box * 0.3f));
             float th = MathF.Max(2f, box * 0.12f);
-            Raylib.DrawLineEx(p0, p1, th, Color.White);
-            Raylib.DrawLineEx(p1, p2, th, Color.White);
+            Raylib.DrawLineEx(p0, p1, th, C(t.MarkColor));
+            Raylib.DrawLineEx(p1, p2, th, C(t.MarkColor));
         }
 
         if (t.Text.Length > 0)
@@ -490,7 +500,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             var tr = new UIRect(b.X + box + 10f, r.Y, r.Width - box - 12f, r.Height);
             var layout = Layout(t, 0, t.Text, t.FontSize, tr.Width, 0, bold: false);
             DrawLayout(layout, tr, TextAlign.Left, true, new Color(0, 0, 0, 110), bold: false, new Vector2(1f, 1f));
-            DrawLayout(layout, tr, TextAlign.Left, true, Color.White, bold: false, Vector2.Zero);
+            DrawLayout(layout, tr, TextAlign.Left, true, C(t.TextColor), bold: false, Vector2.Zero);
         }
     }
 
@@ -498,9 +508,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         float radius = MathF.Min(8f, r.Height * 0.3f);
         SoftShadow(r, radius, 2f, 60);
-        RoundedBox(r, radius, FieldBack);
+        RoundedBox(r, radius, C(f.BackColor));
         UseShapes();
-        var border = f.IsFocused ? Accent : f.Hovered ? new Color(110, 130, 150, 255) : FieldBorder;
+        var border = C(f.IsFocused ? f.FocusColor : f.Hovered ? f.HoverBorderColor : f.BorderColor);
         Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), 8, f.IsFocused ? 2f : 1.2f, border);
 
         var inner = new UIRect(r.X + 10f, r.Y, r.Width - 20f, r.Height);
@@ -540,7 +550,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 }
             }
 
-            DrawRun(layout, skip, count, new Vector2(inner.X, inner.Center.Y - (f.FontSize * 0.6f)), f.FontSize, empty ? FieldPlaceholder : FieldText, bold: false);
+            DrawRun(layout, skip, count, new Vector2(inner.X, inner.Center.Y - (f.FontSize * 0.6f)), f.FontSize, C(empty ? f.PlaceholderColor : f.TextColor), bold: false);
         }
 
         if (f.IsFocused && (now % 1.0) < 0.55)
@@ -548,7 +558,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             float x = inner.X + caretX + 1f;
             float ch = f.FontSize * 1.1f;
             UseShapes();
-            Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - (ch / 2f), 2f, ch), Accent);
+            Raylib.DrawRectangleRec(new Rectangle(x, r.Center.Y - (ch / 2f), 2f, ch), C(f.FocusColor));
         }
     }
 

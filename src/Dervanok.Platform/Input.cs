@@ -16,15 +16,35 @@ public sealed class Input
     public const int RightButton = 1;
     public const int MiddleButton = 2;
 
+    /// <summary>The key the gamepad's B stands for in the menus (where the cursor is not captured).</summary>
+    public const string BackKey = "escape";
+
+    /// <summary>How many <see cref="PadButton"/>s there are.</summary>
+    public const int PadButtons = 16;
+
+    /// <summary>How many <see cref="PadAxis"/> there are.</summary>
+    public const int PadAxes = 6;
+
+    /// <summary>How far a trigger is pulled to count as pressed, and how far back to count as let go.</summary>
+    public const float TriggerPress = 0.5f;
+    public const float TriggerRelease = 0.35f;
+
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private readonly HashSet<string> downThisFrame = new(StringComparer.Ordinal);
     private readonly HashSet<string> upThisFrame = new(StringComparer.Ordinal);
     private readonly List<(string Key, bool Down)> pendingKeys = [];
+    private readonly List<(string Key, bool Down)> lastKeys = [];
     private readonly bool[] buttonHeld = new bool[3];
     private readonly bool[] buttonDown = new bool[3];
     private readonly bool[] buttonUp = new bool[3];
     private readonly List<(int Button, bool Down)> pendingButtons = [];
     private readonly System.Text.StringBuilder pendingText = new();
+    private readonly bool[] padHeld = new bool[PadButtons];
+    private readonly bool[] padDown = new bool[PadButtons];
+    private readonly bool[] padUp = new bool[PadButtons];
+    private readonly List<(PadButton Button, bool Down)> pendingPad = [];
+    private readonly float[] padAxes = new float[PadAxes];
+    private readonly float[] pendingAxes = new float[PadAxes];
     private Vector2 pendingMouse;
     private Vector2 pendingDelta;
     private float pendingWheel;
@@ -59,6 +79,18 @@ public sealed class Input
     /// <summary>Set by the host: whether the window has focus.</summary>
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>The actions and their bindings; gameplay reads them through <see cref="GetAction"/>.</summary>
+    public ActionMap Actions { get; } = new();
+
+    /// <summary>
+    /// While set (a control is being chosen for an action), no action reads as held, down or up, so
+    /// the key being chosen does not also do what it did before.
+    /// </summary>
+    public bool ActionsSuspended { get; set; }
+
+    /// <summary>Set by the host: whether a gamepad is connected.</summary>
+    public bool PadConnected { get; set; }
+
     public bool GetKey(string key) => held.Contains(key);
 
     public bool GetKeyDown(string key) => downThisFrame.Contains(key);
@@ -75,6 +107,149 @@ public sealed class Input
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && buttonUp[button];
 
     /// <summary>A key went down or up. A press of a text-editing key also goes into the text stream, in order with typed text.</summary>
+    public bool GetPadButton(PadButton button) => (uint)button < PadButtons && padHeld[(int)button];
+
+    public bool GetPadButtonDown(PadButton button) => (uint)button < PadButtons && padDown[(int)button];
+
+    public bool GetPadButtonUp(PadButton button) => (uint)button < PadButtons && padUp[(int)button];
+
+    /// <summary>An axis this frame: sticks -1..1 (Y downward), triggers 0..1; raw, without a dead zone.</summary>
+    public float GetPadAxis(PadAxis axis) => (uint)axis < PadAxes ? padAxes[(int)axis] : 0f;
+
+    /// <summary>Whether any control bound to the action is held.</summary>
+    public bool GetAction(string action)
+    {
+        if (ActionsSuspended || !Actions.TryGet(action, out var e))
+        {
+            return false;
+        }
+
+        bool any = Held(e.Keyboard) || Held(e.Pad);
+        for (int i = 0; i < e.Fixed.Length && !any; i++)
+        {
+            any = Held(e.Fixed[i]);
+        }
+
+        return any;
+    }
+
+    /// <summary>Whether a control bound to the action went down this frame (a wheel notch counts; a mouse press taken by the UI does not).</summary>
+    public bool GetActionDown(string action)
+    {
+        if (ActionsSuspended || !Actions.TryGet(action, out var e))
+        {
+            return false;
+        }
+
+        bool any = WentDown(e.Keyboard) || WentDown(e.Pad);
+        for (int i = 0; i < e.Fixed.Length && !any; i++)
+        {
+            any = WentDown(e.Fixed[i]);
+        }
+
+        return any;
+    }
+
+    /// <summary>Whether a control bound to the action went up this frame and none of its controls is held now.</summary>
+    public bool GetActionUp(string action)
+    {
+        if (ActionsSuspended || !Actions.TryGet(action, out var e))
+        {
+            return false;
+        }
+
+        bool any = WentUp(e.Keyboard) || WentUp(e.Pad);
+        for (int i = 0; i < e.Fixed.Length && !any; i++)
+        {
+            any = WentUp(e.Fixed[i]);
+        }
+
+        return any && !GetAction(action);
+    }
+
+    /// <summary>Whether the control is held this frame.</summary>
+    public bool Held(Binding b) => b.Kind switch
+    {
+        BindingKind.Key => held.Contains(b.Key),
+        BindingKind.MouseButton => GetMouseButton(b.Index),
+        BindingKind.PadButton => GetPadButton((PadButton)b.Index),
+        _ => false,
+    };
+
+    /// <summary>Whether the control went down this frame.</summary>
+    public bool WentDown(Binding b) => b.Kind switch
+    {
+        BindingKind.Key => downThisFrame.Contains(b.Key),
+        BindingKind.MouseButton => GetMouseButtonDown(b.Index) && !(b.Index == LeftButton && PressTakenByUI),
+        BindingKind.Wheel => b.Index > 0 ? MouseWheel > 0f : MouseWheel < 0f,
+        BindingKind.PadButton => GetPadButtonDown((PadButton)b.Index),
+        _ => false,
+    };
+
+    /// <summary>Whether the control went up this frame (a wheel notch is down and up at once).</summary>
+    public bool WentUp(Binding b) => b.Kind switch
+    {
+        BindingKind.Key => upThisFrame.Contains(b.Key),
+        BindingKind.MouseButton => GetMouseButtonUp(b.Index),
+        BindingKind.Wheel => WentDown(b),
+        BindingKind.PadButton => GetPadButtonUp((PadButton)b.Index),
+        _ => false,
+    };
+
+    /// <summary>The first control that went down this frame, for a binding being chosen: keys, mouse buttons, wheel, pad buttons; None if nothing did.</summary>
+    public Binding FirstControlDown()
+    {
+        foreach (var (key, down) in lastKeys)
+        {
+            if (down)
+            {
+                return Binding.OfKey(key);
+            }
+        }
+
+        for (int b = 0; b < 3; b++)
+        {
+            if (buttonDown[b])
+            {
+                return Binding.OfMouse(b);
+            }
+        }
+
+        if (MouseWheel != 0f)
+        {
+            return Binding.Parse(MouseWheel > 0f ? "wheel up" : "wheel down");
+        }
+
+        for (int b = 0; b < PadButtons; b++)
+        {
+            if (padDown[b])
+            {
+                return Binding.OfPad((PadButton)b);
+            }
+        }
+
+        return Binding.None;
+    }
+
+    /// <summary>A gamepad button went down or up.</summary>
+    public void HostPadButton(PadButton button, bool down)
+    {
+        // The triggers' button state follows their travel (HostPadAxis).
+        if ((uint)button < PadButtons && button is not PadButton.LeftTrigger and not PadButton.RightTrigger)
+        {
+            pendingPad.Add((button, down));
+        }
+    }
+
+    /// <summary>A gamepad axis's position now (the last one given before a frame counts).</summary>
+    public void HostPadAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis < PadAxes && float.IsFinite(value))
+        {
+            pendingAxes[(int)axis] = Math.Clamp(value, axis is PadAxis.LeftTrigger or PadAxis.RightTrigger ? 0f : -1f, 1f);
+        }
+    }
+
     public void HostKey(string key, bool down)
     {
         pendingKeys.Add((key, down));
@@ -127,6 +302,55 @@ public sealed class Input
                 pendingButtons.Add((b, false));
             }
         }
+
+        for (int b = 0; b < PadButtons; b++)
+        {
+            if (padHeld[b] && b != (int)PadButton.LeftTrigger && b != (int)PadButton.RightTrigger)
+            {
+                pendingPad.Add(((PadButton)b, false));
+            }
+        }
+
+        Array.Clear(pendingAxes);
+    }
+
+    /// <summary>Copies what the input point is about to take in (the events since the last frame) into a recorded frame.</summary>
+    internal void CopyPending(Replays.InputFrame frame)
+    {
+        frame.Keys.Clear();
+        frame.Keys.AddRange(pendingKeys);
+        frame.Text = pendingText.ToString();
+        frame.MousePosition = pendingMouse;
+        frame.MouseDelta = pendingDelta;
+        frame.Wheel = pendingWheel;
+        frame.Buttons.Clear();
+        frame.Buttons.AddRange(pendingButtons);
+        frame.PadButtons.Clear();
+        frame.PadButtons.AddRange(pendingPad);
+        Array.Copy(pendingAxes, frame.PadAxes, PadAxes);
+        frame.HasFocus = HasFocus;
+        frame.CursorCaptured = CursorCaptured;
+        frame.PadConnected = PadConnected;
+    }
+
+    /// <summary>Puts a recorded frame in place of whatever reached the input since the last frame: the world sees what it saw then.</summary>
+    internal void LoadPending(Replays.InputFrame frame)
+    {
+        pendingKeys.Clear();
+        pendingKeys.AddRange(frame.Keys);
+        pendingText.Clear();
+        pendingText.Append(frame.Text);
+        pendingMouse = frame.MousePosition;
+        pendingDelta = frame.MouseDelta;
+        pendingWheel = frame.Wheel;
+        pendingButtons.Clear();
+        pendingButtons.AddRange(frame.Buttons);
+        pendingPad.Clear();
+        pendingPad.AddRange(frame.PadButtons);
+        Array.Copy(frame.PadAxes, pendingAxes, PadAxes);
+        HasFocus = frame.HasFocus;
+        CursorCaptured = frame.CursorCaptured;
+        PadConnected = frame.PadConnected;
     }
 
     /// <summary>The input point of the frame: this frame's state from the events since the last one.</summary>
@@ -134,6 +358,8 @@ public sealed class Input
     {
         downThisFrame.Clear();
         upThisFrame.Clear();
+        lastKeys.Clear();
+        lastKeys.AddRange(pendingKeys);
         foreach (var (key, down) in pendingKeys)
         {
             if (down)
@@ -167,6 +393,14 @@ public sealed class Input
         }
 
         pendingButtons.Clear();
+        SamplePad();
+        if (padDown[(int)PadButton.B] && !WantsCursorCaptured)
+        {
+            // In the menus B goes back, as Esc does.
+            downThisFrame.Add(BackKey);
+            upThisFrame.Add(BackKey);
+        }
+
         MousePosition = pendingMouse;
         MouseDelta = pendingDelta;
         pendingDelta = Vector2.Zero;
@@ -176,5 +410,48 @@ public sealed class Input
         pendingText.Clear();
         PointerOverUI = false;
         PressTakenByUI = false;
+    }
+
+    private void SamplePad()
+    {
+        Array.Clear(padDown);
+        Array.Clear(padUp);
+        foreach (var (b, down) in pendingPad)
+        {
+            Edge((int)b, down);
+        }
+
+        pendingPad.Clear();
+        Array.Copy(pendingAxes, padAxes, PadAxes);
+        Trigger(PadAxis.LeftTrigger, PadButton.LeftTrigger);
+        Trigger(PadAxis.RightTrigger, PadButton.RightTrigger);
+    }
+
+    private void Trigger(PadAxis axis, PadButton button)
+    {
+        float v = padAxes[(int)axis];
+        bool isHeld = padHeld[(int)button];
+        if (!isHeld && v >= TriggerPress)
+        {
+            Edge((int)button, true);
+        }
+        else if (isHeld && v < TriggerRelease)
+        {
+            Edge((int)button, false);
+        }
+    }
+
+    private void Edge(int b, bool down)
+    {
+        if (down && !padHeld[b])
+        {
+            padHeld[b] = true;
+            padDown[b] = true;
+        }
+        else if (!down && padHeld[b])
+        {
+            padHeld[b] = false;
+            padUp[b] = true;
+        }
     }
 }

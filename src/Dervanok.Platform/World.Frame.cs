@@ -67,7 +67,8 @@ public sealed partial class World
             RunPhysicsStep();
         }
 
-        // 4. Input.
+        // 4. Input (recorded, or a recorded frame's in its place).
+        Tape?.AtInputPoint(this);
         Input.Sample();
         UI.Dispatch(Input);
 

@@ -41,6 +41,9 @@ public sealed partial class World : IDisposable
 
     public Input Input { get; } = new();
 
+    /// <summary>Records the input of every frame or plays a recorded run's in its place (set before the first frame); null for neither.</summary>
+    public Replays.InputTape? Tape { get; set; }
+
     public UISystem UI { get; }
 
     public RoutineScheduler Routines { get; }

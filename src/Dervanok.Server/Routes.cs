@@ -4,8 +4,8 @@ using System.Text.Json.Serialization;
 using Dervanok.Server.Content;
 using Dervanok.Server.Protocol;
 using Dervanok.Server.Storage;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace Dervanok.Server;
 
@@ -27,8 +27,32 @@ internal static class Routes
     /// <summary>Request bodies larger than this are refused (413) before they are read.</summary>
     public const long MaxBodyBytes = 16 * 1024;
 
-    private static readonly Dictionary<string, byte[]> Pictures =
-        HouseAdGames.All.ToDictionary(g => g.Slug, HouseAdGames.Picture);
+    /// <summary>The rate-limit policies, by kind of route.</summary>
+    public static class Policies
+    {
+        public const string CoinCodes = "coin-codes";
+        public const string Leaderboard = "leaderboard";
+        public const string HouseAds = "house-ads";
+        public const string Heartbeats = "heartbeats";
+        public const string Other = "other";
+    }
+
+    /// <summary>Marks a route whose every reply body is read by the game as a number of coins, so refusals say "0".</summary>
+    public sealed class CoinsBody
+    {
+        public static readonly CoinsBody Instance = new();
+    }
+
+    /// <summary>How long clients and proxies may keep a picture; they are drawn in code and change only with a new server version.</summary>
+    public const string PictureCaching = "public, max-age=86400";
+
+    private static readonly Dictionary<string, (byte[] Png, EntityTagHeaderValue Tag)> Pictures =
+        HouseAdGames.All.ToDictionary(g => g.Slug, g =>
+        {
+            byte[] png = HouseAdGames.Picture(g);
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(png))[..16];
+            return (png, new EntityTagHeaderValue($"\"{hash}\""));
+        });
 
     /// <summary>
     /// How old a player list or house-ad list may be. Under a second, so the game's panel, which
@@ -59,10 +83,11 @@ internal static class Routes
     /// <summary>A player list reply, with what tells whether a new score could change it.</summary>
     public sealed record PlayerList(string Text, int Rows, long Lowest);
 
-    public static void Map(WebApplication app, IServiceStore store, ReferenceServerOptions options, Caches caches)
+    public static void Map(WebApplication app, IServiceStore store, ReferenceServerOptions options, Caches caches, Func<string> origin)
     {
         var rules = options.ScoreRules;
         var adLists = caches.AdLists;
+        var clock = options.Clock;
 
         app.MapPost(HouseAds, async (HttpContext ctx) =>
         {
@@ -81,8 +106,8 @@ internal static class Routes
                 }
 
                 var ads = await adLists.GetAsync(tag, () => store.HouseAdsAsync(tag, CancellationToken.None));
-                string origin = Origin(ctx, options);
-                var entries = ads.Select(a => $"{Absolute(origin, a.Link)}#{Absolute(origin, a.Picture)}#{a.Id.ToString(CultureInfo.InvariantCulture)}").ToArray();
+                string at = origin();
+                var entries = ads.Select(a => $"{Absolute(at, a.Link)}#{Absolute(at, a.Picture)}#{a.Id.ToString(CultureInfo.InvariantCulture)}").ToArray();
                 return Results.Json(new AdsReply(entries));
             }
 
@@ -93,21 +118,26 @@ internal static class Routes
                     return Bad("idclicked: a whole number");
                 }
 
-                return await store.RecordAdClickAsync(id, DateTimeOffset.UtcNow, ctx.RequestAborted)
+                return await store.RecordAdClickAsync(id, clock.GetUtcNow(), ctx.RequestAborted)
                     ? Text("click recorded")
                     : Text("no such ad", StatusCodes.Status404NotFound);
             }
 
             return Bad("expected the field tag, or the field idclicked");
-        });
+        }).RequireRateLimiting(Policies.HouseAds);
 
-        app.MapGet("/houseads/pictures/{file}", (string file) =>
+        app.MapGet("/houseads/pictures/{file}", (HttpContext ctx, string file) =>
         {
             string slug = file.EndsWith(".png", StringComparison.Ordinal) ? file[..^4] : "";
-            return Pictures.TryGetValue(slug, out var png)
-                ? Results.Bytes(png, "image/png")
-                : Text("no such picture", StatusCodes.Status404NotFound);
-        });
+            if (!Pictures.TryGetValue(slug, out var picture))
+            {
+                return Text("no such picture", StatusCodes.Status404NotFound);
+            }
+
+            // A matching If-None-Match gets 304 without the bytes (the result handles it).
+            ctx.Response.Headers.CacheControl = PictureCaching;
+            return Results.Bytes(picture.Png, "image/png", entityTag: picture.Tag);
+        }).RequireRateLimiting(Policies.Other);
 
         // The coin shop reads the body of any reply as the coins granted, so refusals say 0 too.
         app.MapPost(CoinCode, async (HttpContext ctx) =>
@@ -125,9 +155,9 @@ internal static class Routes
                 return Text("0", StatusCodes.Status400BadRequest);
             }
 
-            int coins = await store.RedeemCoinCodeAsync(CoinCodes.Hash(code), DateTimeOffset.UtcNow, ctx.RequestAborted);
+            int coins = await store.RedeemCoinCodeAsync(CoinCodes.Hash(code), clock.GetUtcNow(), ctx.RequestAborted);
             return Text(coins.ToString(CultureInfo.InvariantCulture));
-        });
+        }).RequireRateLimiting(Policies.CoinCodes).WithMetadata(CoinsBody.Instance);
 
         app.MapPost(Leaderboard, async (HttpContext ctx) =>
         {
@@ -153,7 +183,7 @@ internal static class Routes
             }
 
             return Bad("expected a registration, a score update or a player list request");
-        });
+        }).RequireRateLimiting(Policies.Leaderboard);
 
         app.MapGet(Presence, async (HttpContext ctx) =>
         {
@@ -163,19 +193,20 @@ internal static class Routes
                 return Bad("property: a track id of 1 to 64 letters, digits, '.', '_', '~', '/' or '-'");
             }
 
-            await store.RecordHeartbeatAsync(p[0]!, DateTimeOffset.UtcNow, ctx.RequestAborted);
+            await store.RecordHeartbeatAsync(p[0]!, clock.GetUtcNow(), ctx.RequestAborted);
             return Text("ok");
-        });
+        }).RequireRateLimiting(Policies.Heartbeats);
 
-        app.MapGet("/", (HttpContext ctx) => Html(Pages.Account(Indonesian(ctx))));
+        var other = app.MapGroup("").RequireRateLimiting(Policies.Other);
+        other.MapGet("/", (HttpContext ctx) => Html(Pages.Account(Indonesian(ctx))));
 
-        app.MapGet("/games/{slug}", (HttpContext ctx, string slug) =>
+        other.MapGet("/games/{slug}", (HttpContext ctx, string slug) =>
             HouseAdGames.Find(slug) is { } g ? Html(Pages.Game(g, Indonesian(ctx))) : Text("no such game", StatusCodes.Status404NotFound));
 
         // A plain answer for the game's connectivity probe when it is pointed here.
-        app.MapGet(Ping, () => Text("ok"));
+        other.MapGet(Ping, () => Text("ok"));
 
-        app.MapFallback(() => Text("not found", StatusCodes.Status404NotFound));
+        app.MapFallback(() => Text("not found", StatusCodes.Status404NotFound)).RequireRateLimiting(Policies.Other);
     }
 
     private static async Task<IResult> RegistrationAsync(IFormCollection form, IServiceStore store, ScoreRules rules, Caches caches, CancellationToken ct)
@@ -197,10 +228,27 @@ internal static class Routes
             return Bad("a registration needs a five-digit playerid, a non-negative score, a nickname of at most 64 characters, a game name and a JSON profile");
         }
 
-        var names = Nicknames.Candidates(Nicknames.Clean(nickname), playerId);
-        string registered = await store.RegisterAsync(game, playerId, names, longForm ? score : null, data, DateTimeOffset.UtcNow, rules, ct);
+        var names = await NamesToTryAsync(store, game, playerId, nickname, ct);
+        string registered = await store.RegisterAsync(game, playerId, names, longForm ? score : null, data, null, rules, ct);
         caches.ScoreChanged(game, null);
         return Text(registered);
+    }
+
+    /// <summary>
+    /// The names a registration tries, best first: the cleaned nickname and its numbered variants.
+    /// A refused name (no letter or digit, mixed scripts, marks piled on a letter) is not taken: the
+    /// player keeps the name they have, or a new player becomes "Player" and their id.
+    /// </summary>
+    private static async Task<IReadOnlyList<string>> NamesToTryAsync(IServiceStore store, string game, string playerId, string nickname, CancellationToken ct)
+    {
+        string cleaned = Nicknames.Clean(nickname);
+        if (cleaned.Length >= Nicknames.MinLength && Nicknames.Refusal(cleaned) is null)
+        {
+            return Nicknames.Candidates(cleaned, playerId);
+        }
+
+        string present = (await store.PlayerAsync(game, playerId, ct))?.Nickname ?? "";
+        return Nicknames.Candidates(present, playerId);
     }
 
     private static async Task<IResult> ScoreUpdateAsync(IFormCollection form, IServiceStore store, ScoreRules rules, Caches caches, CancellationToken ct)
@@ -216,8 +264,8 @@ internal static class Routes
             return Bad("a score update needs a five-digit player id, a non-negative score, a game name and a JSON profile");
         }
 
-        var now = DateTimeOffset.UtcNow;
-        long? stored = await store.UpdateScoreAsync(game, playerId, score, data, now, rules, ct);
+        // The database's clock, not this instance's: instances with skewed clocks cannot mint points.
+        long? stored = await store.UpdateScoreAsync(game, playerId, score, data, null, rules, ct);
         if (stored is null)
         {
             // A profile with a nickname this server has not seen (its database is new, or the game
@@ -228,7 +276,7 @@ internal static class Routes
                 return Text("not registered");
             }
 
-            await store.RegisterAsync(game, playerId, Nicknames.Candidates(Nicknames.Clean(nickname), playerId), score, data, now, rules, ct);
+            await store.RegisterAsync(game, playerId, await NamesToTryAsync(store, game, playerId, nickname, ct), score, data, null, rules, ct);
             stored = (await store.PlayerAsync(game, playerId, ct))?.Score ?? 0;
             caches.ScoreChanged(game, null);
         }
@@ -260,7 +308,7 @@ internal static class Routes
     }
 
     /// <summary>The player list as the game reads it: "flag,nickname,score,playerid" rows joined by '@'.</summary>
-    private static string ListText(IReadOnlyList<PlayerRow> rows)
+    private static string ListText(IReadOnlyList<RankedPlayer> rows)
     {
         var sb = new StringBuilder(rows.Count * 32);
         foreach (var r in rows)
@@ -280,24 +328,8 @@ internal static class Routes
     /// <summary>The URL-encoded form of a POST, or the reply that refuses it.</summary>
     private static async Task<(IFormCollection? Form, IResult? Error)> ReadFormAsync(HttpContext ctx)
     {
-        var req = ctx.Request;
-        if (req.ContentType is null || !req.ContentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-        {
-            return (null, Bad("expected URL-encoded form fields"));
-        }
-
-        try
-        {
-            return (await req.ReadFormAsync(ctx.RequestAborted), null);
-        }
-        catch (InvalidDataException)
-        {
-            return (null, Bad("too many or too long form fields"));
-        }
-        catch (BadHttpRequestException ex)
-        {
-            return (null, Text("request refused: " + ex.Message, ex.StatusCode));
-        }
+        var (form, error, status) = await FormBody.ReadAsync(ctx.Request, MaxBodyBytes, ctx.RequestAborted);
+        return form is not null ? (form, null) : (null, Text("bad request: " + error, status));
     }
 
     /// <summary>True when the form holds exactly these fields, each once.</summary>
@@ -322,10 +354,6 @@ internal static class Routes
     private static bool Indonesian(HttpContext ctx) =>
         Language.IsIndonesian(ctx.Request.Query["lang"].FirstOrDefault(), ctx.Request.Headers.AcceptLanguage.FirstOrDefault());
 
-    /// <summary>Where clients reach this server: the configured public address, else the address the request came to.</summary>
-    private static string Origin(HttpContext ctx, ReferenceServerOptions options) =>
-        !string.IsNullOrEmpty(options.PublicUrl) ? options.PublicUrl.TrimEnd('/') : $"{ctx.Request.Scheme}://{ctx.Request.Host.ToUriComponent()}";
-
     private static string Absolute(string origin, string pathOrUrl) =>
         pathOrUrl.StartsWith("http://", StringComparison.Ordinal) || pathOrUrl.StartsWith("https://", StringComparison.Ordinal)
             ? pathOrUrl
@@ -340,13 +368,4 @@ internal static class Routes
 
     private sealed record AdsReply([property: JsonPropertyName("adsdata")] string[] Adsdata);
 
-    /// <summary>Form reading limits: the protocol's forms have at most five short fields.</summary>
-    public static void Limit(FormOptions o)
-    {
-        o.ValueCountLimit = 16;
-        o.KeyLengthLimit = 64;
-        o.ValueLengthLimit = 4096;
-        o.BufferBodyLengthLimit = MaxBodyBytes;
-        o.MultipartBodyLengthLimit = MaxBodyBytes;
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
 using Dervanok.Platform.UI;
@@ -23,11 +24,10 @@ public sealed class InputBridgeTests : IDisposable
     private Input Input => d.Input;
 
     /// <summary>One frame: the bridge reads what happened since the last, then the world steps.</summary>
-    private HostRequests Frame()
+    private void Frame()
     {
-        var r = bridge.Poll(Input, Box);
+        bridge.Poll(Input, Box);
         d.Step();
-        return r;
     }
 
     public static TheoryData<string, string, int> EditCases => new()
@@ -171,14 +171,53 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
-    public void F3_F11_and_F12_are_the_hosts_and_a_tap_within_a_frame_counts()
+    public void F3_F11_and_F12_reach_the_hosts_actions_and_a_tap_within_a_frame_counts()
     {
+        GameActions.Define(Input.Actions);
         raw.Tap(KeyboardKey.F3);
-        Assert.Equal(HostRequests.ToggleStats, Frame());
+        Frame();
+        Assert.True(Input.GetActionDown(GameActions.Stats));
         raw.Tap(KeyboardKey.F11);
+        raw.Press(KeyboardKey.F12);
+        Frame();
+        Assert.True(Input.GetActionDown(GameActions.FullScreen) && Input.GetActionDown(GameActions.Screenshot));
+        Assert.False(Input.GetActionDown(GameActions.Stats));
+
+        // F12 is heard from the hook as presses only: each one is a tap, never a held key.
+        raw.Release(KeyboardKey.F12);
+        Frame();
+        Assert.False(Input.GetKey("f12") || Input.GetActionDown(GameActions.Screenshot));
+
+        // Rebound, the host's action follows the new key and the old one does nothing.
+        Assert.True(Input.Actions.Rebind(GameActions.Screenshot, Binding.OfKey("p"), out _));
         raw.Tap(KeyboardKey.F12);
-        Assert.Equal(HostRequests.ToggleFullScreen | HostRequests.Screenshot, Frame());
-        Assert.Equal(HostRequests.None, Frame());
+        Frame();
+        Assert.False(Input.GetActionDown(GameActions.Screenshot));
+        raw.Tap(KeyboardKey.P);
+        Frame();
+        Assert.True(Input.GetActionDown(GameActions.Screenshot));
+    }
+
+    [Fact]
+    public void The_pad_reaches_the_world_and_is_let_go_when_the_window_loses_focus()
+    {
+        raw.Pad(PadButton.A, true);
+        raw.PadAxis(PadAxis.RightX, 0.8f);
+        raw.PadAxis(PadAxis.RightTrigger, 0.9f);
+        Frame();
+        Assert.True(Input.PadConnected);
+        Assert.True(Input.GetPadButtonDown(PadButton.A));
+        Assert.True(Input.GetPadButtonDown(PadButton.RightTrigger));
+        Assert.Equal(0.8f, Input.GetPadAxis(PadAxis.RightX));
+
+        raw.WindowFocused = false;
+        Frame();
+        Assert.True(Input.GetPadButtonUp(PadButton.A) && Input.GetPadButtonUp(PadButton.RightTrigger));
+        Assert.Equal(0f, Input.GetPadAxis(PadAxis.RightX));
+
+        raw.WindowFocused = true;
+        Frame();
+        Assert.True(Input.GetPadButtonDown(PadButton.A));
     }
 
     private void Play(string script)

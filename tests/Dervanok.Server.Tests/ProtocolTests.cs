@@ -21,6 +21,8 @@ public sealed class ProtocolTests
     public async Task Every_protocol_answers_as_the_game_reads_it()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
+        // A new player may claim 5,000 at once here (the starting allowance is tested on its own).
+        db.Options.ScoreRules = new ScoreRules { StartingAllowance = 20_000 };
         await using var srv = await ReferenceServer.StartAsync(db.Options);
         using var http = new HttpClient();
         Assert.StartsWith("http://127.0.0.1:", srv.BaseUrl, StringComparison.Ordinal);
@@ -48,7 +50,9 @@ public sealed class ProtocolTests
         Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(http, srv.BaseUrl + "/houseads/v1.php", ("idclicked", "424242"))).Status);
         var click = Assert.Single(await srv.AdClicksAsync());
         Assert.Equal(id, click.AdId);
-        Assert.InRange(click.At, DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddSeconds(1));
+        // Counted in the day's counter.
+        Assert.Equal(1, click.Count);
+        Assert.InRange(click.At, DateTimeOffset.UtcNow.AddDays(-1).AddSeconds(-1), DateTimeOffset.UtcNow);
 
         // Coin codes: the coins once, then 0.
         string code = await srv.AddCoinCodeAsync(75);
@@ -118,6 +122,7 @@ public sealed class ProtocolTests
     public async Task A_kept_list_never_hides_a_change_made_through_the_server()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
+        db.Options.ScoreRules = new ScoreRules { StartingAllowance = 20_000 };
         await using var srv = await ReferenceServer.StartAsync(db.Options);
         using var http = new HttpClient();
         string lb = srv.BaseUrl + "/anonleader/v2.php";

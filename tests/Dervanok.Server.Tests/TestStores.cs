@@ -52,6 +52,45 @@ public sealed class TestDatabase : IAsyncDisposable
         return new TestDatabase(new ReferenceServerOptions { ConnectionString = b.ToString(), RateLimits = null }, null, name, pg);
     }
 
+    /// <summary>Options of a second instance on the same database (for tests of several instances).</summary>
+    public ReferenceServerOptions Another() => new()
+    {
+        DataDir = Options.DataDir,
+        ConnectionString = Options.ConnectionString,
+        RateLimits = null,
+        Seed = false,
+    };
+
+    /// <summary>Fills the empty database with a file made by the server before schema versions (Fixtures/schema1.*).</summary>
+    public async Task LoadFirstSchemaFixtureAsync()
+    {
+        string fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+        if (tempDir is not null)
+        {
+            Directory.CreateDirectory(tempDir);
+            File.Copy(Path.Combine(fixtures, "schema1.sqlite.db"), Path.Combine(tempDir, Storage.SqliteServiceStore.FileName));
+            return;
+        }
+
+        await using var c = new NpgsqlConnection(Options.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(await File.ReadAllTextAsync(Path.Combine(fixtures, "schema1.postgresql.sql")), c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>A connection of its own to the test's PostgreSQL schema (null on SQLite).</summary>
+    public async Task<NpgsqlConnection?> OpenAdminAsync()
+    {
+        if (schema is null)
+        {
+            return null;
+        }
+
+        var c = new NpgsqlConnection(Options.ConnectionString);
+        await c.OpenAsync();
+        return c;
+    }
+
     public Task<IServiceStore> OpenStoreAsync(bool seed = true)
     {
         Options.Seed = seed;

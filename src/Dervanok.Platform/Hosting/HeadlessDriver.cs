@@ -61,6 +61,20 @@ public sealed class HeadlessDriver : IDisposable
         return condition();
     }
 
+    /// <summary>Plays a recorded run to its end: each frame with its recorded length and input. Returns the frames played.</summary>
+    public int Play(Replays.RunPlayer player)
+    {
+        World.Tape = player;
+        int frames = 0;
+        while (!player.Finished)
+        {
+            World.Step(player.NextDelta);
+            frames++;
+        }
+
+        return frames;
+    }
+
     /// <summary>Loads a scene and runs the frame that applies it (and starts its components).</summary>
     public void LoadScene(string name, float delta = DefaultDelta)
     {
@@ -82,6 +96,21 @@ public sealed class HeadlessDriver : IDisposable
         Release(key);
         Step(delta);
     }
+
+    /// <summary>The gamepad button goes down (or up) in the next frame.</summary>
+    public void Pad(PadButton button, bool down) => Input.HostPadButton(button, down);
+
+    /// <summary>Press the gamepad button, one frame, release, one frame.</summary>
+    public void TapPad(PadButton button, float delta = DefaultDelta)
+    {
+        Pad(button, true);
+        Step(delta);
+        Pad(button, false);
+        Step(delta);
+    }
+
+    /// <summary>The gamepad axis is at <paramref name="value"/> from the next frame on.</summary>
+    public void PadAxis(PadAxis axis, float value) => Input.HostPadAxis(axis, value);
 
     public void MoveMouse(Vector2 logical) => Input.HostMousePosition(logical);
 

@@ -1,7 +1,7 @@
 namespace Dervanok.Platform.Prefs;
 
 /// <summary>An in-memory store for tests and for running on when the data folder is unusable.</summary>
-public sealed class MemoryPrefs : IPrefs
+public sealed class MemoryPrefs : IPrefs, IListablePrefs
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
@@ -26,4 +26,16 @@ public sealed class MemoryPrefs : IPrefs
     public void SetInt(string key, int value) => values[key] = value;
 
     public void DeleteKey(string key) => values.Remove(key);
+
+    public IReadOnlyList<PrefsEntry> ReadAll()
+    {
+        var all = new List<PrefsEntry>(values.Count);
+        foreach (var (key, v) in values)
+        {
+            all.Add(v is int i ? PrefsEntry.OfInteger(key, i) : PrefsEntry.OfText(key, (string)v));
+        }
+
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
 }

@@ -5,28 +5,77 @@ namespace Dervanok.Platform.UI;
 /// <summary>A clickable control bound to an operation.</summary>
 public sealed class Button : UIElement
 {
+    private string text = "";
+    private string hint = "";
+    private float fontSize = 20f;
+    private bool interactable = true;
+    private Rgba normal = Rgba.FromHex(0x2e3b4e);
+    private Rgba hover = Rgba.FromHex(0x40536e);
+    private Rgba pressedColor = Rgba.FromHex(0x1f2836);
+    private Rgba textColor = Rgba.White;
+    private Picture? icon;
+
     public Action? OnClick { get; set; }
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => text;
+        set => Look(ref text, value ?? "");
+    }
 
     /// <summary>Key or mouse button that also works this control, shown on it (for example "RMB", "Shift").</summary>
-    public string Hint { get; set; } = "";
+    public string Hint
+    {
+        get => hint;
+        set => Look(ref hint, value ?? "");
+    }
 
-    public float FontSize { get; set; } = 20f;
+    public float FontSize
+    {
+        get => fontSize;
+        set => Look(ref fontSize, value);
+    }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set => Look(ref interactable, value);
+    }
 
-    public Rgba Normal { get; set; } = Rgba.FromHex(0x2e3b4e);
+    public Rgba Normal
+    {
+        get => normal;
+        set => Look(ref normal, value);
+    }
 
-    public Rgba Hover { get; set; } = Rgba.FromHex(0x40536e);
+    public Rgba Hover
+    {
+        get => hover;
+        set => Look(ref hover, value);
+    }
 
-    public Rgba PressedColor { get; set; } = Rgba.FromHex(0x1f2836);
+    public Rgba PressedColor
+    {
+        get => pressedColor;
+        set => Look(ref pressedColor, value);
+    }
 
-    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba TextColor
+    {
+        get => textColor;
+        set => Look(ref textColor, value);
+    }
 
-    public Picture? Icon { get; set; }
+    public Picture? Icon
+    {
+        get => icon;
+        set => Look(ref icon, value);
+    }
 
     public override bool TakesClicks => Interactable;
+
+    /// <summary>The icon's pixels: a picture painted again in place draws differently.</summary>
+    public override int OutsideLook => PictureLook(Icon);
 
     /// <summary>Calls the bound operation now, as a click does.</summary>
     public void Press()

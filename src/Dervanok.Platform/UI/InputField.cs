@@ -8,28 +8,90 @@ public sealed class InputField : UIElement
 {
     private string text = "";
     private int caret;
+    private string placeholder = "";
+    private float fontSize = 20f;
+    private bool isFocused;
+    private Rgba backColor = new(245, 247, 250, 255);
+    private Rgba textColor = new(27, 31, 36, 255);
+    private Rgba placeholderColor = new(138, 148, 160, 255);
+    private Rgba borderColor = new(154, 165, 177, 255);
+    private Rgba hoverBorderColor = new(110, 130, 150, 255);
+    private Rgba focusColor = new(79, 157, 255, 255);
 
     public string Text
     {
         get => text;
         set
         {
-            text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
-            caret = text.Length;
+            value ??= "";
+            Look(ref text, CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value);
+            Look(ref caret, text.Length);
         }
     }
 
     /// <summary>Where typing goes: a position in <see cref="Text"/> from 0 (before the first character) to its length.</summary>
     public int Caret => caret;
 
-    public string Placeholder { get; set; } = "";
+    public string Placeholder
+    {
+        get => placeholder;
+        set => Look(ref placeholder, value ?? "");
+    }
 
     /// <summary>Longest text accepted; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public float FontSize { get; set; } = 20f;
+    public float FontSize
+    {
+        get => fontSize;
+        set => Look(ref fontSize, value);
+    }
 
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused
+    {
+        get => isFocused;
+        internal set => Look(ref isFocused, value);
+    }
+
+    /// <summary>The field's face.</summary>
+    public Rgba BackColor
+    {
+        get => backColor;
+        set => Look(ref backColor, value);
+    }
+
+    public Rgba TextColor
+    {
+        get => textColor;
+        set => Look(ref textColor, value);
+    }
+
+    public Rgba PlaceholderColor
+    {
+        get => placeholderColor;
+        set => Look(ref placeholderColor, value);
+    }
+
+    /// <summary>The outline at rest.</summary>
+    public Rgba BorderColor
+    {
+        get => borderColor;
+        set => Look(ref borderColor, value);
+    }
+
+    /// <summary>The outline under the pointer.</summary>
+    public Rgba HoverBorderColor
+    {
+        get => hoverBorderColor;
+        set => Look(ref hoverBorderColor, value);
+    }
+
+    /// <summary>The outline and the caret while the field has focus.</summary>
+    public Rgba FocusColor
+    {
+        get => focusColor;
+        set => Look(ref focusColor, value);
+    }
 
     public Action<string>? OnChanged { get; set; }
 
@@ -106,8 +168,8 @@ public sealed class InputField : UIElement
             i += len - 1;
         }
 
-        text = s;
-        caret = at;
+        Look(ref text, s);
+        Look(ref caret, at);
         if (!string.Equals(before, s, StringComparison.Ordinal))
         {
             try

@@ -12,25 +12,43 @@ namespace Dervanok.Platform.UI;
 public sealed class ScrollView : UIElement
 {
     private float offset;
+    private Rgba barColor = new(255, 255, 255, 90);
+    private float contentHeight;
+    private float bottomPadding = 4f;
 
     /// <summary>Canvas pixels scrolled per wheel step.</summary>
     public float WheelStep { get; set; } = 40f;
 
     /// <summary>Height of the content; 0 to measure it from the elements below (their lowest edge).</summary>
-    public float ContentHeight { get; set; }
+    public float ContentHeight
+    {
+        get => contentHeight;
+        set => Look(ref contentHeight, value);
+    }
 
     /// <summary>Space left under the lowest element when the height is measured.</summary>
-    public float BottomPadding { get; set; } = 4f;
+    public float BottomPadding
+    {
+        get => bottomPadding;
+        set => Look(ref bottomPadding, value);
+    }
 
     /// <summary>Colour of the scroll bar thumb the host draws when the content is taller than the viewport.</summary>
-    public Rgba BarColor { get; set; } = new(255, 255, 255, 90);
+    public Rgba BarColor
+    {
+        get => barColor;
+        set => Look(ref barColor, value);
+    }
 
     /// <summary>How far the content is scrolled up, from 0 to <see cref="MaxOffset"/>.</summary>
     public float ScrollOffset
     {
         get => offset;
-        set => offset = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, MaxOffset);
+        set => Look(ref offset, Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, MaxOffset));
     }
+
+    /// <summary>The content's height, which the scroll bar is drawn from, comes from the elements below.</summary>
+    public override int OutsideLook => MeasuredContentHeight.GetHashCode();
 
     /// <summary>The furthest the content can scroll: its height less the viewport's, or 0.</summary>
     public float MaxOffset => MathF.Max(0f, MeasuredContentHeight - Rect.Height);

@@ -10,8 +10,23 @@ namespace Dervanok.Platform.UI;
 public abstract class UIElement : Component
 {
     private int sortOrder;
+    private UIRect rect;
+    private bool hovered;
+    private bool selected;
+    private bool pressed;
 
-    public UIRect Rect { get; set; }
+    /// <summary>
+    /// Changes whenever a property this element is drawn from changes (its rectangle, colours,
+    /// texts, pictures, state), so a host can tell a frame from the last one by versions alone.
+    /// Every drawn property's setter goes through <see cref="Look{T}"/>.
+    /// </summary>
+    public int LookVersion { get; private set; }
+
+    public UIRect Rect
+    {
+        get => rect;
+        set => Look(ref rect, value);
+    }
 
     /// <summary>For top elements only: higher draws above (alerts over panels over HUD).</summary>
     public int SortOrder
@@ -33,10 +48,31 @@ public abstract class UIElement : Component
     public virtual bool TakesClicks => false;
 
     /// <summary>Set by the input point of the frame for drawing hover looks.</summary>
-    public bool Hovered { get; internal set; }
+    public bool Hovered
+    {
+        get => hovered;
+        internal set => Look(ref hovered, value);
+    }
 
     /// <summary>Pressed and not yet released.</summary>
-    public bool Pressed { get; internal set; }
+    public bool Pressed
+    {
+        get => pressed;
+        internal set => Look(ref pressed, value);
+    }
+
+    /// <summary>
+    /// What the element draws that lives outside it (a picture's pixels, a scroll view's content
+    /// height); hosts add it to <see cref="LookVersion"/> when telling frames apart.
+    /// </summary>
+    public virtual int OutsideLook => 0;
+
+    /// <summary>The gamepad's focus is on this control: A works it (drawn with a focus ring).</summary>
+    public bool Selected
+    {
+        get => selected;
+        internal set => Look(ref selected, value);
+    }
 
     public UIRect ScreenRect
     {
@@ -99,6 +135,25 @@ public abstract class UIElement : Component
             return null;
         }
     }
+
+    /// <summary>Stores a drawn property and moves <see cref="LookVersion"/> on when it changed.</summary>
+    protected void Look<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        LookVersion++;
+    }
+
+    /// <summary>Moves <see cref="LookVersion"/> on for a change the element made itself (typed text, a toggle's state).</summary>
+    protected void LookChanged() => LookVersion++;
+
+    /// <summary>The identity and version of a picture, for <see cref="OutsideLook"/>.</summary>
+    protected static int PictureLook(Picture? picture) =>
+        picture is null ? 0 : HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(picture), picture.Version);
 
     /// <summary>Called by the input point when a press and release both landed on this element.</summary>
     internal virtual void Click()

@@ -45,7 +45,10 @@ internal static partial class Fields
         return s is not null && AdIdPattern().IsMatch(s) && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id);
     }
 
-    /// <summary>The profile text sent along: a JSON object of at most <see cref="MaxGameData"/> characters.</summary>
+    /// <summary>
+    /// The profile text sent along: a JSON object of at most <see cref="MaxGameData"/> characters
+    /// whose every name and string is well-formed text (no lone surrogate escape, no NUL).
+    /// </summary>
     public static bool IsGameData(string? s)
     {
         if (s is null || s.Length > MaxGameData)
@@ -56,7 +59,7 @@ internal static partial class Fields
         try
         {
             using var doc = JsonDocument.Parse(s, new JsonDocumentOptions { MaxDepth = 4 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && IsWellFormed(doc.RootElement);
         }
         catch (JsonException)
         {
@@ -64,7 +67,78 @@ internal static partial class Fields
         }
     }
 
-    /// <summary>The nickname stored in a profile text, if it has one.</summary>
+    private static bool IsWellFormed(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (!IsText(Decoded(() => p.Name)) || !IsWellFormed(p.Value))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (!IsWellFormed(item))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonValueKind.String:
+                return IsText(Decoded(e.GetString));
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>A JSON string as text; null when its escapes make no text (a lone surrogate).</summary>
+    private static string? Decoded(Func<string?> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Text that can be stored and sent back as it is: every surrogate paired, no NUL.</summary>
+    public static bool IsText(string? s) => s is not null && !s.Contains('\0', StringComparison.Ordinal) && WellFormedUtf16(s);
+
+    /// <summary>Every high surrogate followed by a low one, and no low one alone.</summary>
+    public static bool WellFormedUtf16(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]))
+                {
+                    return false;
+                }
+
+                i++;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The nickname stored in a profile text (checked by <see cref="IsGameData"/>), if it has one.</summary>
     public static string? NicknameOf(string gameData)
     {
         using var doc = JsonDocument.Parse(gameData);

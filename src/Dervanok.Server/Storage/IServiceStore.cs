@@ -5,13 +5,26 @@ namespace Dervanok.Server.Storage;
 /// implementation. Every value handed in has passed the protocol's checks already; every query is
 /// parameterised. Safe to use from many requests at once.
 /// </summary>
+/// <remarks>
+/// Where a method takes a time that may be null, null means the database's own clock: several
+/// instances whose clocks disagree still measure a player's allowance on one clock.
+/// </remarks>
 public interface IServiceStore : IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgresql".</summary>
     string Kind { get; }
 
-    /// <summary>Creates the tables and indexes that are missing; with <paramref name="seed"/> fills a fresh database once.</summary>
+    /// <summary>
+    /// Brings the schema up to date (ordered migrations, each recorded in schema_version) and, with
+    /// <paramref name="seed"/>, fills a fresh database once.
+    /// </summary>
     Task InitializeAsync(SeedData? seed, CancellationToken ct = default);
+
+    /// <summary>The schema version the database is at.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken ct = default);
+
+    /// <summary>One round trip to the database (the health check); throws when it cannot be reached.</summary>
+    Task PingAsync(CancellationToken ct = default);
 
     /// <summary>The house ads shown for a game tag, in rotation order.</summary>
     Task<IReadOnlyList<HouseAd>> HouseAdsAsync(string tag, CancellationToken ct = default);
@@ -19,14 +32,23 @@ public interface IServiceStore : IAsyncDisposable
     /// <summary>Adds a house ad at the end of its tag's rotation; returns its id.</summary>
     Task<int> AddHouseAdAsync(string tag, string link, string picture, CancellationToken ct = default);
 
-    /// <summary>Records a click on a house ad; false (and nothing recorded) when no ad has that id.</summary>
+    /// <summary>Counts a click on a house ad in its day's counter; false (and nothing counted) when no ad has that id.</summary>
     Task<bool> RecordAdClickAsync(int adId, DateTimeOffset at, CancellationToken ct = default);
 
+    /// <summary>The click counters, one per ad and UTC day, oldest first.</summary>
     Task<IReadOnlyList<AdClick>> AdClicksAsync(CancellationToken ct = default);
 
+    /// <summary>
+    /// Counts a heartbeat in its property's counter for that minute. Beats are added up in memory and
+    /// written about once a second; throws <see cref="StoreUnavailableException"/> while those writes fail.
+    /// </summary>
     Task RecordHeartbeatAsync(string propertyName, DateTimeOffset at, CancellationToken ct = default);
 
+    /// <summary>The heartbeat counters, one per property and UTC minute, oldest first (beats still in memory written first).</summary>
     Task<IReadOnlyList<Heartbeat>> HeartbeatsAsync(CancellationToken ct = default);
+
+    /// <summary>Deletes heartbeat counters of minutes and click counters of days that ended before <paramref name="before"/>; returns how many.</summary>
+    Task<int> PruneCountersAsync(DateTimeOffset before, CancellationToken ct = default);
 
     /// <summary>Stores a new unspent code (by its hash); false when that code exists already.</summary>
     Task<bool> AddCoinCodeAsync(string codeHash, int coins, DateTimeOffset at, CancellationToken ct = default);
@@ -42,16 +64,16 @@ public interface IServiceStore : IAsyncDisposable
 
     /// <summary>
     /// Registers a player or renames one: takes the first of <paramref name="nicknames"/> that no other
-    /// player of the game holds (compared without case) and returns it. With an initial score the
-    /// score rises as <see cref="UpdateScoreAsync"/> lets it.
+    /// player of the game holds (compared by <see cref="Protocol.Nicknames.Key"/>) and returns it. With
+    /// an initial score the score rises as <see cref="UpdateScoreAsync"/> lets it.
     /// </summary>
-    Task<string> RegisterAsync(string game, string playerId, IReadOnlyList<string> nicknames, long? initialScore, string gameData, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default);
+    Task<string> RegisterAsync(string game, string playerId, IReadOnlyList<string> nicknames, long? initialScore, string gameData, DateTimeOffset? at, ScoreRules rules, CancellationToken ct = default);
 
     /// <summary>Raises a known player's score as far as the rules allow; returns the stored score, or null for an unknown player.</summary>
-    Task<long?> UpdateScoreAsync(string game, string playerId, long score, string gameData, DateTimeOffset at, ScoreRules rules, CancellationToken ct = default);
+    Task<long?> UpdateScoreAsync(string game, string playerId, long score, string gameData, DateTimeOffset? at, ScoreRules rules, CancellationToken ct = default);
 
-    /// <summary>The best players of a game, best first (ties: lower player id first).</summary>
-    Task<IReadOnlyList<PlayerRow>> TopPlayersAsync(string game, int limit, CancellationToken ct = default);
+    /// <summary>The best players of a game, best first (ties: lower player id first): the four fields the list sends.</summary>
+    Task<IReadOnlyList<RankedPlayer>> TopPlayersAsync(string game, int limit, CancellationToken ct = default);
 
     Task<PlayerRow?> PlayerAsync(string game, string playerId, CancellationToken ct = default);
 
@@ -64,15 +86,65 @@ public interface IServiceStore : IAsyncDisposable
 
 public sealed record HouseAd(int Id, string Tag, string Link, string Picture);
 
-public sealed record AdClick(int AdId, DateTimeOffset At);
+/// <summary>Clicks on one ad in one UTC day; <see cref="At"/> is the day's start.</summary>
+public sealed record AdClick(int AdId, DateTimeOffset At, long Count = 1);
 
-public sealed record Heartbeat(string Property, DateTimeOffset At);
+/// <summary>Heartbeats of one property in one UTC minute; <see cref="At"/> is the minute's start.</summary>
+public sealed record Heartbeat(string Property, DateTimeOffset At, long Count = 1);
 
 /// <summary>A leaderboard player. <see cref="Flag"/> is a two-letter lower-case country id, or empty.</summary>
 public sealed record PlayerRow(string Game, string PlayerId, string Nickname, long Score, string Flag, string GameData);
+
+/// <summary>A row of a game's player list, as the list sends it.</summary>
+public sealed record RankedPlayer(string Flag, string Nickname, long Score, string PlayerId);
 
 /// <summary>What a fresh database is filled with.</summary>
 public sealed record SeedData(
     IReadOnlyList<(string Tag, string Link, string Picture)> HouseAds,
     IReadOnlyList<(string CodeHash, int Coins)> CoinCodes,
     IReadOnlyList<PlayerRow> Players);
+
+/// <summary>How a store is run: pool and queue sizes, and what it tells about failures nobody waits for.</summary>
+public sealed record StoreSettings
+{
+    /// <summary>The most PostgreSQL connections of this instance.</summary>
+    public int PoolSize { get; init; } = 20;
+
+    /// <summary>How long a request waits for a connection (PostgreSQL) before it fails with <see cref="StoreUnavailableException"/>.</summary>
+    public TimeSpan PoolWait { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The most writes waiting for SQLite's writer.</summary>
+    public int WriteQueueLimit { get; init; } = 4096;
+
+    /// <summary>How often beats counted in memory are written.</summary>
+    public TimeSpan CounterFlush { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Called with a failed background write (the heartbeat counters), for the log.</summary>
+    public Action<Exception>? BackgroundFailure { get; init; }
+}
+
+/// <summary>
+/// The storage cannot take the request now (disk full, no free connection, write queue full, the
+/// database out of reach); the server answers 503 with Retry-After. <see cref="Reason"/> is a short
+/// fixed text for the log, one per kind of failure.
+/// </summary>
+public sealed class StoreUnavailableException : Exception
+{
+    public StoreUnavailableException()
+        : this("unknown")
+    {
+    }
+
+    public StoreUnavailableException(string reason)
+        : this(reason, null)
+    {
+    }
+
+    public StoreUnavailableException(string reason, Exception? innerException)
+        : base($"storage unavailable: {reason}", innerException)
+    {
+        Reason = reason;
+    }
+
+    public string Reason { get; }
+}

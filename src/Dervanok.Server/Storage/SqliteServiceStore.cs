@@ -9,31 +9,48 @@ namespace Dervanok.Server.Storage;
 /// takes one writer at a time, so writes queue for one writer task, which runs what is waiting
 /// together in one transaction, each write inside a savepoint of its own (a failing write is
 /// undone alone), and hands the results out once the transaction is committed. One commit for many
-/// writes is what keeps a busy server fast.
+/// writes is what keeps a busy server fast. The queue is bounded: a write that finds it full fails
+/// at once, and a write whose caller has gone away by its turn is dropped without running.
 /// </summary>
 internal sealed class SqliteServiceStore : SqlServiceStore
 {
     public const string FileName = "services.db";
 
+    /// <summary>The write-ahead log is cut back to this size after a checkpoint (it grows past it only during one large transaction).</summary>
+    public const long DefaultJournalSizeLimit = 64L * 1024 * 1024;
+
     /// <summary>The most writes that share one transaction.</summary>
     private const int MaxBatch = 256;
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private readonly string connectionString;
 
-    private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly long journalSizeLimit;
+
+    private readonly Channel<PendingWrite> writes;
 
     private readonly Task writer;
 
-    public SqliteServiceStore(string dataDir)
+    private readonly SemaphoreSlim readers = new(Math.Max(2, Environment.ProcessorCount));
+
+    private volatile bool closing;
+
+    public SqliteServiceStore(string dataDir, StoreSettings? settings = null, long journalSizeLimit = DefaultJournalSizeLimit)
+        : base(settings ?? new StoreSettings())
     {
-        Directory.CreateDirectory(dataDir);
+        this.journalSizeLimit = journalSizeLimit;
+        CreatePrivateFolder(dataDir);
         Path = System.IO.Path.Combine(dataDir, FileName);
+        MakeOwnerOnly(Path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // How long a statement waits for a lock another process holds (a second server on the
+            // file, "codes add" run beside it) before it fails as busy.
+            DefaultTimeout = 10,
         }.ToString();
         using (var c = new SqliteConnection(connectionString))
         {
@@ -43,6 +60,11 @@ internal sealed class SqliteServiceStore : SqlServiceStore
             cmd.ExecuteNonQuery();
         }
 
+        writes = Channel.CreateBounded<PendingWrite>(new BoundedChannelOptions(Math.Max(1, Settings.WriteQueueLimit))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
         writer = Task.Run(WriteLoopAsync);
     }
 
@@ -60,17 +82,22 @@ internal sealed class SqliteServiceStore : SqlServiceStore
 
     protected override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
 
+    protected override string ClockMs => "CAST((julianday('now') - 2440587.5) * 86400000.0 AS INTEGER)";
+
+    protected override string TableExistsSql => "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @name";
+
+    /// <summary>
+    /// A reading connection. SQLite's calls run on the calling thread, so readers are let in a few
+    /// per core at a time and the rest wait without holding a thread; a burst of 64 list queries
+    /// then queues briefly instead of starving the thread pool that serves every other request.
+    /// </summary>
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var c = new SqliteConnection(connectionString);
+        await readers.WaitAsync(ct).ConfigureAwait(false);
+        var c = new GatedConnection(connectionString, readers);
         try
         {
             await c.OpenAsync(ct).ConfigureAwait(false);
-            using var cmd = c.CreateCommand();
-            // Commits stay atomic and the file stays whole after a crash; only the last commits may
-            // be lost on a power cut, which is the usual trade for a WAL database.
-            cmd.CommandText = "PRAGMA synchronous = NORMAL";
-            cmd.ExecuteNonQuery();
             return c;
         }
         catch
@@ -80,15 +107,58 @@ internal sealed class SqliteServiceStore : SqlServiceStore
         }
     }
 
+    private async Task<DbConnection> OpenUngatedAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        try
+        {
+            await c.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>The writer's connection: its commits and checkpoints are the ones that matter for the file.</summary>
+    private async Task<DbConnection> OpenWriterAsync()
+    {
+        var c = await OpenUngatedAsync().ConfigureAwait(false);
+        // Commits stay atomic and the file stays whole after a crash; only the last commits may be
+        // lost on a power cut, which is the usual trade for a WAL database.
+        await ExecAsync(c, null, $"PRAGMA synchronous = NORMAL; PRAGMA journal_size_limit = {journalSizeLimit}", CancellationToken.None).ConfigureAwait(false);
+        return c;
+    }
+
     protected override async Task<T> WriteAsync<T>(bool transaction, Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
     {
-        var w = new PendingWrite<T>(work);
+        var w = new PendingWrite<T>(work, ct);
         if (!writes.Writer.TryWrite(w))
         {
-            throw new ObjectDisposedException(nameof(SqliteServiceStore));
+            if (closing)
+            {
+                throw new ObjectDisposedException(nameof(SqliteServiceStore));
+            }
+
+            throw new StoreUnavailableException("write queue full");
         }
 
-        return await w.Result.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await w.Result.WaitAsync(Settings.PoolWait, ct).ConfigureAwait(false);
+        }
+        catch (TimeoutException) when (w.Abandon())
+        {
+            // Still waiting for its turn: it will not run, so the caller can be told to try again.
+            throw new StoreUnavailableException("write queue busy");
+        }
+        catch (TimeoutException)
+        {
+            // Running or done: its outcome is the caller's, however long it takes.
+            return await w.Result.WaitAsync(ct).ConfigureAwait(false);
+        }
     }
 
     private async Task WriteLoopAsync()
@@ -102,12 +172,20 @@ internal sealed class SqliteServiceStore : SqlServiceStore
             {
                 while (batch.Count < MaxBatch && reader.TryRead(out var w))
                 {
-                    batch.Add(w);
+                    if (w.Start())
+                    {
+                        batch.Add(w);
+                    }
+                }
+
+                if (batch.Count == 0)
+                {
+                    continue;
                 }
 
                 try
                 {
-                    c ??= await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                    c ??= await OpenWriterAsync().ConfigureAwait(false);
                     await RunBatchAsync(c, batch).ConfigureAwait(false);
                 }
                 catch (Exception ex)
@@ -159,8 +237,9 @@ internal sealed class SqliteServiceStore : SqlServiceStore
     protected override bool IsUniqueViolation(DbException ex) =>
         ex is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 1555 or 2067 };
 
-    public override async ValueTask DisposeAsync()
+    protected override async ValueTask CloseAsync()
     {
+        closing = true;
         writes.Writer.TryComplete();
         await writer.ConfigureAwait(false);
         // Pooled connections keep the file open; let go of them so the folder can be removed.
@@ -168,9 +247,101 @@ internal sealed class SqliteServiceStore : SqlServiceStore
         SqliteConnection.ClearPool(c);
     }
 
+    /// <summary>A new data folder is the owner's alone; an existing one is left as its owner set it.</summary>
+    private static void CreatePrivateFolder(string dir)
+    {
+        if (Directory.Exists(dir))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+        }
+        else
+        {
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>
+    /// The database is created readable and writable by its owner only, and an existing one (with its
+    /// log) is made so. SQLite gives the log and shared-memory files it creates the database file's mode.
+    /// </summary>
+    private static void MakeOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        }
+
+        foreach (string f in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
+            {
+                File.SetUnixFileMode(f, OwnerOnly);
+            }
+        }
+    }
+
+    /// <summary>A reading connection that gives its place back when it is disposed.</summary>
+    private sealed class GatedConnection(string connectionString, SemaphoreSlim gate) : SqliteConnection(connectionString)
+    {
+        private int released;
+
+        protected override void Dispose(bool disposing)
+        {
+            try
+            {
+                base.Dispose(disposing);
+            }
+            finally
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0)
+                {
+                    gate.Release();
+                }
+            }
+        }
+    }
+
     /// <summary>A queued write: its work, and what its caller gets once the batch is committed.</summary>
     private abstract class PendingWrite
     {
+        private const int Queued = 0, Running = 1, Abandoned = 2;
+
+        private int state;
+
+        /// <summary>Called by the writer at the write's turn: false when its caller gave up or went away (it is dropped).</summary>
+        public bool Start()
+        {
+            if (Interlocked.CompareExchange(ref state, Running, Queued) != Queued)
+            {
+                return false;
+            }
+
+            if (CallerGone)
+            {
+                Cancel();
+                return false;
+            }
+
+            return true;
+        }
+
+        /// <summary>Called by the caller that stops waiting: true when the write had not started (and now never will).</summary>
+        public bool Abandon() => Interlocked.CompareExchange(ref state, Abandoned, Queued) == Queued;
+
+        protected abstract bool CallerGone { get; }
+
+        protected abstract void Cancel();
+
         /// <summary>Runs the work; false when it threw (its exception is kept for the caller).</summary>
         public abstract Task<bool> RunAsync(DbConnection c, DbTransaction tx);
 
@@ -179,13 +350,17 @@ internal sealed class SqliteServiceStore : SqlServiceStore
         public abstract void Fail(Exception ex);
     }
 
-    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction?, Task<T>> work) : PendingWrite
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken callerGone) : PendingWrite
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? value;
         private Exception? error;
 
         public Task<T> Result => done.Task;
+
+        protected override bool CallerGone => callerGone.IsCancellationRequested;
+
+        protected override void Cancel() => done.TrySetCanceled(callerGone);
 
         public override async Task<bool> RunAsync(DbConnection c, DbTransaction tx)
         {

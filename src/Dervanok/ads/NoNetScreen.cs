@@ -3,6 +3,7 @@ using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Platform.Web;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Ads;
 
@@ -31,7 +32,7 @@ public sealed class NoNetScreen : Component
         }
 
         Probing = true;
-        Show("Checking the connection…", "Memeriksa koneksi…");
+        Show(GameTexts.CheckingConnection);
         if (tryAgain is not null)
         {
             tryAgain.Interactable = false;
@@ -60,17 +61,17 @@ public sealed class NoNetScreen : Component
         }
 
         Log.Info($"still no connection: {probe.Error}");
-        Show("Still no connection. Check your network and try again, or play offline.", "Masih belum ada koneksi. Periksa jaringan lalu coba lagi, atau main offline.");
+        Show(GameTexts.StillNoConnection);
     }
 
-    private void Show(string english, string indonesian)
+    private void Show(GameText text)
     {
         if (status is null)
         {
             return;
         }
 
-        status.Text = GameLanguage.gl is { IsIndonesian: true } ? indonesian : english;
+        status.Text = text.Now;
         status.Owner.Show();
     }
 }

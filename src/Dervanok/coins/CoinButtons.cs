@@ -3,6 +3,7 @@ using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Coins;
 
@@ -22,10 +23,10 @@ public sealed class CoinButtons : Component
     public const int CodeLimit = 32;
 
     public const string WatchedText = "Ad has been watched. Try again after later...";
-    public const string NoAdText = "No ad is available right now. Try again later.";
+    public static readonly string NoAdText = GameTexts.NoAd.English;
     public const string SubmittingText = "Submitting Coin Code. Please wait...";
     public const string InvalidText = "Invalid Coin Code";
-    public const string CheckFailedText = "The coin code could not be checked. Try again later.";
+    public static readonly string CheckFailedText = GameTexts.CodeCheckFailed.English;
 
     /// <summary>Not read by any operation; the template sets it to the shop panel.</summary>
     public SceneObject? coinshop;

@@ -1,14 +1,15 @@
 using Dervanok.Ads;
 using Dervanok.Platform;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Coins;
 
 /// <summary>The ad-removal button: pays <see cref="RemoveAdsPrice"/> coins and switches ads off for good through the primary ad driver.</summary>
 public sealed class RemovePindorAds : Component
 {
-    public const string StillLoadingText = "Your coins are still loading. Try again in a moment.";
-    public const string CannotRemoveText = "Ads cannot be removed right now. Try again later.";
+    public static readonly string StillLoadingText = GameTexts.CoinsStillLoading.English;
+    public static readonly string CannotRemoveText = GameTexts.CannotRemoveAds.English;
 
     public int RemoveAdsPrice = 5000;
 

@@ -1,6 +1,8 @@
+using Dervanok.Kit;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -28,18 +30,16 @@ public static class AlertWindow
         }
 
         float shift = (open % 6) * CascadeStep;
-        var root = world.CreateObject("AlertWindow");
-        var panel = MenuStyle.AddPanel(root, UIRect.Centered((ScreenInfo.LogicalWidth / 2f) + shift, (ScreenInfo.LogicalHeight / 2f) + shift, Width, Height), modal: true);
-        panel.SortOrder = UILayer.Alert;
+        var ui = Ui.Top(world, "AlertWindow");
+        ui.Fill(UIRect.Centered((ScreenInfo.LogicalWidth / 2f) + shift, (ScreenInfo.LogicalHeight / 2f) + shift, Width, Height), MenuStyle.Modal, UILayer.Alert);
 
-        var title = MenuStyle.AddLabel(world, root, "AlertTitle", new UIRect(20, 14, Width - 40, 36), "", 26f, TextAlign.Center);
-        title.Color = MenuStyle.Accent;
-        var content = MenuStyle.AddLabel(world, root, "AlertContent", new UIRect(20, 56, Width - 40, 84), "", 19f, TextAlign.Center);
+        var title = ui.Label("AlertTitle", new UIRect(20, 14, Width - 40, 36), Words.None, MenuStyle.Heading.Sized(26f).Centered);
+        var content = ui.Label("AlertContent", new UIRect(20, 56, Width - 40, 84), Words.None, MenuStyle.Body.Sized(19f).Centered);
 
-        var window = root.Add<calert>();
+        var window = ui.Root.Add<calert>();
         window.alerttitle = title;
         window.alertcontent = content;
-        MenuStyle.AddButton(world, root, "AlertClose", new UIRect((Width - 140f) / 2f, Height - 58f, 140f, 42f), "OK", window.CloseAlert, primary: true);
-        return root;
+        ui.Button("AlertClose", new UIRect((Width - 140f) / 2f, Height - 58f, 140f, 42f), GameTexts.Ok, window.CloseAlert, MenuStyle.Primary);
+        return ui.Root;
     }
 }

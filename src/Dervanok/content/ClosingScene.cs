@@ -2,6 +2,8 @@ using System.Numerics;
 using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -16,11 +18,6 @@ public static class ClosingScene
 
     /// <summary>Seconds until the scene moves on to "TheEnd" by itself.</summary>
     public const float EndAfter = 13f;
-
-    // The scene opens after the last level and also after the one before it, with the last still
-    // to play: its words hold in both cases.
-    public const string Subtitle = "The convoy pulls out. Every mission is open to you now.";
-    public const string SubtitleId = "Konvoi berangkat. Semua misi kini terbuka untukmu.";
 
     public static void Register(World world)
     {
@@ -40,30 +37,19 @@ public static class ClosingScene
         cam.Add<Camera>().FieldOfView = 45f;
         cam.Add<CamLookAt>().looktarget = truck.FindChild("TruckFocus");
 
-        var root = world.CreateObject("ClosingScreen");
-        var band = world.CreateObject("ClosingBand", root);
-        band.Add(new Panel { Rect = new UIRect(0, 30, 800, 150), Color = new Rgba(6, 8, 12, 140), CornerRadius = 0 });
-        var text = world.CreateObject("ClosingText", root);
-        text.Add(new Label { Rect = new UIRect(0, 46, 800, 80), Text = "To Be Continued...", FontSize = 56, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
-        MenuStyle.Translate(text, "To Be Continued...");
-        var sub = world.CreateObject("ClosingSubtitle", root);
-        sub.Add(new Label { Rect = new UIRect(0, 132, 800, 30), Text = Subtitle, FontSize = 18, Color = LevelHud.Gold, Align = TextAlign.Center, Shadow = true });
-        MenuStyle.Bilingual(sub, Subtitle, SubtitleId);
+        var root = Ui.Top(world, "ClosingScreen");
+        root.Box("ClosingBand", new UIRect(0, 30, 800, 150), MenuStyle.Shade(new Rgba(6, 8, 12, 140)));
+        root.Label("ClosingText", new UIRect(0, 46, 800, 80), Words.Said("To Be Continued..."), new LabelStyle(56f, LevelHud.Paper, TextAlign.Center, Shadow: true));
 
-        var back = world.CreateObject("BackButton");
+        // The scene opens after the last level and also after the one before it, with the last still
+        // to play: its words hold in both cases.
+        var sub = root.Label("ClosingSubtitle", new UIRect(0, 132, 800, 30), GameTexts.ConvoyLeaves, new LabelStyle(18f, LevelHud.Gold, TextAlign.Center, Shadow: true)).Owner;
+
+        var gold = new ButtonStyle(22f, Rgba.FromHex(0xc98f22), Rgba.FromHex(0xe2a93b), Rgba.FromHex(0x9c6d14), LevelHud.Ink);
+        var button = Ui.Scene(world).Button("BackButton", UIRect.Centered(400, 420, 240, 44), GameTexts.ClosingLevelSelect, null, gold);
+        var back = button.Owner;
         var clicks = back.Add<BClicks>();
-        back.Add(new Button
-        {
-            Rect = UIRect.Centered(400, 420, 240, 44),
-            Text = "LEVEL SELECT",
-            FontSize = 22,
-            Normal = Rgba.FromHex(0xc98f22),
-            Hover = Rgba.FromHex(0xe2a93b),
-            PressedColor = Rgba.FromHex(0x9c6d14),
-            TextColor = LevelHud.Ink,
-            OnClick = () => clicks.OpenScene(LevelSelectorScene.Name),
-        });
-        MenuStyle.Bilingual(back, "LEVEL SELECT", "PILIH LEVEL");
+        button.OnClick = () => clicks.OpenScene(LevelSelectorScene.Name);
 
         // The words come first, the subtitle and the way out a little later.
         var timing = world.CreateObject("ClosingTiming");

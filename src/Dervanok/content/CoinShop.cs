@@ -1,7 +1,8 @@
 using Dervanok.Coins;
+using Dervanok.Kit;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
-using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -41,9 +42,6 @@ public static class CoinShop
     public const string Offer = "Pay with 5000 Pindor Coins to remove ads. You can watch a video ad to get some coins by clicking a button on bottom right corner.";
     public const string Footnote = "* This product is only for single installation. Means if you uninstall this app you will lose the purchased feature.";
 
-    public const string EarnText = "Watch a short video ad and the coins are yours. Shooting the gold coins hidden in the levels pays too.";
-    public const string EarnTextId = "Tonton iklan video singkat dan koinnya jadi milikmu. Menembak koin emas yang tersembunyi di tiap level juga dibayar.";
-
     private static readonly Rgba CardColor = new(26, 32, 42, 255);
 
     public static void Register(World world)
@@ -55,144 +53,101 @@ public static class CoinShop
     public static SceneObject Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var root = world.CreateObject(RootName);
+        var ui = Ui.Top(world, RootName);
         // Below the banner strip: a banner draws above every panel and must not cover the shop's top.
         float middle = AdPlacements.BannerStrip + ((ScreenInfo.LogicalHeight - AdPlacements.BannerStrip) / 2f);
-        var panel = MenuStyle.AddPanel(root, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, middle, Width, Height), modal: true);
-        panel.SortOrder = UILayer.MenuPanel;
-        var buttons = root.Add<CoinButtons>();
-        buttons.coinshop = root;
+        ui.Fill(UIRect.Centered(ScreenInfo.LogicalWidth / 2f, middle, Width, Height), MenuStyle.Modal, UILayer.MenuPanel);
+        var buttons = ui.Root.Add<CoinButtons>();
+        buttons.coinshop = ui.Root;
 
-        var title = MenuStyle.AddLabel(world, root, "CoinShopTitle", new UIRect(0, 10, Width, 44), "Shop", 30f, TextAlign.Center);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Translate(title.Owner, "Shop");
+        ui.Label("CoinShopTitle", new UIRect(0, 10, Width, 44), Words.Said("Shop"), MenuStyle.Heading.Sized(30f).Centered);
 
         // The hidden trigger: an invisible button over the title.
-        var trigger = MenuStyle.AddButton(world, root, TitleTriggerName, new UIRect((Width - 200f) / 2f, 10, 200, 44), "", buttons.TriggerHCC);
-        trigger.Normal = Rgba.Clear;
-        trigger.Hover = Rgba.Clear;
-        trigger.PressedColor = Rgba.Clear;
+        ui.Button(TitleTriggerName, new UIRect((Width - 200f) / 2f, 10, 200, 44), Words.None, buttons.TriggerHCC, Invisible);
+        ui.Button(CloseName, new UIRect(Width - 52f, 12, 40, 36), Words.Fixed("×"), buttons.CloseCoinshop, MenuStyle.Plain.Sized(24f));
 
-        var close = MenuStyle.AddButton(world, root, CloseName, new UIRect(Width - 52f, 12, 40, 36), "×", buttons.CloseCoinshop, size: 24f);
-        close.Hint = "";
+        AddBalance(ui);
+        AddOffer(ui);
+        AddEarn(ui, buttons);
 
-        AddBalance(world, root);
-        AddOffer(world, root);
-        AddEarn(world, root, buttons);
+        ui.Button(BackName, new UIRect((Width - 200f) / 2f, Height - 56f, 200f, 42f), Words.Said("Back"), buttons.CloseCoinshop, MenuStyle.Primary);
 
-        var back = MenuStyle.AddButton(world, root, BackName, new UIRect((Width - 200f) / 2f, Height - 56f, 200f, 42f), "Back", buttons.CloseCoinshop, primary: true);
-        MenuStyle.Translate(back.Owner, "Back");
-
-        AddCodePanel(world, root, buttons);
-        AddMessage(world, root, buttons);
-        return root;
+        AddCodePanel(ui, buttons);
+        AddMessage(ui, buttons);
+        return ui.Root;
     }
 
-    private static void AddBalance(World world, SceneObject root)
+    private static readonly ButtonStyle Invisible = new(20f, Rgba.Clear, Rgba.Clear, Rgba.Clear, MenuStyle.TextColor);
+
+    private static readonly PanelStyle Card = new(CardColor, MenuStyle.PanelBorder.WithAlpha(120), 8f);
+
+    private static void AddBalance(Ui ui)
     {
-        var box = world.CreateObject("CoinShopBalance", root);
-        box.Add(new Panel { Rect = new UIRect(16, 14, 150, 36), Color = LevelHud.Ink.WithAlpha(220), BorderColor = LevelHud.Gold.WithAlpha(150), CornerRadius = 18 });
-        var icon = world.CreateObject("CoinShopBalanceIcon", box);
-        icon.Add(new Image { Rect = new UIRect(7, 5, 26, 26), Picture = world.LoadPicture(LevelHud.CoinPicture), PreserveAspect = true });
-        var amount = MenuStyle.AddLabel(world, box, "CoinShopBalanceAmount", new UIRect(40, 0, 104, 36), "", 20f);
-        amount.Color = LevelHud.Paper;
-        box.Add<PindorCoinUI>().coindisplay = amount;
+        var box = ui.Box("CoinShopBalance", new UIRect(16, 14, 150, 36), new PanelStyle(LevelHud.Ink.WithAlpha(220), LevelHud.Gold.WithAlpha(150), 18f));
+        box.Image("CoinShopBalanceIcon", new UIRect(7, 5, 26, 26), ui.World.LoadPicture(LevelHud.CoinPicture));
+        var amount = box.Label("CoinShopBalanceAmount", new UIRect(40, 0, 104, 36), Words.None, MenuStyle.Body.Colored(LevelHud.Paper));
+        box.Root.Add<PindorCoinUI>().coindisplay = amount;
     }
 
-    private static void AddOffer(World world, SceneObject root)
+    private static void AddOffer(Ui ui)
     {
         var area = new UIRect(20, 66, 270, 270);
+        var text = MenuStyle.Body.Sized(14f) with { Middle = false };
 
         // Behind the offer: what shows once the offer has gone for good.
-        var removed = MenuStyle.AddLabel(world, root, AdsRemovedName, area, "Ads removed.", 22f, TextAlign.Center);
-        removed.Color = MenuStyle.Accent;
-        MenuStyle.Translate(removed.Owner, "Ads removed.");
+        ui.Label(AdsRemovedName, area, Words.Said("Ads removed."), MenuStyle.Heading.Sized(22f).Centered);
 
-        var offer = world.CreateObject(OfferName, root);
-        offer.Add<DestroyOnNoAds>();
-        offer.Add(new Panel { Rect = area, Color = CardColor, BorderColor = MenuStyle.PanelBorder.WithAlpha(120), CornerRadius = 8 });
-        var head = MenuStyle.AddLabel(world, offer, "RemoveAdsTitle", new UIRect(0, 8, area.Width, 30), "Remove Ads", 20f, TextAlign.Center);
-        head.Color = MenuStyle.Accent;
-        MenuStyle.Translate(head.Owner, "Remove Ads");
-        var text = MenuStyle.AddLabel(world, offer, "RemoveAdsText", new UIRect(14, 42, area.Width - 28f, 112), Offer, 14f);
-        text.MiddleVertically = false;
-        MenuStyle.Translate(text.Owner, Offer);
+        var offer = ui.Group(OfferName);
+        offer.Root.Add<DestroyOnNoAds>();
+        offer.Fill(area, Card);
+        offer.Label("RemoveAdsTitle", new UIRect(0, 8, area.Width, 30), Words.Said("Remove Ads"), MenuStyle.Heading.Centered);
+        offer.Label("RemoveAdsText", new UIRect(14, 42, area.Width - 28f, 112), Words.Said(Offer), text);
         var remover = new RemovePindorAds();
-        var remove = MenuStyle.AddButton(world, offer, RemoveAdsName, new UIRect(20, 160, area.Width - 40f, 46), "Remove Ads Now", remover.RemoveAds, primary: true, size: 18f);
+        var remove = offer.Button(RemoveAdsName, new UIRect(20, 160, area.Width - 40f, 46), Words.Said("Remove Ads Now"), remover.RemoveAds, MenuStyle.Primary.Sized(18f));
         remove.Owner.Add(remover);
-        remove.Icon = world.LoadPicture(LevelHud.CoinPicture);
-        MenuStyle.Translate(remove.Owner, "Remove Ads Now");
-        var note = MenuStyle.AddLabel(world, offer, "RemoveAdsNote", new UIRect(14, 212, area.Width - 28f, 52), Footnote, 11f);
-        note.Color = MenuStyle.MutedText;
-        note.MiddleVertically = false;
-        MenuStyle.Translate(note.Owner, Footnote);
+        remove.Icon = ui.World.LoadPicture(LevelHud.CoinPicture);
+        offer.Label("RemoveAdsNote", new UIRect(14, 212, area.Width - 28f, 52), Words.Said(Footnote), text with { Size = 11f, Color = MenuStyle.MutedText });
     }
 
-    private static void AddEarn(World world, SceneObject root, CoinButtons buttons)
+    private static void AddEarn(Ui ui, CoinButtons buttons)
     {
         var area = new UIRect(310, 66, 270, 270);
-        var earn = world.CreateObject("EarnCoins", root);
-        earn.Add(new Panel { Rect = area, Color = CardColor, BorderColor = MenuStyle.PanelBorder.WithAlpha(120), CornerRadius = 8 });
-        var head = MenuStyle.AddLabel(world, earn, "EarnCoinsTitle", new UIRect(0, 8, area.Width, 30), "Add More Coins", 20f, TextAlign.Center);
-        head.Color = MenuStyle.Accent;
-        MenuStyle.Translate(head.Owner, "Add More Coins");
-        var text = MenuStyle.AddLabel(world, earn, "EarnCoinsText", new UIRect(14, 42, area.Width - 28f, 84), EarnText, 14f);
-        text.MiddleVertically = false;
-        MenuStyle.Bilingual(text.Owner, EarnText, EarnTextId);
+        var earn = ui.Box("EarnCoins", area, Card);
+        earn.Label("EarnCoinsTitle", new UIRect(0, 8, area.Width, 30), Words.Said("Add More Coins"), MenuStyle.Heading.Centered);
+        earn.Label("EarnCoinsText", new UIRect(14, 42, area.Width - 28f, 84), GameTexts.EarnCoins, MenuStyle.Body.Sized(14f) with { Middle = false });
 
-        var watch = MenuStyle.AddButton(world, earn, WatchPrimaryName, new UIRect(20, 136, area.Width - 40f, 54), "Watch Ad to get 100 Coins", buttons.watchAd, size: 16f);
-        watch.Icon = world.LoadPicture(LevelHud.CoinPicture);
-        MenuStyle.Translate(watch.Owner, "Watch Ad to get 100 Coins");
-        var again = MenuStyle.AddButton(world, earn, WatchSecondaryName, new UIRect(20, 200, area.Width - 40f, 54), "Watch Another Ad, get 150 Coins!", () => buttons.WatchSecondaryAds(SecondaryReward), size: 16f);
-        again.Icon = world.LoadPicture(LevelHud.CoinPicture);
-        MenuStyle.Translate(again.Owner, "Watch Another Ad, get 150 Coins!");
+        var watch = earn.Button(WatchPrimaryName, new UIRect(20, 136, area.Width - 40f, 54), Words.Said("Watch Ad to get 100 Coins"), buttons.watchAd, MenuStyle.Plain.Sized(16f));
+        watch.Icon = ui.World.LoadPicture(LevelHud.CoinPicture);
+        var again = earn.Button(WatchSecondaryName, new UIRect(20, 200, area.Width - 40f, 54), Words.Said("Watch Another Ad, get 150 Coins!"), () => buttons.WatchSecondaryAds(SecondaryReward), MenuStyle.Plain.Sized(16f));
+        again.Icon = ui.World.LoadPicture(LevelHud.CoinPicture);
     }
 
-    private static void AddCodePanel(World world, SceneObject root, CoinButtons buttons)
+    private static void AddCodePanel(Ui ui, CoinButtons buttons)
     {
         const float w = 480f;
         const float h = 270f;
-        var code = world.CreateObject(CodePanelName, root);
-        MenuStyle.AddPanel(code, new UIRect((Width - w) / 2f, 64, w, h), modal: true);
-        var head = MenuStyle.AddLabel(world, code, "CoinCodeTitle", new UIRect(0, 14, w, 34), "Enter Pindor Coin Code", 22f, TextAlign.Center);
-        head.Color = MenuStyle.Accent;
-        MenuStyle.Translate(head.Owner, "Enter Pindor Coin Code");
+        var code = ui.Box(CodePanelName, new UIRect((Width - w) / 2f, 64, w, h), MenuStyle.Modal);
+        code.Label("CoinCodeTitle", new UIRect(0, 14, w, 34), Words.Said("Enter Pindor Coin Code"), MenuStyle.Heading.Sized(22f).Centered);
 
-        var fieldObject = world.CreateObject(CodeFieldName, code);
-        var field = fieldObject.Add(new InputField
-        {
-            Rect = new UIRect(40, 64, w - 80f, 44),
-            CharacterLimit = CoinButtons.CodeLimit,
-            Placeholder = GameLanguage.gl?.Say("Coin Code") ?? "Coin Code",
-        });
-        buttons.enteredcoincode = field;
+        buttons.enteredcoincode = code.Field(CodeFieldName, new UIRect(40, 64, w - 80f, 44), Words.Said("Coin Code"), MenuStyle.Entry, CoinButtons.CodeLimit);
 
-        var back = MenuStyle.AddButton(world, code, CodeBackName, new UIRect(40, 124, 190, 44), "Back", buttons.CloseCoinCode);
-        MenuStyle.Translate(back.Owner, "Back");
-        var submit = MenuStyle.AddButton(world, code, SubmitName, new UIRect(w - 230f, 124, 190, 44), "Submit", buttons.SubmitCoinCode, primary: true);
-        MenuStyle.Translate(submit.Owner, "Submit");
+        code.Button(CodeBackName, new UIRect(40, 124, 190, 44), Words.Said("Back"), buttons.CloseCoinCode, MenuStyle.Plain);
+        code.Button(SubmitName, new UIRect(w - 230f, 124, 190, 44), Words.Said("Submit"), buttons.SubmitCoinCode, MenuStyle.Primary);
+        code.Button(AccountLinkName, new UIRect(30, 186, w - 60f, 60), Words.Said("Login to PindorCom website to get your Coin Code."), buttons.OpenPindor, MenuStyle.Link(MenuStyle.Accent, new Rgba(255, 255, 255, 22), 15f));
 
-        var link = MenuStyle.AddButton(world, code, AccountLinkName, new UIRect(30, 186, w - 60f, 60), "Login to PindorCom website to get your Coin Code.", buttons.OpenPindor, size: 15f);
-        link.Normal = Rgba.Clear;
-        link.Hover = new Rgba(255, 255, 255, 22);
-        link.TextColor = MenuStyle.Accent;
-        MenuStyle.Translate(link.Owner, "Login to PindorCom website to get your Coin Code.");
-
-        buttons.coincode = code;
-        code.Hide();
+        buttons.coincode = code.Root;
+        code.Root.Hide();
     }
 
-    private static void AddMessage(World world, SceneObject root, CoinButtons buttons)
+    private static void AddMessage(Ui ui, CoinButtons buttons)
     {
         const float w = 400f;
         const float h = 170f;
-        var message = world.CreateObject(MessageName, root);
-        MenuStyle.AddPanel(message, new UIRect((Width - w) / 2f, 120, w, h), modal: true);
-        var text = MenuStyle.AddLabel(world, message, MessageTextName, new UIRect(20, 14, w - 40f, 90), "", 18f, TextAlign.Center);
-        var ok = MenuStyle.AddButton(world, message, MessageOkName, new UIRect((w - 140f) / 2f, h - 56f, 140f, 42f), "OK", buttons.HideCoinshopAlert, primary: true);
-        MenuStyle.Bilingual(ok.Owner, "OK", "OK");
-        buttons.coinshopalert = message;
+        var message = ui.Box(MessageName, new UIRect((Width - w) / 2f, 120, w, h), MenuStyle.Modal);
+        var text = message.Label(MessageTextName, new UIRect(20, 14, w - 40f, 90), Words.None, MenuStyle.Body.Sized(18f).Centered);
+        message.Button(MessageOkName, new UIRect((w - 140f) / 2f, h - 56f, 140f, 42f), GameTexts.Ok, buttons.HideCoinshopAlert, MenuStyle.Primary);
+        buttons.coinshopalert = message.Root;
         buttons.coinshopalerttext = text;
-        message.Hide();
+        message.Root.Hide();
     }
 }

@@ -1,3 +1,4 @@
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Showcase;
 
@@ -13,6 +14,7 @@ public static class GameContent
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GameActions.Ensure(world);
         Sounds.Register(world);
         DemoScene.Register(world);
         LevelHud.RegisterTemplates(world);

@@ -2,6 +2,8 @@ using Dervanok.Ads;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -89,26 +91,20 @@ public static class HouseAds
         root.Add<HouseAdMenuTurn>();
 
         // The panel is a root of its own: sort orders take effect between roots.
-        var panel = world.CreateObject("HouseAdPanel");
+        var ui = Ui.Top(world, "HouseAdPanel");
+        var panel = ui.Root;
         panel.KeepAcrossScenes();
-        MenuStyle.AddPanel(panel, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, PanelCentreY, PanelWidth, PanelHeight), modal: true).SortOrder = UILayer.HouseAd;
+        ui.Fill(UIRect.Centered(ScreenInfo.LogicalWidth / 2f, PanelCentreY, PanelWidth, PanelHeight), MenuStyle.Modal, UILayer.HouseAd);
 
-        var title = MenuStyle.AddLabel(world, panel, "HouseAdTitle", new UIRect(20, 8, PanelWidth - 100, 30), "From the makers of Dervanok", 20f);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Bilingual(title.Owner, "From the makers of Dervanok", "Dari pembuat Dervanok");
+        ui.Label("HouseAdTitle", new UIRect(20, 8, PanelWidth - 100, 30), GameTexts.HouseAdTitle, MenuStyle.Heading);
 
         var frameX = (PanelWidth - PictureWidth) / 2f - 4f;
-        var adButton = MenuStyle.AddButton(world, panel, "HouseAdButton", new UIRect(frameX, 44, PictureWidth + 8, PictureHeight + 8), "", () => { });
-        adButton.Normal = MenuStyle.PanelBorder.WithAlpha(120);
-        adButton.Hover = MenuStyle.Accent;
+        var adButton = ui.Button("HouseAdButton", new UIRect(frameX, 44, PictureWidth + 8, PictureHeight + 8), Words.None, null, MenuStyle.Plain with { Normal = MenuStyle.PanelBorder.WithAlpha(120), Hover = MenuStyle.Accent });
         var click = adButton.Owner.Add<PindorAdClick>();
         adButton.OnClick = click.AdClick;
-        var picture = world.CreateObject("HouseAdPicture", adButton.Owner);
-        picture.Add(new Image { Rect = new UIRect(4, 4, PictureWidth, PictureHeight), Picture = world.LoadPicture(PlaceholderPicture), PreserveAspect = true });
+        Ui.On(world, adButton.Owner).Image("HouseAdPicture", new UIRect(4, 4, PictureWidth, PictureHeight), world.LoadPicture(PlaceholderPicture));
 
-        var hint = MenuStyle.AddLabel(world, panel, "HouseAdHint", new UIRect(20, PanelHeight - 46, 320, 40), "Click the picture to find out more.", 15f);
-        hint.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(hint.Owner, "Click the picture to find out more.", "Klik gambarnya untuk info lebih lanjut.");
+        ui.Label("HouseAdHint", new UIRect(20, PanelHeight - 46, 320, 40), GameTexts.HouseAdHint, MenuStyle.Muted.Sized(15f));
 
         var manager = root.Add(new PindorAdsManager
         {
@@ -119,30 +115,23 @@ public static class HouseAds
             currentIAdLink = ServiceHosts.HouseAdsHost + FeaturedPagePath,
         });
 
-        var close = MenuStyle.AddButton(world, panel, "HouseAdClose", new UIRect(PanelWidth - 150, PanelHeight - 50, 130, 40), "Close", manager.ClosePinndorAd, primary: true);
-        MenuStyle.Bilingual(close.Owner, "Close", "Tutup");
-        var cross = MenuStyle.AddButton(world, panel, "HouseAdCross", new UIRect(PanelWidth - 44, 8, 34, 34), "X", manager.ClosePinndorAd, size: 18f);
-        cross.Hint = "";
+        ui.Button("HouseAdClose", new UIRect(PanelWidth - 150, PanelHeight - 50, 130, 40), GameTexts.Close, manager.ClosePinndorAd, MenuStyle.Primary);
+        ui.Button("HouseAdCross", new UIRect(PanelWidth - 44, 8, 34, 34), Words.Fixed("X"), manager.ClosePinndorAd, MenuStyle.Plain.Sized(18f));
         panel.Hide();
     }
 
     private static SceneObject BuildDisplay(World world)
     {
-        var root = world.CreateObject("InGameAdDisplay");
         const float w = 420f, h = 300f;
-        MenuStyle.AddPanel(root, UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, w, h), modal: true).SortOrder = UILayer.MenuPanel;
-        var title = MenuStyle.AddLabel(world, root, "InGameAdTitle", new UIRect(16, 10, w - 32, 28), "More Games", 20f);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Translate(title.Owner, "More Games");
+        var ui = Ui.Top(world, "InGameAdDisplay");
+        ui.Fill(UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, w, h), MenuStyle.Modal, UILayer.MenuPanel);
+        ui.Label("InGameAdTitle", new UIRect(16, 10, w - 32, 28), Words.Said("More Games"), MenuStyle.Heading);
 
-        var picture = world.CreateObject("InGameAdPicture", root);
-        var image = picture.Add(new Image { Rect = new UIRect(20, 44, w - 40, 190), Picture = world.LoadPicture(PlaceholderPicture), PreserveAspect = true });
-        var display = root.Add(new PindorInGameAdDisplay { adimage = image });
+        var image = ui.Image("InGameAdPicture", new UIRect(20, 44, w - 40, 190), world.LoadPicture(PlaceholderPicture));
+        var display = ui.Root.Add(new PindorInGameAdDisplay { adimage = image });
 
-        var visit = MenuStyle.AddButton(world, root, "InGameAdVisit", new UIRect(20, h - 56, 180, 40), "Visit", display.OpenAdLink, primary: true);
-        MenuStyle.Bilingual(visit.Owner, "Visit", "Kunjungi");
-        var close = MenuStyle.AddButton(world, root, "InGameAdClose", new UIRect(w - 150, h - 56, 130, 40), "Close", display.CloseAd);
-        MenuStyle.Bilingual(close.Owner, "Close", "Tutup");
-        return root;
+        ui.Button("InGameAdVisit", new UIRect(20, h - 56, 180, 40), GameTexts.Visit, display.OpenAdLink, MenuStyle.Primary);
+        ui.Button("InGameAdClose", new UIRect(w - 150, h - 56, 130, 40), GameTexts.Close, display.CloseAd, MenuStyle.Plain);
+        return ui.Root;
     }
 }

@@ -5,6 +5,8 @@ using Dervanok.Platform;
 using Dervanok.Platform.Physics;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -80,21 +82,15 @@ public static class IntroScene
         EnsureServices(world);
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
-        var root = world.CreateObject("IntroScreen");
+        var screen = Ui.Top(world, "IntroScreen");
+        var root = screen.Root;
         root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/intro") });
-        var shade = world.CreateObject("IntroShade", root);
-        shade.Add(new Panel { Rect = new UIRect(0, 0, 800, 480), Color = new Rgba(6, 8, 12, 60), CornerRadius = 0 });
-        var band = world.CreateObject("TitleBand", root);
-        band.Add(new Panel { Rect = new UIRect(0, 150, 800, 150), Color = new Rgba(8, 10, 14, 170), CornerRadius = 0 });
-        var line = world.CreateObject("TitleLine", root);
-        line.Add(new Panel { Rect = new UIRect(250, 262, 300, 2), Color = LevelHud.Gold, CornerRadius = 0 });
-        var title = world.CreateObject("Title", root);
-        title.Add(new Label { Rect = new UIRect(0, 160, 800, 96), Text = "DERVANOK", FontSize = 84, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
-        var sub = world.CreateObject("Subtitle", root);
-        sub.Add(new Label { Rect = new UIRect(0, 268, 800, 28), Text = "S N I P E R", FontSize = 20, Color = LevelHud.Gold, Align = TextAlign.Center });
-        var hint = world.CreateObject("IntroHint", root);
-        hint.Add(new Label { Rect = new UIRect(0, 430, 800, 30), Text = "One shot. One mission.", FontSize = 16, Color = new Rgba(220, 220, 220, 200), Align = TextAlign.Center, Shadow = true });
-        MenuStyle.Bilingual(hint, "One shot. One mission.", "Satu tembakan. Satu misi.");
+        screen.Box("IntroShade", new UIRect(0, 0, 800, 480), MenuStyle.Shade(new Rgba(6, 8, 12, 60)));
+        screen.Box("TitleBand", new UIRect(0, 150, 800, 150), MenuStyle.Shade(new Rgba(8, 10, 14, 170)));
+        var line = screen.Box("TitleLine", new UIRect(250, 262, 300, 2), MenuStyle.Shade(LevelHud.Gold)).Root;
+        screen.Label("Title", new UIRect(0, 160, 800, 96), Words.Fixed("DERVANOK"), new LabelStyle(84f, LevelHud.Paper, TextAlign.Center, Shadow: true));
+        var sub = screen.Label("Subtitle", new UIRect(0, 268, 800, 28), Words.Fixed("S N I P E R"), new LabelStyle(20f, LevelHud.Gold, TextAlign.Center)).Owner;
+        var hint = screen.Label("IntroHint", new UIRect(0, 430, 800, 30), GameTexts.Tagline, new LabelStyle(16f, new Rgba(220, 220, 220, 200), TextAlign.Center, Shadow: true)).Owner;
 
         // The title stands alone first; its line, the subtitle and then the hint follow.
         var reveal = world.CreateObject("IntroReveal");

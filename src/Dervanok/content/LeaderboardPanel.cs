@@ -1,8 +1,10 @@
 using Dervanok.GameFlow;
+using Dervanok.Kit;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -43,176 +45,128 @@ public static class LeaderboardPanel
         service.Add(new PindorLeaderboard { leaderboardPanel = TemplatePath });
 
         var ldb = new LdbButton();
-        var opener = MenuStyle.AddButton(world, parent, "LeaderboardButton", rect, "Leaderboard", ldb.ShowLdb);
+        var opener = Ui.On(world, parent).Button("LeaderboardButton", rect, Words.Said("Leaderboard"), ldb.ShowLdb, MenuStyle.Plain);
         opener.Owner.Add(ldb);
-        MenuStyle.Translate(opener.Owner, "Leaderboard");
         return opener;
     }
 
     public static SceneObject Build(World world)
     {
-        var root = world.CreateObject("LeaderboardPanel");
+        var ui = Ui.Top(world, "LeaderboardPanel");
         // Below the banner strip, which ads draw over everything.
-        var frame = MenuStyle.AddPanel(root, new UIRect((ScreenInfo.LogicalWidth - Width) / 2f, AdPlacements.BannerStrip + 6f, Width, Height), modal: true);
-        frame.SortOrder = UILayer.MenuPanel;
-        frame.Color = MenuStyle.PanelColor.WithAlpha(250);
-        var panel = root.Add<PindorLeaderboardPanel>();
+        ui.Fill(new UIRect((ScreenInfo.LogicalWidth - Width) / 2f, AdPlacements.BannerStrip + 6f, Width, Height), MenuStyle.Modal with { Color = MenuStyle.PanelColor.WithAlpha(250) }, UILayer.MenuPanel);
+        var panel = ui.Root.Add<PindorLeaderboardPanel>();
         panel.plc = RowTemplatePath;
 
-        var title = MenuStyle.AddLabel(world, root, "LeaderboardTitle", new UIRect(24, 12, 320, 40), "Leaderboard", 28f);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Translate(title.Owner, "Leaderboard");
+        ui.Label("LeaderboardTitle", new UIRect(24, 12, 320, 40), Words.Said("Leaderboard"), MenuStyle.Heading.Sized(28f));
 
-        var close = MenuStyle.AddButton(world, root, "LeaderboardClose", new UIRect(Width - 136f, 14, 112, 36), "Close", panel.DestroyLeaderboard, size: 18f);
-        MenuStyle.Bilingual(close.Owner, "Close", "Tutup");
+        var close = ui.Button("LeaderboardClose", new UIRect(Width - 136f, 14, 112, 36), GameTexts.Close, panel.DestroyLeaderboard, MenuStyle.Plain.Sized(18f));
         AddShortcut(close, "escape");
 
-        BuildPlayerCard(world, root, panel);
-        BuildList(world, root, panel);
+        BuildPlayerCard(ui, panel);
+        BuildList(ui, panel);
 
-        var loading = MenuStyle.AddLabel(world, root, "LeaderboardLoading", new UIRect(24, 122, ListWidth, ListHeight + 26), PindorLeaderboardPanel.LoadingText, 20f, TextAlign.Center);
-        loading.Color = MenuStyle.MutedText;
-        MenuStyle.Translate(loading.Owner, PindorLeaderboardPanel.LoadingText);
+        var loading = ui.Label("LeaderboardLoading", new UIRect(24, 122, ListWidth, ListHeight + 26), Words.Said(PindorLeaderboardPanel.LoadingText), MenuStyle.Muted.Centered);
         loading.Owner.Add<LoadingPulse>();
         panel.loadingtext = loading.Owner;
 
-        var retry = MenuStyle.AddButton(world, root, "LeaderboardRetry", new UIRect((Width - 160f) / 2f, 300, 160, 42), "Try again", panel.Retry, size: 18f);
-        MenuStyle.Bilingual(retry.Owner, "Try again", "Coba lagi");
+        var retry = ui.Button("LeaderboardRetry", new UIRect((Width - 160f) / 2f, 300, 160, 42), GameTexts.TryAgain, panel.Retry, MenuStyle.Plain.Sized(18f));
         retry.Owner.Hide();
         panel.retryButton = retry.Owner;
 
-        BuildNicknameEntry(world, root, panel);
-        return root;
+        BuildNicknameEntry(ui, panel);
+        return ui.Root;
     }
 
     public static SceneObject BuildRow(World world)
     {
-        var root = world.CreateObject("LeaderboardRow");
-        root.Add(new Panel { Rect = new UIRect(0, 0, RowWidth, RowHeight), Color = new Rgba(255, 255, 255, 14), CornerRadius = 5f });
-        var info = root.Add<LdbPlayerInfo>();
+        var row = Ui.Top(world, "LeaderboardRow");
+        row.Fill(new UIRect(0, 0, RowWidth, RowHeight), new PanelStyle(new Rgba(255, 255, 255, 14), Rgba.Clear, 5f));
+        var info = row.Root.Add<LdbPlayerInfo>();
 
-        var green = world.CreateObject("OwnRowMarker", root);
-        green.Add(new Panel { Rect = new UIRect(0, 0, RowWidth, RowHeight), Color = OwnRowColor.WithAlpha(70), BorderColor = OwnRowColor, CornerRadius = 5f });
-        var you = MenuStyle.AddLabel(world, green, "OwnRowTag", new UIRect(RowWidth - 190f, 0, 52, RowHeight), "", 13f, TextAlign.Center);
-        you.Color = OwnRowColor.Scale(1.3f);
-        MenuStyle.Bilingual(you.Owner, "YOU", "KAMU");
-        green.Hide();
-        info.green = green;
+        var green = row.Box("OwnRowMarker", new UIRect(0, 0, RowWidth, RowHeight), new PanelStyle(OwnRowColor.WithAlpha(70), OwnRowColor, 5f));
+        green.Label("OwnRowTag", new UIRect(RowWidth - 190f, 0, 52, RowHeight), GameTexts.OwnRow, MenuStyle.Body.Sized(13f).Colored(OwnRowColor.Scale(1.3f)).Centered);
+        green.Root.Hide();
+        info.green = green.Root;
 
-        info.rank = MenuStyle.AddLabel(world, root, "Rank", new UIRect(6, 0, 34, RowHeight), "", 16f, TextAlign.Right);
-        info.rank.Color = MenuStyle.MutedText;
-
-        var flag = world.CreateObject("Flag", root);
-        info.flag = flag.Add(new Image { Rect = new UIRect(50, 6, 33, 22), Picture = world.LoadPicture(Flags.PlainPath) });
-
-        info.nickname = MenuStyle.AddLabel(world, root, "Nickname", new UIRect(94, 0, 250, RowHeight), "", 18f);
-        info.score = MenuStyle.AddLabel(world, root, "Score", new UIRect(RowWidth - 136f, 0, 120, RowHeight), "", 18f, TextAlign.Right);
-        info.score.Color = MenuStyle.Accent;
-        return root;
+        info.rank = row.Label("Rank", new UIRect(6, 0, 34, RowHeight), Words.None, MenuStyle.Muted.Sized(16f).RightAligned);
+        info.flag = row.Image("Flag", new UIRect(50, 6, 33, 22), world.LoadPicture(Flags.PlainPath), preserveAspect: false);
+        info.nickname = row.Label("Nickname", new UIRect(94, 0, 250, RowHeight), Words.None, MenuStyle.Body.Sized(18f));
+        info.score = row.Label("Score", new UIRect(RowWidth - 136f, 0, 120, RowHeight), Words.None, MenuStyle.Heading.Sized(18f).RightAligned);
+        return row.Root;
     }
 
-    private static void BuildPlayerCard(World world, SceneObject root, PindorLeaderboardPanel panel)
+    private static void BuildPlayerCard(Ui ui, PindorLeaderboardPanel panel)
     {
-        var card = world.CreateObject("PlayerCard", root);
-        card.Add(new Panel { Rect = new UIRect(24, 60, ListWidth, 52), Color = new Rgba(255, 255, 255, 18), CornerRadius = 6f });
-
-        var nameCaption = MenuStyle.AddLabel(world, card, "NicknameCaption", new UIRect(14, 4, 200, 16), "", 12f);
-        nameCaption.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(nameCaption.Owner, "NICKNAME", "NAMA PANGGILAN");
-        panel.username = MenuStyle.AddLabel(world, card, "PlayerNickname", new UIRect(14, 20, 250, 28), "", 21f);
-
-        var pointsCaption = MenuStyle.AddLabel(world, card, "PointsCaption", new UIRect(270, 4, 130, 16), "", 12f, TextAlign.Right);
-        pointsCaption.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(pointsCaption.Owner, "POINTS", "POIN");
-        panel.score = MenuStyle.AddLabel(world, card, "PlayerPoints", new UIRect(270, 20, 130, 28), "", 21f, TextAlign.Right);
-        panel.score.Color = MenuStyle.Accent;
+        var card = ui.Box("PlayerCard", new UIRect(24, 60, ListWidth, 52), new PanelStyle(new Rgba(255, 255, 255, 18), Rgba.Clear, 6f));
+        card.Label("NicknameCaption", new UIRect(14, 4, 200, 16), GameTexts.NicknameCaption, MenuStyle.Muted.Sized(12f));
+        panel.username = card.Label("PlayerNickname", new UIRect(14, 20, 250, 28), Words.None, MenuStyle.Body.Sized(21f));
+        card.Label("PointsCaption", new UIRect(270, 4, 130, 16), GameTexts.PointsCaption, MenuStyle.Muted.Sized(12f).RightAligned);
+        panel.score = card.Label("PlayerPoints", new UIRect(270, 20, 130, 28), Words.None, MenuStyle.Heading.Sized(21f).RightAligned);
     }
 
-    private static void BuildList(World world, SceneObject root, PindorLeaderboardPanel panel)
+    private static void BuildList(Ui ui, PindorLeaderboardPanel panel)
     {
-        var area = world.CreateObject("LeaderboardList", root);
-        area.Add(new Panel { Rect = new UIRect(24, 122, ListWidth, ListHeight + 26), Color = new Rgba(0, 0, 0, 70), CornerRadius = 6f });
+        var area = ui.Box("LeaderboardList", new UIRect(24, 122, ListWidth, ListHeight + 26), new PanelStyle(new Rgba(0, 0, 0, 70), Rgba.Clear, 6f));
+        area.Label("PlayerHeader", new UIRect(94, 2, 200, 22), GameTexts.PlayerHeader, MenuStyle.Muted.Sized(13f));
+        area.Label("ScoreHeader", new UIRect(RowWidth - 136f, 2, 120, 22), GameTexts.ScoreHeader, MenuStyle.Muted.Sized(13f).RightAligned);
 
-        var playerHead = MenuStyle.AddLabel(world, area, "PlayerHeader", new UIRect(94, 2, 200, 22), "", 13f);
-        playerHead.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(playerHead.Owner, "PLAYER", "PEMAIN");
-        var scoreHead = MenuStyle.AddLabel(world, area, "ScoreHeader", new UIRect(RowWidth - 136f, 2, 120, 22), "", 13f, TextAlign.Right);
-        scoreHead.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(scoreHead.Owner, "SCORE", "SKOR");
+        var list = area.Group("LeaderboardRows");
+        list.Root.Add(new ScrollView { Rect = new UIRect(0, 26, ListWidth, ListHeight) });
 
-        var list = world.CreateObject("LeaderboardRows", area);
-        list.Add(new ScrollView { Rect = new UIRect(0, 26, ListWidth, ListHeight) });
-
-        var empty = MenuStyle.AddLabel(world, area, "LeaderboardEmpty", new UIRect(0, 26, ListWidth, ListHeight), PindorLeaderboardPanel.EmptyText, 18f, TextAlign.Center);
-        empty.Color = MenuStyle.MutedText;
-        MenuStyle.Translate(empty.Owner, PindorLeaderboardPanel.EmptyText);
+        var empty = area.Label("LeaderboardEmpty", new UIRect(0, 26, ListWidth, ListHeight), Words.Said(PindorLeaderboardPanel.EmptyText), MenuStyle.Muted.Sized(18f).Centered);
         empty.Owner.Hide();
 
-        area.Hide();
-        panel.sv = list;
-        panel.svparent = area;
+        area.Root.Hide();
+        panel.sv = list.Root;
+        panel.svparent = area.Root;
         panel.emptytext = empty.Owner;
     }
 
-    private static void BuildNicknameEntry(World world, SceneObject root, PindorLeaderboardPanel panel)
+    private static void BuildNicknameEntry(Ui ui, PindorLeaderboardPanel panel)
     {
-        var entry = world.CreateObject("NicknameEntry", root);
-        entry.Add(new Panel { Rect = new UIRect(24, 122, ListWidth, ListHeight + 26), Color = Rgba.FromHex(0x18202b), BorderColor = MenuStyle.PanelBorder.WithAlpha(120), CornerRadius = 6f });
-        var input = entry.Add<NicknameInput>();
+        var entry = ui.Box("NicknameEntry", new UIRect(24, 122, ListWidth, ListHeight + 26), new PanelStyle(Rgba.FromHex(0x18202b), MenuStyle.PanelBorder.WithAlpha(120), 6f));
+        var input = entry.Root.Add<NicknameInput>();
 
-        var caption = MenuStyle.AddLabel(world, entry, "NicknameEntryTitle", new UIRect(0, 18, ListWidth, 32), "", 22f, TextAlign.Center);
-        caption.Color = MenuStyle.Accent;
-        MenuStyle.Bilingual(caption.Owner, "Choose your nickname", "Pilih nickname kamu");
-        var hint = MenuStyle.AddLabel(world, entry, "NicknameEntryHint", new UIRect(0, 52, ListWidth, 24), "", 15f, TextAlign.Center);
-        hint.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(hint.Owner, "3 to 17 characters. Every player will see it.", "3 sampai 17 karakter. Semua pemain bisa melihatnya.");
+        entry.Label("NicknameEntryTitle", new UIRect(0, 18, ListWidth, 32), GameTexts.ChooseNickname, MenuStyle.Heading.Sized(22f).Centered);
+        entry.Label("NicknameEntryHint", new UIRect(0, 52, ListWidth, 24), GameTexts.NicknameRule, MenuStyle.Muted.Sized(15f).Centered);
 
-        var controls = world.CreateObject("NicknameControls", entry);
-        var field = world.CreateObject("NicknameField", controls).Add(new InputField
-        {
-            Rect = new UIRect(56, 98, 300, 46),
-            FontSize = 22f,
-            CharacterLimit = 40,
-        });
+        var controls = entry.Group("NicknameControls");
 
         // The language cannot change while the panel is open (a language button reopens the menu).
-        field.Placeholder = GameLanguage.gl is { IsIndonesian: true } ? "Nickname kamu" : "Your nickname";
+        var field = controls.Field("NicknameField", new UIRect(56, 98, 300, 46), GameTexts.NicknamePlaceholder, MenuStyle.Entry.Sized(22f), characterLimit: 40);
 
-        var dice = MenuStyle.AddButton(world, controls, "DiceButton", new UIRect(368, 98, 128, 46), "Random", input.AcakNama, size: 18f);
-        dice.Icon = world.LoadPicture(DicePicture);
-        MenuStyle.Translate(dice.Owner, "Random");
+        var dice = controls.Button("DiceButton", new UIRect(368, 98, 128, 46), Words.Said("Random"), input.AcakNama, MenuStyle.Plain.Sized(18f));
+        dice.Icon = ui.World.LoadPicture(DicePicture);
 
-        var submit = MenuStyle.AddButton(world, controls, "NicknameSubmit", new UIRect((ListWidth - 200f) / 2f, 170, 200, 48), "Submit", input.SetNickname, primary: true, size: 22f);
-        MenuStyle.Translate(submit.Owner, "Submit");
+        var submit = controls.Button("NicknameSubmit", new UIRect((ListWidth - 200f) / 2f, 170, 200, 48), Words.Said("Submit"), input.SetNickname, MenuStyle.Primary.Sized(22f));
         AddShortcut(submit, "return");
 
-        var waiting = MenuStyle.AddLabel(world, entry, "NicknameLoading", new UIRect(0, 120, ListWidth, 40), PindorLeaderboardPanel.LoadingText, 20f, TextAlign.Center);
-        waiting.Color = MenuStyle.MutedText;
-        MenuStyle.Translate(waiting.Owner, PindorLeaderboardPanel.LoadingText);
+        var waiting = entry.Label("NicknameLoading", new UIRect(0, 120, ListWidth, 40), Words.Said(PindorLeaderboardPanel.LoadingText), MenuStyle.Muted.Centered);
         waiting.Owner.Add<LoadingPulse>();
         waiting.Owner.Hide();
 
         input.nicknameInput = field;
         input.ldbNickname = panel.username;
-        input.nicknameInputPanel = entry;
-        input.mainUi = controls;
+        input.nicknameInputPanel = entry.Root;
+        input.mainUi = controls.Root;
         input.loadingText = waiting.Owner;
         input.clp = panel;
-        panel.nicknameInputPanel = entry;
+        panel.nicknameInputPanel = entry.Root;
 
         // A registered player changes the nickname through the same entry.
-        var change = MenuStyle.AddButton(world, root.FindDescendant("PlayerCard")!, "ChangeNickname", new UIRect(ListWidth - 136f, 9, 124, 34), "Change", () =>
+        var change = Ui.On(ui.World, ui.Root.FindDescendant("PlayerCard")!).Button("ChangeNickname", new UIRect(ListWidth - 136f, 9, 124, 34), Words.Fixed("Change"), () =>
         {
-            panel.ToggleGo(entry);
-            if (entry.ActiveSelf)
+            panel.ToggleGo(entry.Root);
+            if (entry.Root.ActiveSelf)
             {
                 input.Prefill();
             }
-        }, size: 16f);
+        }, MenuStyle.Plain.Sized(16f));
         var toggleCaption = change.Owner.Add<EntryToggleCaption>();
-        toggleCaption.entry = entry;
+        toggleCaption.entry = entry.Root;
         panel.nicknameChanger = change.Owner;
-        entry.Hide();
+        entry.Root.Hide();
     }
 
     private static void AddShortcut(Button button, string key) =>

@@ -6,6 +6,8 @@ using Dervanok.Platform;
 using Dervanok.Platform.Physics;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -199,8 +201,8 @@ public static class LevelBuilder
         var text = world.CreateObject("MissionFailedText", o);
         text.Add(new Label { Rect = new UIRect(0, 10, 460, 64), FontSize = 44, Color = Rgba.FromHex(0xff6a55), Align = TextAlign.Center, Shadow = true });
         var sub = world.CreateObject("MissionFailedHint", o);
-        sub.Add(new Label { Rect = new UIRect(0, 74, 460, 30), Text = "An enemy escaped.", FontSize = 18, Color = Rgba.FromHex(0xf2d8d0), Align = TextAlign.Center });
-        MenuStyle.Bilingual(sub, "An enemy escaped.", "Musuh berhasil kabur.");
+        sub.Add(new Label { Rect = new UIRect(0, 74, 460, 30), FontSize = 18, Color = Rgba.FromHex(0xf2d8d0), Align = TextAlign.Center });
+        Language.Follow(sub, GameTexts.EnemyEscaped);
         o.Hide();
         return o;
     }
@@ -211,11 +213,11 @@ public static class LevelBuilder
         o.Add(new Panel { Rect = new UIRect(180, 92, 440, 100), Color = new Rgba(10, 14, 20, 190), BorderColor = LevelHud.Gold.WithAlpha(150), CornerRadius = 8, SortOrder = 8 });
         var title = world.CreateObject("BriefingTitle", o);
         string n = level.ToString(CultureInfo.InvariantCulture);
-        title.Add(new Label { Rect = new UIRect(0, 6, 440, 30), Text = "Level " + n + ": " + data.Title, FontSize = 22, Color = LevelHud.Gold, Align = TextAlign.Center });
-        MenuStyle.Bilingual(title, "Level " + n + ": " + data.TitleIn(GameLanguage.English), "Level " + n + ": " + data.TitleIn(GameLanguage.Indonesian));
+        title.Add(new Label { Rect = new UIRect(0, 6, 440, 30), FontSize = 22, Color = LevelHud.Gold, Align = TextAlign.Center });
+        Language.Follow(title, "Level " + n + ": " + data.TitleIn(GameLanguage.English), "Level " + n + ": " + data.TitleIn(GameLanguage.Indonesian));
         var text = world.CreateObject("BriefingText", o);
-        text.Add(new Label { Rect = new UIRect(12, 38, 416, 56), Text = data.Briefing, FontSize = 15, Color = LevelHud.Paper, Align = TextAlign.Center });
-        MenuStyle.Bilingual(text, data.BriefingIn(GameLanguage.English), data.BriefingIn(GameLanguage.Indonesian));
+        text.Add(new Label { Rect = new UIRect(12, 38, 416, 56), FontSize = 15, Color = LevelHud.Paper, Align = TextAlign.Center });
+        Language.Follow(text, data.BriefingIn(GameLanguage.English), data.BriefingIn(GameLanguage.Indonesian));
         o.Add(new DestroyAfterSeconds { timer = 6f });
         return o;
     }
@@ -225,8 +227,8 @@ public static class LevelBuilder
         world.Environment.Background = Rgba.FromHex(0x0d1016);
         var o = world.CreateObject("LevelUnavailable");
         string n = level.ToString(CultureInfo.InvariantCulture);
-        o.Add(new Label { Rect = new UIRect(0, 200, 800, 60), Text = "Level " + n + " could not be loaded.", FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
-        MenuStyle.Bilingual(o, "Level " + n + " could not be loaded.", "Level " + n + " tidak dapat dimuat.");
+        o.Add(new Label { Rect = new UIRect(0, 200, 800, 60), FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+        Language.Follow(o, GameTexts.LevelUnavailable.With(n));
         o.Add(new OpenSceneByTimer { timer = 4f, scene = PauseController.SelectorScene });
     }
 }

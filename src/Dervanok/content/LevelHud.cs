@@ -1,8 +1,10 @@
 using System.Globalization;
 using Dervanok.Coins;
 using Dervanok.GameFlow;
+using Dervanok.Kit;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -39,31 +41,23 @@ public static class LevelHud
         ArgumentNullException.ThrowIfNull(world);
         var n = level.ToString(CultureInfo.InvariantCulture);
 
-        var panel = world.CreateObject("MissionPanel");
-        panel.Add(new Panel { Rect = new UIRect(12, 12, 230, 60), Color = Ink.WithAlpha(190), BorderColor = Gold.WithAlpha(160), SortOrder = 10 });
-        var caption = world.CreateObject("MissionCaption", panel);
-        caption.Add(new Label { Rect = new UIRect(14, 6, 200, 20), Text = "MISSION " + n, FontSize = 14, Color = Gold });
-        MenuStyle.Bilingual(caption, "MISSION " + n, "MISI " + n);
-        var tally = world.CreateObject(MissionTextName, panel);
-        var tallyLabel = tally.Add(new Label { Rect = new UIRect(14, 26, 210, 28), FontSize = 22, Color = Paper, Shadow = true });
+        var panel = Ui.Top(world, "MissionPanel");
+        panel.Fill(new UIRect(12, 12, 230, 60), new PanelStyle(Ink.WithAlpha(190), Gold.WithAlpha(160), 6f), sortOrder: 10);
+        panel.Label("MissionCaption", new UIRect(14, 6, 200, 20), GameTexts.MissionNumber.With(n), new LabelStyle(14f, Gold));
+        var tallyLabel = panel.Label(MissionTextName, new UIRect(14, 26, 210, 28), Words.None, new LabelStyle(22f, Paper, Shadow: true));
 
         AddCoinBalance(world, 10);
 
-        var done = world.CreateObject(MissionCompleteName);
-        done.Add(new Panel { Rect = UIRect.Centered(400, 200, 440, 150), Color = Ink.WithAlpha(215), BorderColor = Gold, CornerRadius = 10, SortOrder = 20 });
-        var title = world.CreateObject("MissionCompleteTitle", done);
-        title.Add(new Label { Rect = new UIRect(0, 22, 440, 56), Text = "MISSION COMPLETE", FontSize = 40, Color = Gold, Align = TextAlign.Center, Shadow = true });
-        MenuStyle.Bilingual(title, "MISSION COMPLETE", "MISI SELESAI");
-        var sub = world.CreateObject("MissionCompleteText", done);
-        string reward = Levelinfo.Reward.ToString(CultureInfo.InvariantCulture);
-        sub.Add(new Label { Rect = new UIRect(0, 84, 440, 30), Text = "Level " + n + " cleared. Reward: " + reward + " coins", FontSize = 20, Color = Paper, Align = TextAlign.Center });
-        MenuStyle.Bilingual(sub, "Level " + n + " cleared. Reward: " + reward + " coins", "Level " + n + " selesai. Hadiah: " + reward + " koin");
-        done.Hide();
+        var done = Ui.Top(world, MissionCompleteName);
+        done.Fill(UIRect.Centered(400, 200, 440, 150), new PanelStyle(Ink.WithAlpha(215), Gold, 10f), sortOrder: 20);
+        done.Label("MissionCompleteTitle", new UIRect(0, 22, 440, 56), GameTexts.MissionComplete, new LabelStyle(40f, Gold, TextAlign.Center, Shadow: true));
+        done.Label("MissionCompleteText", new UIRect(0, 84, 440, 30), GameTexts.LevelCleared.With(n, Levelinfo.Reward), new LabelStyle(20f, Paper, TextAlign.Center));
+        done.Root.Hide();
 
         var tracker = world.CreateObject("Levelinfo");
         var info = tracker.Add<Levelinfo>();
         info.infotext = tallyLabel;
-        info.miscomp = done;
+        info.miscomp = done.Root;
         return info;
     }
 

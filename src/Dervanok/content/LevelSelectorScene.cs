@@ -1,6 +1,8 @@
 using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -27,6 +29,12 @@ public static class LevelSelectorScene
     private static readonly Rgba ButtonNormal = Rgba.FromHex(0x2b3644);
     private static readonly Rgba ButtonHover = Rgba.FromHex(0x3b4a5e);
 
+    /// <summary>The browsing arrows and the way back: the engine's own pressed face and white text.</summary>
+    private static readonly ButtonStyle Arrow = new(34f, ButtonNormal, ButtonHover, Rgba.FromHex(0x1f2836), Rgba.White);
+
+    /// <summary>The gold play control.</summary>
+    private static readonly ButtonStyle Gold = new(22f, Rgba.FromHex(0xc98f22), Rgba.FromHex(0xe2a93b), Rgba.FromHex(0x9c6d14), LevelHud.Ink);
+
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -50,9 +58,7 @@ public static class LevelSelectorScene
         bar.Add(new Panel { Rect = new UIRect(0, 0, 800, TopBarHeight), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
 
         // The banner takes the middle of the first row; the heading and the level dots share the second.
-        var heading = world.CreateObject("Heading", bar);
-        heading.Add(new Label { Rect = new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), Text = "SELECT MISSION", FontSize = 22, Color = LevelHud.Paper });
-        MenuStyle.Bilingual(heading, "SELECT MISSION", "PILIH MISI");
+        Ui.On(world, bar).Label("Heading", new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), GameTexts.SelectMission, new LabelStyle(22f, LevelHud.Paper));
         var coins = LevelHud.AddCoinBalance(world, 5, opensShop: true).Owner.Require<Panel>();
         coins.Rect = coins.Rect with { Y = 5 };
         world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 470f, centery = AdPlacements.BannerStrip + ((TopBarHeight - AdPlacements.BannerStrip) / 2f), maxwidth = 280f });
@@ -73,38 +79,23 @@ public static class LevelSelectorScene
         var picture = world.CreateObject("LevelImage", frame);
         var image = picture.Add(new Image { Rect = new UIRect(2, 2, 416, 236), Picture = world.LoadPicture(NoPreviewPicture) });
 
-        var play = world.CreateObject("PlayButton", card);
-        var playButton = play.Add(new Button
-        {
-            Rect = new UIRect(150, 308, 180, 36),
-            Text = "PLAY",
-            FontSize = 22,
-            Normal = Rgba.FromHex(0xc98f22),
-            Hover = Rgba.FromHex(0xe2a93b),
-            PressedColor = Rgba.FromHex(0x9c6d14),
-            TextColor = LevelHud.Ink,
-        });
-        MenuStyle.Bilingual(play, "PLAY", "MAINKAN");
+        var playButton = Ui.On(world, card).Button("PlayButton", new UIRect(150, 308, 180, 36), GameTexts.PlayMission, null, Gold);
+        var play = playButton.Owner;
 
         var lockObj = world.CreateObject("LockImage", card);
         lockObj.Add(new Panel { Rect = new UIRect(32, 60, 416, 236), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
         var lockIcon = world.CreateObject("LockIcon", lockObj);
         lockIcon.Add(new Image { Rect = UIRect.Centered(208, 94, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
-        var lockText = world.CreateObject("LockText", lockObj);
-        lockText.Add(new Label { Rect = new UIRect(0, 146, 416, 30), Text = "LOCKED", FontSize = 22, Color = LevelHud.Paper, Align = TextAlign.Center, Shadow = true });
-        MenuStyle.Bilingual(lockText, "LOCKED", "TERKUNCI");
-        var lockHint = world.CreateObject("LockHint", lockObj);
-        lockHint.Add(new Label { Rect = new UIRect(0, 190, 416, 36), Text = "Complete the previous mission to unlock", FontSize = 16, Color = new Rgba(200, 200, 200), Align = TextAlign.Center });
-        MenuStyle.Bilingual(lockHint, "Complete the previous mission to unlock", "Selesaikan misi sebelumnya untuk membukanya");
+        var locked = Ui.On(world, lockObj);
+        locked.Label("LockText", new UIRect(0, 146, 416, 30), GameTexts.Locked, new LabelStyle(22f, LevelHud.Paper, TextAlign.Center, Shadow: true));
+        locked.Label("LockHint", new UIRect(0, 190, 416, 36), GameTexts.LockedHint, new LabelStyle(16f, new Rgba(200, 200, 200), TextAlign.Center));
 
-        var prev = world.CreateObject("PrevButton");
-        var prevButton = prev.Add(new Button { Rect = new UIRect(86, 222, 56, 72), Text = "<", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
-        var next = world.CreateObject("NextButton");
-        var nextButton = next.Add(new Button { Rect = new UIRect(658, 222, 56, 72), Text = ">", FontSize = 34, Normal = ButtonNormal, Hover = ButtonHover });
+        var prevButton = Ui.Scene(world).Button("PrevButton", new UIRect(86, 222, 56, 72), Words.Fixed("<"), null, Arrow);
+        var nextButton = Ui.Scene(world).Button("NextButton", new UIRect(658, 222, 56, 72), Words.Fixed(">"), null, Arrow);
 
-        var footer = world.CreateObject("Footer");
-        var footerLabel = footer.Add(new Label { Rect = new UIRect(0, 446, 800, 28), Text = "Left / Right to browse, Enter to play", FontSize = 14, Color = new Rgba(190, 196, 204), Align = TextAlign.Center });
-        var footerWords = MenuStyle.Bilingual(footer, "Left / Right to browse, Enter to play", "Kiri / Kanan untuk memilih, Enter untuk bermain");
+        // With a main menu in the game, the selector offers the way back to it, and its key.
+        bool withMenu = world.Scenes.Contains(MenuScene);
+        Ui.Scene(world).Label("Footer", new UIRect(0, 446, 800, 28), withMenu ? GameTexts.SelectorKeysWithMenu : GameTexts.SelectorKeys, new LabelStyle(14f, new Rgba(190, 196, 204), TextAlign.Center));
 
         var selectorObj = world.CreateObject("LevelSelector");
         var selector = selectorObj.Add<LevelSelector>();
@@ -119,15 +110,9 @@ public static class LevelSelectorScene
         selectorObj.Add(new KeyShortcut { key = "left", button = prevButton });
         selectorObj.Add(new KeyShortcut { key = "right", button = nextButton });
 
-        // With a main menu in the game, the selector offers the way back to it.
-        if (world.Scenes.Contains(MenuScene))
+        if (withMenu)
         {
-            var menuObj = world.CreateObject("BackButton", bar);
-            var backButton = menuObj.Add(new Button { Rect = new UIRect(16, 8, 112, 34), Text = "< MENU", FontSize = 18, Normal = ButtonNormal, Hover = ButtonHover, OnClick = () => world.LoadScene(MenuScene) });
-            MenuStyle.Bilingual(menuObj, "< MENU", "< KEMBALI");
-            footerLabel.Text = "Left / Right to browse, Enter to play, Esc for the menu";
-            footerWords.enText = footerLabel.Text;
-            footerWords.idText = "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama";
+            var backButton = Ui.On(world, bar).Button("BackButton", new UIRect(16, 8, 112, 34), GameTexts.ToMenu, () => world.LoadScene(MenuScene), Arrow.Sized(18f));
             selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
         }
     }

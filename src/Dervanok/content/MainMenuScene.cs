@@ -1,7 +1,10 @@
 using Dervanok.GameFlow;
+using Dervanok.Kit;
 using Dervanok.Platform;
+using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -37,16 +40,9 @@ public static class MainMenuScene
         BuildMoreGames(world, links);
         HouseAds.PlaceMenuAd(world);
 
-        var footer = world.CreateObject("Footer");
-        var invite = MenuStyle.AddButton(world, footer, "VisitSite", new UIRect(300, 444, 500, 30), GameLanguage.VisitInvitation, () => links.OpenLink(PindorSocials.MakerSite), size: 14f);
-        invite.Normal = Rgba.Clear;
-        invite.Hover = new Rgba(255, 255, 255, 30);
-        invite.TextColor = MenuStyle.Accent;
-        MenuStyle.Translate(invite.Owner, GameLanguage.VisitInvitation);
-
-        var version = MenuStyle.AddLabel(world, footer, "Version", new UIRect(32, 448, 240, 22), "", 14f);
-        version.Color = MenuStyle.MutedText;
-        version.Shadow = true;
+        var footer = Ui.Top(world, "Footer");
+        footer.Button("VisitSite", new UIRect(300, 444, 500, 30), Words.Said(GameLanguage.VisitInvitation), () => links.OpenLink(PindorSocials.MakerSite), MenuStyle.Link(MenuStyle.Accent, new Rgba(255, 255, 255, 30), 14f));
+        var version = footer.Label("Version", new UIRect(32, 448, 240, 22), Words.None, MenuStyle.Muted.Sized(14f) with { Shadow = true });
         version.Owner.Add<VersionInfo>();
 
         actions.Add<UnsavedProgressNotice>();
@@ -54,24 +50,15 @@ public static class MainMenuScene
 
     private static void BuildSideColumn(World world, SceneThingy scenes)
     {
-        var side = world.CreateObject("MenuColumn");
-        var panel = side.Add<Panel>();
-        panel.Rect = new UIRect(0, 0, 300, 480);
-        panel.Color = new Rgba(8, 11, 16, 228);
-        panel.CornerRadius = 0f;
+        var side = Ui.Top(world, "MenuColumn");
+        side.Fill(new UIRect(0, 0, 300, 480), MenuStyle.Shade(new Rgba(8, 11, 16, 228)));
+        side.Label("Title", new UIRect(28, 54, 260, 64), Words.Fixed("DERVANOK"), MenuStyle.Heading.Sized(54f) with { Shadow = true });
+        side.Label("Tagline", new UIRect(32, 116, 260, 24), GameTexts.Tagline, MenuStyle.Muted.Sized(17f));
 
-        var title = MenuStyle.AddLabel(world, side, "Title", new UIRect(28, 54, 260, 64), "DERVANOK", 54f);
-        title.Color = MenuStyle.Accent;
-        title.Shadow = true;
-        var tagline = MenuStyle.AddLabel(world, side, "Tagline", new UIRect(32, 116, 260, 24), "One shot. One mission.", 17f);
-        tagline.Color = MenuStyle.MutedText;
-        MenuStyle.Bilingual(tagline.Owner, "One shot. One mission.", "Satu tembakan. Satu misi.");
-
-        var play = MenuStyle.AddButton(world, side, "MenuPlayButton", new UIRect(30, 152, 240, 50), "Play", () => scenes.OpenScene(LevelSelectorScene), primary: true, size: 24f);
-        MenuStyle.Translate(play.Owner, "Play");
+        side.Button("MenuPlayButton", new UIRect(30, 152, 240, 50), Words.Said("Play"), () => scenes.OpenScene(LevelSelectorScene), MenuStyle.Primary.Sized(24f));
 
         SceneObject? settingsPanel = null;
-        var settings = MenuStyle.AddButton(world, side, "SettingsButton", new UIRect(30, 208, 240, 46), "Settings", () =>
+        side.Button("SettingsButton", new UIRect(30, 208, 240, 46), GameTexts.Settings, () =>
         {
             if (settingsPanel is { IsDestroyed: false })
             {
@@ -79,16 +66,12 @@ public static class MainMenuScene
             }
 
             settingsPanel = SettingsPanel.Build(world, null, () => settingsPanel?.Destroy());
-        });
-        MenuStyle.Bilingual(settings.Owner, "Settings", "Pengaturan");
+        }, MenuStyle.Plain);
 
-        LeaderboardPanel.AddMenuButton(world, side, new UIRect(30, 260, 240, 46));
+        LeaderboardPanel.AddMenuButton(world, side.Root, new UIRect(30, 260, 240, 46));
 
-        var about = MenuStyle.AddButton(world, side, "AboutButton", new UIRect(30, 312, 240, 46), "About", () => ShowAbout(world));
-        MenuStyle.Translate(about.Owner, "About");
-
-        var quit = MenuStyle.AddButton(world, side, "QuitButton", new UIRect(30, 364, 240, 46), "Quit", world.Quit);
-        MenuStyle.Bilingual(quit.Owner, "Quit", "Keluar");
+        side.Button("AboutButton", new UIRect(30, 312, 240, 46), Words.Said("About"), () => ShowAbout(world), MenuStyle.Plain);
+        side.Button("QuitButton", new UIRect(30, 364, 240, 46), GameTexts.Quit, world.Quit, MenuStyle.Plain);
     }
 
     private static void ShowAbout(World world)
@@ -109,12 +92,13 @@ public static class MainMenuScene
         // The top strip belongs to the banner; the bar sits below it.
         var coins = LevelHud.AddCoinBalance(world, 0, opensShop: true).Owner.Require<Panel>();
         coins.Rect = coins.Rect with { Y = TopBarY - 4 };
-        var bar = world.CreateObject("LanguageBar");
+        var bar = Ui.Top(world, "LanguageBar");
 
         // The menu opens again after a change, so the parts chosen once per scene start follow too.
-        var en = MenuStyle.AddButton(world, bar, "EnglishButton", new UIRect(440, TopBarY, 86, 32), "English", () => Choose(GameLanguage.English), size: 16f);
-        var id = MenuStyle.AddButton(world, bar, "IndonesianButton", new UIRect(530, TopBarY, 86, 32), "Indonesia", () => Choose(GameLanguage.Indonesian), size: 16f);
-        bar.Add(new LanguageMark
+        // Each language button names its language in that language.
+        var en = bar.Button("EnglishButton", new UIRect(440, TopBarY, 86, 32), Words.Fixed("English"), () => Choose(GameLanguage.English), MenuStyle.Plain.Sized(16f));
+        var id = bar.Button("IndonesianButton", new UIRect(530, TopBarY, 86, 32), Words.Fixed("Indonesia"), () => Choose(GameLanguage.Indonesian), MenuStyle.Plain.Sized(16f));
+        bar.Root.Add(new LanguageMark
         {
             english = en,
             indonesian = id,
@@ -138,55 +122,36 @@ public static class MainMenuScene
 
     private static void BuildHowToPlay(World world)
     {
-        var card = world.CreateObject("HowToPlay");
-        MenuStyle.AddPanel(card, new UIRect(472, 102, 312, 146));
-        var title = MenuStyle.AddLabel(world, card, "HowToPlayTitle", new UIRect(16, 8, 280, 30), "How to Play", 20f);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Translate(title.Owner, "How to Play");
+        var card = Ui.Top(world, "HowToPlay");
+        card.Fill(new UIRect(472, 102, 312, 146), MenuStyle.Card);
+        card.Label("HowToPlayTitle", new UIRect(16, 8, 280, 30), Words.Said("How to Play"), MenuStyle.Heading);
 
-        var english = Lines(world, card, "HowToPlayEnglish",
-            "Right mouse button raises the scope.",
-            "Hold Shift to steady your breath.",
-            "Left click fires. Zoom with the wheel.",
-            "Drop every soldier before one escapes.");
-        var indonesian = Lines(world, card, "HowToPlayIndonesian",
-            "Klik kanan untuk membidik.",
-            "Tahan Shift untuk menahan napas.",
-            "Klik kiri menembak. Roda untuk zoom.",
-            "Jatuhkan semua tentara sebelum kabur.");
-        var switcher = card.Add<Switcher>();
-        switcher.enel = english;
-        switcher.idel = indonesian;
+        // Chosen once per start of the menu by the language, as a switcher does.
+        GameText[] lines = [GameTexts.HowToPlayScope, GameTexts.HowToPlaySteady, GameTexts.HowToPlayFire, GameTexts.HowToPlayGoal];
+        var switcher = card.Root.Add<Switcher>();
+        switcher.enel = Lines(card, "HowToPlayEnglish", lines, indonesian: false);
+        switcher.idel = Lines(card, "HowToPlayIndonesian", lines, indonesian: true);
     }
 
-    private static SceneObject Lines(World world, SceneObject card, string name, params string[] lines)
+    private static SceneObject Lines(Ui card, string name, GameText[] lines, bool indonesian)
     {
-        var group = world.CreateObject(name, card);
+        var group = card.Group(name);
         for (int i = 0; i < lines.Length; i++)
         {
-            MenuStyle.AddLabel(world, group, name + i, new UIRect(16, 40 + (i * 24), 288, 22), "• " + lines[i], 15f);
+            group.Label(name + i, new UIRect(16, 40 + (i * 24), 288, 22), Words.Fixed("• " + lines[i].In(indonesian)), MenuStyle.Body.Sized(15f));
         }
 
-        return group;
+        return group.Root;
     }
 
     private static void BuildMoreGames(World world, PindorSocials links)
     {
-        var card = world.CreateObject("MoreGames");
-        MenuStyle.AddPanel(card, new UIRect(472, 256, 312, 182));
-        var title = MenuStyle.AddButton(world, card, "MoreGamesButton", new UIRect(8, 6, 296, 34), "More Games", () => OpenMoreGames(links), size: 20f);
-        title.Normal = Rgba.Clear;
-        title.TextColor = MenuStyle.Accent;
-        MenuStyle.Translate(title.Owner, "More Games");
-
-        var one = MenuStyle.AddButton(world, card, "OtherGameOne", new UIRect(16, 48, 280, 40), GameLanguage.OtherGameOne, () => links.OpenLink(PindorSocials.OtherGameOnePage), size: 18f);
-        MenuStyle.Translate(one.Owner, GameLanguage.OtherGameOne);
-        var two = MenuStyle.AddButton(world, card, "OtherGameTwo", new UIRect(16, 96, 280, 40), GameLanguage.OtherGameTwo, () => links.OpenLink(PindorSocials.OtherGameTwoPage), size: 18f);
-        MenuStyle.Translate(two.Owner, GameLanguage.OtherGameTwo);
-
-        var site = MenuStyle.AddButton(world, card, "MakerSiteButton", new UIRect(16, 142, 280, 30), PindorSocials.MakerDomain, () => links.OpenLink(PindorSocials.MakerSite), size: 15f);
-        site.Normal = Rgba.Clear;
-        site.TextColor = MenuStyle.MutedText;
+        var card = Ui.Top(world, "MoreGames");
+        card.Fill(new UIRect(472, 256, 312, 182), MenuStyle.Card);
+        card.Button("MoreGamesButton", new UIRect(8, 6, 296, 34), Words.Said("More Games"), () => OpenMoreGames(links), MenuStyle.Link(MenuStyle.Accent, MenuStyle.ButtonHover, 20f));
+        card.Button("OtherGameOne", new UIRect(16, 48, 280, 40), Words.Said(GameTexts.OtherGameOne.English), () => links.OpenLink(PindorSocials.OtherGameOnePage), MenuStyle.Plain.Sized(18f));
+        card.Button("OtherGameTwo", new UIRect(16, 96, 280, 40), Words.Said(GameTexts.OtherGameTwo.English), () => links.OpenLink(PindorSocials.OtherGameTwoPage), MenuStyle.Plain.Sized(18f));
+        card.Button("MakerSiteButton", new UIRect(16, 142, 280, 30), Words.Fixed(PindorSocials.MakerDomain), () => links.OpenLink(PindorSocials.MakerSite), MenuStyle.Link(MenuStyle.MutedText, MenuStyle.ButtonHover, 15f));
     }
 
     // The maker's featured game in the in-game ad display; without the house-ad manager, the games page.

@@ -1,10 +1,13 @@
+using Dervanok.Kit;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
-using Dervanok.Services;
 
 namespace Dervanok.Content;
 
-/// <summary>The shared look of the menus (main menu, settings, alerts, the end screen) and small builders for it.</summary>
+/// <summary>
+/// The shared look of the menus (main menu, settings, alerts, the end screen): colours and the kit's
+/// styles built from them. Vary a style with <c>with</c> or its helpers (<c>MenuStyle.Body.Sized(15f)</c>).
+/// </summary>
 public static class MenuStyle
 {
     public static readonly Rgba PanelColor = new(14, 18, 24, 235);
@@ -22,72 +25,36 @@ public static class MenuStyle
     public static readonly Rgba PrimaryHover = Rgba.FromHex(0xb8812b);
     public static readonly Rgba PrimaryPressed = Rgba.FromHex(0x754f14);
 
-    public static Panel AddPanel(SceneObject o, UIRect rect, bool modal = false)
-    {
-        var p = o.Add<Panel>();
-        p.Rect = rect;
-        p.Color = modal ? ModalPanelColor : PanelColor;
-        p.BorderColor = PanelBorder;
-        p.CornerRadius = 8f;
-        p.Modal = modal;
-        return p;
-    }
+    /// <summary>The check boxes' and text fields' blue, for a ticked box, a focused field and the caret.</summary>
+    public static readonly Rgba Focus = new(79, 157, 255, 255);
 
-    public static Label AddLabel(World world, SceneObject parent, string name, UIRect rect, string text, float size = 20f, TextAlign align = TextAlign.Left)
-    {
-        var o = world.CreateObject(name, parent);
-        var l = o.Add<Label>();
-        l.Rect = rect;
-        l.Text = text;
-        l.FontSize = size;
-        l.Align = align;
-        l.Color = TextColor;
-        return l;
-    }
+    /// <summary>Menu text.</summary>
+    public static readonly LabelStyle Body = new(20f, TextColor);
 
-    public static Button AddButton(World world, SceneObject parent, string name, UIRect rect, string text, Action onClick, bool primary = false, float size = 20f)
-    {
-        var o = world.CreateObject(name, parent);
-        var b = o.Add<Button>();
-        b.Rect = rect;
-        b.Text = text;
-        b.FontSize = size;
-        b.OnClick = onClick;
-        b.Normal = primary ? PrimaryNormal : ButtonNormal;
-        b.Hover = primary ? PrimaryHover : ButtonHover;
-        b.PressedColor = primary ? PrimaryPressed : ButtonPressed;
-        b.TextColor = TextColor;
-        return b;
-    }
+    /// <summary>Secondary text: captions, hints, the version.</summary>
+    public static readonly LabelStyle Muted = new(20f, MutedText);
 
-    /// <summary>Makes the object's text follow the language through the translation table.</summary>
-    public static void Translate(SceneObject o, string english)
-    {
-        o.Add<Say>().defaultText = english;
+    /// <summary>Titles and headings.</summary>
+    public static readonly LabelStyle Heading = new(20f, Accent);
 
-        // Shown at once in the right language: a part revealed later must not flash the English for a frame.
-        if (GameLanguage.gl is { } language)
-        {
-            TextTarget.On(o).Text = language.Say(english);
-        }
-    }
+    public static readonly ButtonStyle Plain = new(20f, ButtonNormal, ButtonHover, ButtonPressed, TextColor);
 
-    /// <summary>Makes the object's text follow the language for a text the table does not hold.</summary>
-    public static BilingualLabel Bilingual(SceneObject o, string english, string indonesian)
-    {
-        var b = o.Add<BilingualLabel>();
-        b.enText = english;
-        b.idText = indonesian;
-        TextTarget.On(o).Text = GameLanguage.gl is { IsIndonesian: true } ? indonesian : english;
-        return b;
-    }
+    /// <summary>The button a panel leads with (Play, Back, Submit).</summary>
+    public static readonly ButtonStyle Primary = new(20f, PrimaryNormal, PrimaryHover, PrimaryPressed, TextColor);
 
-    /// <summary>A button's caption and hint, each in both languages.</summary>
-    public static void Bilingual(Button button, string english, string indonesian, string hint, string hintId)
-    {
-        var b = Bilingual(button.Owner, english, indonesian);
-        b.enHint = hint;
-        b.idHint = hintId;
-        button.Hint = GameLanguage.gl is { IsIndonesian: true } ? hintId : hint;
-    }
+    /// <summary>A card on the menu.</summary>
+    public static readonly PanelStyle Card = new(PanelColor, PanelBorder, 8f);
+
+    /// <summary>A modal panel: opaque, dims and blocks what is behind it.</summary>
+    public static readonly PanelStyle Modal = new(ModalPanelColor, PanelBorder, 8f, Modal: true);
+
+    /// <summary>A full-canvas or edge-to-edge shade with square corners.</summary>
+    public static PanelStyle Shade(Rgba color) => new(color, Rgba.Clear, 0f);
+
+    public static readonly ToggleStyle Check = new(20f, new Rgba(236, 240, 244, 255), Focus, Rgba.White, Focus, Rgba.White);
+
+    public static readonly FieldStyle Entry = new(20f, new Rgba(245, 247, 250, 255), new Rgba(27, 31, 36, 255), new Rgba(138, 148, 160, 255), new Rgba(154, 165, 177, 255), new Rgba(110, 130, 150, 255), Focus);
+
+    /// <summary>A text button with no face: a link.</summary>
+    public static ButtonStyle Link(Rgba text, Rgba hover, float size) => new(size, Rgba.Clear, hover, ButtonPressed, text);
 }

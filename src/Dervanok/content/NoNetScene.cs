@@ -1,6 +1,8 @@
 using Dervanok.Ads;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -24,30 +26,20 @@ public static class NoNetScene
         var back = world.CreateObject("NoNetBackdrop");
         back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/intro"), Tint = new Rgba(110, 118, 128) });
 
-        var card = world.CreateObject("NoNetCard");
         const float w = 520f;
         const float h = 300f;
-        MenuStyle.AddPanel(card, UIRect.Centered(400, 240, w, h));
-        var title = MenuStyle.AddLabel(world, card, "NoNetHeading", new UIRect(24, 18, w - 48, 44), "No internet connection", 30f, TextAlign.Center);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Bilingual(title.Owner, "No internet connection", "Tidak ada koneksi internet");
-        var text = MenuStyle.AddLabel(world, card, "NoNetExplain", new UIRect(28, 70, w - 56, 84), "", 18f, TextAlign.Center);
-        MenuStyle.Bilingual(
-            text.Owner,
-            "The game cannot reach the internet. You can still play every mission you have unlocked; coins you earn are kept.",
-            "Game tidak dapat terhubung ke internet. Semua misi yang sudah terbuka tetap bisa dimainkan; koin yang kamu dapat tetap tersimpan.");
+        var card = Ui.Top(world, "NoNetCard");
+        card.Fill(UIRect.Centered(400, 240, w, h), MenuStyle.Card);
+        card.Label("NoNetHeading", new UIRect(24, 18, w - 48, 44), GameTexts.NoInternet, MenuStyle.Heading.Sized(30f).Centered);
+        card.Label("NoNetExplain", new UIRect(28, 70, w - 56, 84), GameTexts.NoInternetScreen, MenuStyle.Body.Sized(18f).Centered);
 
-        var status = MenuStyle.AddLabel(world, card, "NoNetStatus", new UIRect(28, 158, w - 56, 48), "", 16f, TextAlign.Center);
-        status.Color = MenuStyle.MutedText;
+        var status = card.Label("NoNetStatus", new UIRect(28, 158, w - 56, 48), Words.None, MenuStyle.Muted.Sized(16f).Centered);
         status.Owner.Hide();
 
-        var screen = card.Add<NoNetScreen>();
+        var screen = card.Root.Add<NoNetScreen>();
         screen.status = status;
-        var retry = MenuStyle.AddButton(world, card, "NoNetTryAgain", new UIRect(40, h - 76, 200, 50), "Try again", screen.TryAgain);
-        MenuStyle.Bilingual(retry.Owner, "Try again", "Coba lagi");
-        screen.tryAgain = retry;
-        var offline = MenuStyle.AddButton(world, card, "NoNetOffline", new UIRect(w - 240, h - 76, 200, 50), "Play offline", screen.PlayOffline, primary: true, size: 22f);
-        MenuStyle.Bilingual(offline.Owner, "Play offline", "Main offline");
+        screen.tryAgain = card.Button("NoNetTryAgain", new UIRect(40, h - 76, 200, 50), GameTexts.TryAgain, screen.TryAgain, MenuStyle.Plain);
+        var offline = card.Button("NoNetOffline", new UIRect(w - 240, h - 76, 200, 50), GameTexts.PlayOffline, screen.PlayOffline, MenuStyle.Primary.Sized(22f));
 
         var keys = world.CreateObject("NoNetKeys");
         keys.Add(new GameFlow.KeyShortcut { key = "return", altkey = "enter", button = offline });

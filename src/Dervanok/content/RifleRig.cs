@@ -3,6 +3,8 @@ using Dervanok.Gameplay;
 using Dervanok.Platform;
 using Dervanok.Platform.Physics;
 using Dervanok.Platform.UI;
+using Dervanok.Kit;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -74,14 +76,10 @@ public static class RifleRig
         rifleObj.Add<RiflePose>().scope = scope;
         BuildRifleModel(world, rifleObj);
 
-        var btnScope = Control(world, "BtnScope", new UIRect(690, 404, 98, 62), "Scope", "RMB", rifle.Kekeren, ControlColor, ControlHover);
-        var btnFire = Control(world, "BtnFire", new UIRect(690, 322, 98, 72), "Fire", "LMB", scope.Shoot, FireColor, FireHover);
-        var btnFov = Control(world, "BtnFov", new UIRect(582, 404, 98, 62), "Zoom", "Wheel", scope.ToggleFov, ControlColor, ControlHover);
-        var btnSteady = Control(world, "BtnSteady", new UIRect(12, 392, 132, 74), "Steady", "Shift", null, ControlColor, ControlHover);
-        MenuStyle.Bilingual(btnScope, "Scope", "Teropong", "RMB", "Klik kanan");
-        MenuStyle.Bilingual(btnFire, "Fire", "Tembak", "LMB", "Klik kiri");
-        MenuStyle.Bilingual(btnFov, "Zoom", "Perbesar", "Wheel", "Roda");
-        MenuStyle.Bilingual(btnSteady.Owner, "Steady", "Tahan");
+        var btnScope = Control(world, "BtnScope", new UIRect(690, 404, 98, 62), GameTexts.Scope, GameTexts.ScopeKey, rifle.Kekeren, ControlColor, ControlHover);
+        var btnFire = Control(world, "BtnFire", new UIRect(690, 322, 98, 72), GameTexts.Fire, GameTexts.FireKey, scope.Shoot, FireColor, FireHover);
+        var btnFov = Control(world, "BtnFov", new UIRect(582, 404, 98, 62), GameTexts.Zoom, GameTexts.ZoomKey, scope.ToggleFov, ControlColor, ControlHover);
+        var btnSteady = Control(world, "BtnSteady", new UIRect(12, 392, 132, 74), GameTexts.Steady, Words.Fixed("Shift"), null, ControlColor, ControlHover);
         btnSteady.Owner.Add<HoldSteady>().scope = scope;
 
         scope.btnFire = btnFire.Owner;
@@ -168,22 +166,11 @@ public static class RifleRig
         return p;
     }
 
-    private static Button Control(World world, string name, UIRect rect, string text, string hint, Action? onClick, Rgba normal, Rgba hover)
+    private static Button Control(World world, string name, UIRect rect, Words text, Words hint, Action? onClick, Rgba normal, Rgba hover)
     {
-        var o = world.CreateObject(name);
-        return o.Add(new Button
-        {
-            Rect = rect,
-            Text = text,
-            Hint = hint,
-            OnClick = onClick,
-            FontSize = 20,
-            Normal = normal,
-            Hover = hover,
-            PressedColor = normal.Scale(0.7f),
-            TextColor = Rgba.FromHex(0xf2efe6),
-            SortOrder = 6,
-        });
+        var b = Ui.Scene(world).Button(name, rect, text, onClick, new ButtonStyle(20f, normal, hover, normal.Scale(0.7f), Rgba.FromHex(0xf2efe6)), hint);
+        b.SortOrder = 6;
+        return b;
     }
 
     /// <summary>

@@ -1,6 +1,11 @@
+using System.Globalization;
 using Dervanok.GameFlow;
+using Dervanok.Kit;
 using Dervanok.Platform;
+using Dervanok.Platform.Physics;
 using Dervanok.Platform.UI;
+using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Content;
 
@@ -29,58 +34,42 @@ public static class SettingsPanel
         ArgumentNullException.ThrowIfNull(onClose);
         var settings = new PlayerSettings(world.Prefs);
 
-        var root = world.CreateObject(ObjectName, parent);
         var rect = parent?.Get<UIElement>() is null
             ? UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height)
             : new UIRect(0, 0, Width, Height);
-        var panel = MenuStyle.AddPanel(root, rect, modal: true);
-        panel.SortOrder = UILayer.Settings;
+        var ui = Ui.Top(world, ObjectName, parent);
+        ui.Fill(rect, MenuStyle.Modal, UILayer.Settings);
+        ui.Label("SettingsTitle", new UIRect(0, 10, Width, 40), GameTexts.Settings, MenuStyle.Heading.Sized(28f).Centered);
 
-        var title = MenuStyle.AddLabel(world, root, "SettingsTitle", new UIRect(0, 10, Width, 40), "Settings", 28f, TextAlign.Center);
-        title.Color = MenuStyle.Accent;
-        MenuStyle.Bilingual(title.Owner, "Settings", "Pengaturan");
-
-        var view = root.Add<SettingsView>();
+        var view = ui.Root.Add<SettingsView>();
         view.settings = settings;
 
-        view.volume = AddStepper(world, root, "Volume", 64f, "Volume", "Volume", () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
-        view.sensitivity = AddStepper(world, root, "Sensitivity", 112f, "Mouse sensitivity", "Sensitivitas mouse", () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
+        view.volume = Stepper(ui, "Volume", 64f, GameTexts.Volume, () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
+        view.sensitivity = Stepper(ui, "Sensitivity", 112f, GameTexts.MouseSensitivity, () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
 
-        view.invertY = AddToggle(world, root, "InvertYToggle", 162f, "Invert Y", "Balik sumbu Y", on => settings.InvertY = on);
+        view.invertY = ui.Toggle("InvertYToggle", new UIRect(28, 162f, Width - 56, 38), GameTexts.InvertY, on => settings.InvertY = on, MenuStyle.Check);
         // The desktop host follows the stored setting, as it does for F11.
-        view.fullScreen = AddToggle(world, root, "FullScreenToggle", 210f, "Full screen", "Layar penuh", on => settings.FullScreen = on);
+        view.fullScreen = ui.Toggle("FullScreenToggle", new UIRect(28, 210f, Width - 56, 38), GameTexts.FullScreen, on => settings.FullScreen = on, MenuStyle.Check);
         int DisplayHz() => world.Screen.RefreshRate;
-        view.frameCap = AddStepper(world, root, "FrameCap", 258f, "Frame rate", "Batas FPS",
+        view.frameCap = Stepper(ui, "FrameCap", 258f, GameTexts.FrameRate,
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, DisplayHz()),
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, DisplayHz()));
         view.screen = world.Screen;
-        view.bulletCamera = AddToggle(world, root, "BulletCameraToggle", 306f, "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir", on => settings.BulletCamera = on);
+        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 306f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
 
-        var back = MenuStyle.AddButton(world, root, "SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), "Back", onClose, primary: true);
-        MenuStyle.Translate(back.Owner, "Back");
+        ui.Button("SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), Words.Said("Back"), onClose, MenuStyle.Primary);
 
         view.Refresh();
-        return root;
+        return ui.Root;
     }
 
-    private static Label AddStepper(World world, SceneObject root, string name, float y, string en, string id, Action down, Action up)
+    /// <summary>A row of caption, -, value and +; returns the value's label.</summary>
+    private static Label Stepper(Ui ui, string name, float y, GameText caption, Action down, Action up)
     {
-        var label = MenuStyle.AddLabel(world, root, name + "Label", new UIRect(28, y, 200, 38), en);
-        MenuStyle.Bilingual(label.Owner, en, id);
-        MenuStyle.AddButton(world, root, name + "Down", new UIRect(238, y, 44, 38), "-", down, size: 24f);
-        var value = MenuStyle.AddLabel(world, root, name + "Value", new UIRect(286, y, 120, 38), "", 22f, TextAlign.Center);
-        MenuStyle.AddButton(world, root, name + "Up", new UIRect(410, y, 44, 38), "+", up, size: 24f);
+        ui.Label(name + "Label", new UIRect(28, y, 200, 38), caption, MenuStyle.Body);
+        ui.Button(name + "Down", new UIRect(238, y, 44, 38), Words.Fixed("-"), down, MenuStyle.Plain.Sized(24f));
+        var value = ui.Label(name + "Value", new UIRect(286, y, 120, 38), Words.None, MenuStyle.Body.Sized(22f).Centered);
+        ui.Button(name + "Up", new UIRect(410, y, 44, 38), Words.Fixed("+"), up, MenuStyle.Plain.Sized(24f));
         return value;
-    }
-
-    private static Toggle AddToggle(World world, SceneObject root, string name, float y, string en, string id, Action<bool> changed)
-    {
-        var o = world.CreateObject(name, root);
-        var t = o.Add<Toggle>();
-        t.Rect = new UIRect(28, y, Width - 56, 38);
-        t.Text = en;
-        t.OnChanged = changed;
-        MenuStyle.Bilingual(o, en, id);
-        return t;
     }
 }

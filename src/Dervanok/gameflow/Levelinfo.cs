@@ -42,10 +42,14 @@ public sealed class Levelinfo : Component
     /// <summary>True once the mission's reward has gone into the wallet.</summary>
     public bool RewardPaid { get; private set; }
 
+    /// <summary>Soldiers killed since the game started, over every mission (a recorded run's outcome).</summary>
+    public static int KillsThisRun { get; internal set; }
+
     internal static void ResetSlots()
     {
         allenemies = 0;
         killeden = 0;
+        KillsThisRun = 0;
     }
 
     protected override void OnStart()

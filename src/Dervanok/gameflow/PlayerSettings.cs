@@ -5,7 +5,8 @@ namespace Dervanok.GameFlow;
 
 /// <summary>
 /// The player's own settings, kept in the preferences store: master volume, mouse sensitivity,
-/// invert Y, full screen and the frame cap. Read by the settings panels, the rifle's aiming and
+/// invert Y, the gamepad's sensitivity and invert Y, full screen and the frame cap (the controls'
+/// bindings are kept beside them by <see cref="GameActions"/>). Read by the settings panels, the rifle's aiming and
 /// the desktop host.
 /// </summary>
 public sealed class PlayerSettings
@@ -16,6 +17,8 @@ public sealed class PlayerSettings
     public const string FullScreenKey = "settings.fullscreen";
     public const string FrameCapKey = "settings.framecap";
     public const string BulletCameraKey = "settings.bulletcam";
+    public const string PadSensitivityKey = "settings.padsensitivity";
+    public const string PadInvertYKey = "settings.padinverty";
 
     /// <summary>Frame cap setting: as many frames a second as the display shows (60 where that is unknown).</summary>
     public const int FollowDisplay = 0;
@@ -56,6 +59,20 @@ public sealed class PlayerSettings
     {
         get => prefs.GetInt(InvertYKey, 0) != 0;
         set => Set(InvertYKey, value ? 1 : 0);
+    }
+
+    /// <summary>Gamepad aiming speed, 10..400 percent of the standard speed.</summary>
+    public int PadSensitivityPercent
+    {
+        get => Math.Clamp(prefs.GetInt(PadSensitivityKey, DefaultSensitivityPercent), 10, 400);
+        set => Set(PadSensitivityKey, Math.Clamp(value, 10, 400));
+    }
+
+    /// <summary>The right stick pushed up looks down (the mouse's invert Y is its own setting).</summary>
+    public bool PadInvertY
+    {
+        get => prefs.GetInt(PadInvertYKey, 0) != 0;
+        set => Set(PadInvertYKey, value ? 1 : 0);
     }
 
     public bool FullScreen

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.GameFlow;
 
@@ -29,8 +30,7 @@ public sealed class SettingsView : Component
         bulletCamera.SetWithoutNotify(settings.BulletCamera);
         seenIndonesian = GameLanguage.gl is { IsIndonesian: true };
         int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, screen.RefreshRate);
-        frameCap.Text = fps > 0 ? fps.ToString(CultureInfo.InvariantCulture) + " fps"
-            : seenIndonesian ? "Tanpa batas" : "Unlimited";
+        frameCap.Text = fps > 0 ? fps.ToString(CultureInfo.InvariantCulture) + " fps" : GameTexts.Unlimited.In(seenIndonesian);
     }
 
     protected override void OnFrame()

@@ -4,14 +4,14 @@ using Dervanok.Platform;
 namespace Dervanok.GameFlow;
 
 /// <summary>
-/// Lets the player skip the intro with a click or a key: the ad driver, which owns the intro wait,
+/// Lets the player skip the intro with a click, a key or the pad's A or Start: the ad driver, which owns the intro wait,
 /// goes on to the next scene at once, as its timer would have.
 /// </summary>
 public sealed class SkipIntro : Component
 {
     protected override void OnFrame()
     {
-        if (!Input.GetMouseButtonDown(Input.LeftButton) && !AnyPlayerKeyDown())
+        if (!Input.GetMouseButtonDown(Input.LeftButton) && !AnyPlayerKeyDown() && !Input.GetPadButtonDown(PadButton.A) && !Input.GetPadButtonDown(PadButton.Start))
         {
             return;
         }

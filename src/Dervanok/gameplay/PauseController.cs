@@ -9,6 +9,7 @@ namespace Dervanok.Gameplay;
 /// </summary>
 public sealed class PauseController : Component
 {
+    /// <summary>The key that always pauses, whatever else the pause action is bound to.</summary>
     public const string PauseKey = "escape";
     public const string SelectorScene = "LevelSelector";
 
@@ -33,6 +34,7 @@ public sealed class PauseController : Component
 
     protected override void OnStart()
     {
+        GameActions.Ensure(World);
         menu?.Hide();
         Input.WantsCursorCaptured = true;
         hadFocus = Input.HasFocus;
@@ -50,7 +52,7 @@ public sealed class PauseController : Component
         }
 
         hadFocus = focus;
-        if (!adUp && Input.GetKeyDown(PauseKey))
+        if (!adUp && Input.GetActionDown(GameActions.Pause))
         {
             if (SettingsOpen)
             {

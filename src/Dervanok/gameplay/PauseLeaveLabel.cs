@@ -1,5 +1,6 @@
 using Dervanok.Platform;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Gameplay;
 
@@ -8,13 +9,11 @@ public sealed class PauseLeaveLabel : Component
 {
     public PauseController? controller;
 
-    /// <summary>The words while the mission is still being played, English and Indonesian.</summary>
-    public string leaveText = "";
-    public string leaveTextId = "";
+    /// <summary>The words while the mission is still being played.</summary>
+    public GameText leave = GameTexts.LevelSelect;
 
     /// <summary>The words once leaving finishes the mission.</summary>
-    public string finishText = "";
-    public string finishTextId = "";
+    public GameText finish = GameTexts.FinishMission;
 
     private BilingualLabel? words;
 
@@ -27,8 +26,8 @@ public sealed class PauseLeaveLabel : Component
             return;
         }
 
-        bool finish = controller.LeavingFinishesMission;
-        words.enText = finish ? finishText : leaveText;
-        words.idText = finish ? finishTextId : leaveTextId;
+        var text = controller.LeavingFinishesMission ? finish : leave;
+        words.enText = text.English;
+        words.idText = text.Indonesian;
     }
 }

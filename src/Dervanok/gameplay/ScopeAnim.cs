@@ -1,3 +1,4 @@
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 
 namespace Dervanok.Gameplay;
@@ -8,6 +9,7 @@ namespace Dervanok.Gameplay;
 /// </summary>
 public sealed class ScopeAnim : Component
 {
+    /// <summary>The steady action's default key.</summary>
     public const string SteadyKey = "left shift";
     public const string BulletTemplate = "sniperbullet";
     public const float SteadyLimit = 4f;
@@ -44,6 +46,7 @@ public sealed class ScopeAnim : Component
 
     protected override void OnStart()
     {
+        GameActions.Ensure(World);
         notsteady = true;
         anim = Get<Animator>();
         cam = Get<Camera>();
@@ -52,14 +55,14 @@ public sealed class ScopeAnim : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(SteadyKey) && notsteady)
+        if (Input.GetActionDown(GameActions.Steady) && notsteady)
         {
             anim?.SetBool(AnimParams.Scope.Steady, true);
             StartRoutine(Tired());
             notsteady = false;
         }
 
-        if (Input.GetKeyUp(SteadyKey))
+        if (Input.GetActionUp(GameActions.Steady))
         {
             anim?.SetBool(AnimParams.Scope.Steady, false);
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Gameplay;
 
@@ -34,7 +35,7 @@ public sealed class ScopeHud : Component
             float reference = mainCamera?.FieldOfView ?? 50f;
             float power = 1f / SniperControls.ZoomScale(shownFov, reference);
             string x = MathF.Round(power).ToString(CultureInfo.InvariantCulture);
-            zoomLabel.Text = indonesian ? "PERBESAR x" + x + "  [Roda]" : "ZOOM x" + x + "  [Wheel]";
+            zoomLabel.Text = GameTexts.ZoomPower.With(x).In(indonesian);
         }
 
         var anim = scope?.Get<Animator>();
@@ -44,15 +45,12 @@ public sealed class ScopeHud : Component
             if (breath != shownBreath)
             {
                 shownBreath = breath;
-                breathLabel.Text = (breath, indonesian) switch
+                breathLabel.Text = (breath switch
                 {
-                    (1, false) => "HOLDING BREATH",
-                    (1, true) => "MENAHAN NAPAS",
-                    (0, false) => "Hold [Shift] to steady",
-                    (0, true) => "Tahan [Shift] agar bidikan stabil",
-                    (_, false) => "Catching breath...",
-                    (_, true) => "Mengatur napas...",
-                };
+                    1 => GameTexts.HoldingBreath,
+                    0 => GameTexts.HoldToSteady,
+                    _ => GameTexts.CatchingBreath,
+                }).In(indonesian);
                 breathLabel.Color = breath == 1 ? Rgba.FromHex(0x9fe08a) : breath == 0 ? Rgba.FromHex(0xe8e4d8) : Rgba.FromHex(0xe0a060);
             }
         }

@@ -1,18 +1,29 @@
+using System.Numerics;
 using Dervanok.GameFlow;
 using Dervanok.Platform;
 
 namespace Dervanok.Gameplay;
 
 /// <summary>
-/// Mouse aiming as in a desktop shooter: the mouse turns the view (slower through the scope, by
-/// the ratio of the tangents of the half view angles, so aiming feels the same at every zoom),
-/// the right button raises and lowers the scope, the left button fires while the fire control is
-/// shown, the wheel zooms (up in, down out). Sits on the shooter's root (yaw); <see cref="pivot"/> carries the pitch.
+/// Aiming as in a desktop shooter: the mouse or the gamepad's right stick turns the view (slower
+/// through the scope, by the ratio of the tangents of the half view angles, so aiming feels the same
+/// at every zoom); the scope action (right button, left trigger) raises and lowers the scope, fire
+/// (left button, right trigger) fires while the fire control is shown, zoom in and out (wheel,
+/// d-pad) zoom. Sits on the shooter's root (yaw); <see cref="pivot"/> carries the pitch.
 /// </summary>
 public sealed class SniperControls : Component
 {
     /// <summary>Degrees of turn per pixel of mouse motion at the normal view and 100 % sensitivity.</summary>
     public const float DegreesPerPixel = 0.1f;
+
+    /// <summary>Degrees a second the view turns with the right stick pushed all the way, at the normal view and 100 % sensitivity.</summary>
+    public const float PadDegreesPerSecond = 120f;
+
+    /// <summary>Stick travel (of 1) that does nothing: a resting stick drifts a little.</summary>
+    public const float PadDeadZone = 0.15f;
+
+    /// <summary>Past the dead zone, speed grows with travel to this power: fine aim near the centre, fast turns at the edge.</summary>
+    public const float PadCurve = 2f;
 
     public SceneObject? pivot;
     public RifleAnim? rifle;
@@ -33,6 +44,8 @@ public sealed class SniperControls : Component
     private int seenSettings = -1;
     private float sensitivity = 1f;
     private bool invertY;
+    private float padSensitivity = 1f;
+    private bool padInvertY;
 
     public float Yaw => yaw;
 
@@ -53,6 +66,23 @@ public sealed class SniperControls : Component
 
             return k;
         }
+    }
+
+    /// <summary>
+    /// A stick's position shaped for aiming: nothing inside the dead zone, then from 0 at its edge to 1
+    /// at full travel along the response curve, in the stick's own direction (a radial dead zone, so
+    /// diagonals are not favoured).
+    /// </summary>
+    public static Vector2 ShapeStick(Vector2 stick)
+    {
+        float len = stick.Length();
+        if (len <= PadDeadZone || !float.IsFinite(len))
+        {
+            return Vector2.Zero;
+        }
+
+        float t = MathF.Min((len - PadDeadZone) / (1f - PadDeadZone), 1f);
+        return stick / len * MathF.Pow(t, PadCurve);
     }
 
     /// <summary>How much slower aiming turns at <paramref name="fov"/> than at <paramref name="reference"/> (vertical degrees).</summary>
@@ -78,6 +108,7 @@ public sealed class SniperControls : Component
 
     protected override void OnStart()
     {
+        GameActions.Ensure(World);
         var e = Owner.LocalEulerAngles;
         baseYaw = e.Y;
         yaw = e.Y;
@@ -108,28 +139,40 @@ public sealed class SniperControls : Component
             SetAim(yaw + (m.X * k), pitch + (dy * k));
         }
 
-        if (Input.GetMouseButtonDown(Input.RightButton))
+        var stick = ShapeStick(new Vector2(Input.GetPadAxis(PadAxis.RightX), Input.GetPadAxis(PadAxis.RightY)));
+        if (stick != Vector2.Zero)
+        {
+            // The same zoom scaling as the mouse, per second of play rather than per pixel.
+            float k = CurrentDegreesPerPixel / sensitivity * padSensitivity * (PadDegreesPerSecond / DegreesPerPixel) * Time.DeltaTime;
+            float dy = padInvertY ? -stick.Y : stick.Y;
+            SetAim(yaw + (stick.X * k), pitch + (dy * k));
+        }
+
+        if (Input.GetActionDown(GameActions.Scope))
         {
             rifle?.Kekeren();
         }
 
-        if (Input.MouseWheel != 0f && rifle is not null && rifle.IsScopeShown && scope?.ScopeCamera is Camera lens)
+        if (rifle is not null && rifle.IsScopeShown && scope?.ScopeCamera is Camera lens)
         {
-            // Wheel up zooms in, down zooms out; a notch toward the zoom already set does nothing.
-            float want = Input.MouseWheel > 0f ? ScopeAnim.NarrowFov : ScopeAnim.WideFov;
-            if (lens.FieldOfView != want)
+            // Zoom in and out set the zoom; a step toward the zoom already set does nothing.
+            bool zoomIn = Input.GetActionDown(GameActions.ZoomIn);
+            bool zoomOut = Input.GetActionDown(GameActions.ZoomOut);
+            float want = zoomIn ? ScopeAnim.NarrowFov : ScopeAnim.WideFov;
+            if (zoomIn != zoomOut && lens.FieldOfView != want)
             {
                 scope.ToggleFov();
             }
         }
 
-        if (Input.GetMouseButtonDown(Input.LeftButton) && !Input.PressTakenByUI && btnFire is not null && btnFire.ActiveInHierarchy)
+        // A mouse press that went to an on-screen control is not a shot (the action leaves it out).
+        if (Input.GetActionDown(GameActions.Fire) && btnFire is not null && btnFire.ActiveInHierarchy)
         {
             scope?.Shoot();
         }
 
-        // Letting go of the breath key also settles the recoil, as releasing the steady control does.
-        if (Input.GetKeyUp(ScopeAnim.SteadyKey))
+        // Letting go of the breath control also settles the recoil, as releasing the steady control does.
+        if (Input.GetActionUp(GameActions.Steady))
         {
             scope?.UnSteady();
         }
@@ -158,6 +201,8 @@ public sealed class SniperControls : Component
         var s = new PlayerSettings(World.Prefs);
         sensitivity = s.SensitivityPercent / 100f;
         invertY = s.InvertY;
+        padSensitivity = s.PadSensitivityPercent / 100f;
+        padInvertY = s.PadInvertY;
     }
 
     private void Apply()

@@ -131,6 +131,7 @@ public sealed class Terrorist : Component
             {
                 isalive = false;
                 Levelinfo.killeden += 1;
+                Levelinfo.KillsThisRun++;
                 if (mtanim is not null)
                 {
                     mtanim.SetBool(AnimParams.MissionText.GetBig, true);

@@ -1,6 +1,7 @@
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Online;
 
@@ -21,6 +22,6 @@ public sealed class EntryToggleCaption : Component
 
         bool open = entry is { ActiveSelf: true };
         bool id = GameLanguage.gl is { IsIndonesian: true };
-        button.Text = open ? (id ? "Kembali" : "Back") : (id ? "Ganti nama" : "Change name");
+        button.Text = (open ? GameTexts.BackFromEntry : GameTexts.ChangeName).In(id);
     }
 }

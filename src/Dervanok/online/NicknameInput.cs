@@ -2,6 +2,7 @@ using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Online;
 
@@ -20,8 +21,8 @@ public sealed class NicknameInput : Component
     public const string BadNameText = "Yang bener dong nickname nya...";
 
     /// <summary>Alert texts (table rows, both languages) for a registration that did not go through.</summary>
-    public const string FailedTitle = "Oops, that failed!";
-    public const string FailedText = "The leaderboard didn't answer. Try again later, okay?";
+    public static readonly string FailedTitle = GameTexts.NicknameFailedTitle.English;
+    public static readonly string FailedText = GameTexts.NicknameFailedText.English;
 
     public InputField? nicknameInput;
 

@@ -4,6 +4,7 @@ using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Online;
 
@@ -21,10 +22,10 @@ public sealed class PindorLeaderboardPanel : Component
     public const string LoadingText = "Loading...";
 
     /// <summary>What the waiting indicator says when the leaderboard cannot be reached.</summary>
-    public const string OfflineText = "The leaderboard cannot be reached. Try again later.";
+    public static readonly string OfflineText = GameTexts.LeaderboardUnreachable.English;
 
     /// <summary>What the list area says when the list holds nobody.</summary>
-    public const string EmptyText = "No players yet.";
+    public static readonly string EmptyText = GameTexts.NoPlayers.English;
 
     /// <summary>Template path of a row; its root carries an <see cref="LdbPlayerInfo"/>.</summary>
     public string plc = "";

@@ -1,5 +1,6 @@
 using Dervanok.Platform;
 using Dervanok.Platform.Prefs;
+using Dervanok.Texts;
 
 namespace Dervanok.Services;
 
@@ -17,12 +18,6 @@ public sealed class GameLanguage : Component
     /// <summary>The invitation row; the same text is used by every label that invites to the maker's site.</summary>
     public const string VisitInvitation = "Visit " + PindorSocials.MakerDomain + " for more info";
     public const string VisitInvitationId = "Kunjungi " + PindorSocials.MakerDomain + " untuk info lebih lanjut";
-
-    /// <summary>Titles of two other games of the maker, linked from the main menu.</summary>
-    public const string OtherGameOne = "Haunted School";
-    public const string OtherGameOneId = "Sekolah Angker";
-    public const string OtherGameTwo = "Island Escape";
-    public const string OtherGameTwoId = "Lolos dari Pulau";
 
     public static GameLanguage? gl;
 
@@ -70,8 +65,8 @@ public sealed class GameLanguage : Component
         ("Graphic Quality", "Kualitas Grafik"),
         ("Wrong Way!", "Salah Jalan"),
         ("How to Play", "Cara Main"),
-        (OtherGameOne, OtherGameOneId),
-        (OtherGameTwo, OtherGameTwoId),
+        Own(GameTexts.OtherGameOne),
+        Own(GameTexts.OtherGameTwo),
         ("Game Data Has Been Reset.", "Game berhasil direset."),
         ("Previous Game", "Game Sebelumnya"),
         ("Next Game", "Game Berikutnya"),
@@ -81,22 +76,25 @@ public sealed class GameLanguage : Component
         ("Leaderboard", "Papan Skor"),
         ("Save", "Simpan"),
         ("Random", "Acak"),
-        ("The leaderboard cannot be reached. Try again later.", "Papan skor tidak bisa dihubungi. Coba lagi nanti."),
-        ("No players yet.", "Belum ada pemain."),
-        ("Oops, that failed!", "Waduh, gagal!"),
-        ("The leaderboard didn't answer. Try again later, okay?", "Servernya lagi ngambek... Coba lagi nanti ya!"),
 
-        // The coin shop's own messages.
-        ("No ad is available right now. Try again later.", "Belum ada iklan saat ini. Coba lagi nanti."),
-        ("The coin code could not be checked. Try again later.", "Kode koin belum bisa diperiksa. Coba lagi nanti."),
-        ("Your coins are still loading. Try again in a moment.", "Koin kamu masih dimuat. Coba lagi sebentar lagi."),
-        ("Ads cannot be removed right now. Try again later.", "Iklan belum bisa dihapus sekarang. Coba lagi nanti."),
+        // The game's own texts that pass through this table (the leaderboard's and the coin shop's messages).
+        Own(GameTexts.LeaderboardUnreachable),
+        Own(GameTexts.NoPlayers),
+        Own(GameTexts.NicknameFailedTitle),
+        Own(GameTexts.NicknameFailedText),
+        Own(GameTexts.NoAd),
+        Own(GameTexts.CodeCheckFailed),
+        Own(GameTexts.CoinsStillLoading),
+        Own(GameTexts.CannotRemoveAds),
     ];
 
     /// <summary>A stored language longer than this is no language code (they are a few letters) and is not read.</summary>
     public const int MaxStoredLength = 64;
 
     public string currentLanguage = English;
+
+    /// <summary>A row of the game's own text table, keyed here by its English form.</summary>
+    private static (string En, string Id) Own(GameText text) => (text.English, text.Indonesian);
 
     private Dictionary<string, string> langID = new(StringComparer.Ordinal);
 

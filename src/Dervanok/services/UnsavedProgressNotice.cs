@@ -1,5 +1,6 @@
 using Dervanok.Platform;
 using Dervanok.Platform.Prefs;
+using Dervanok.Texts;
 
 namespace Dervanok.Services;
 
@@ -9,11 +10,6 @@ namespace Dervanok.Services;
 /// </summary>
 public sealed class UnsavedProgressNotice : Component
 {
-    public const string Title = "Progress will not be saved";
-    public const string TitleId = "Progres tidak akan disimpan";
-    public const string Text = "The game cannot use its data folder, so coins, levels and settings will not be saved this run.";
-    public const string TextId = "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.";
-
     // Kept in the stand-in store itself, which lives exactly as long as this run.
     internal const string ShownKey = "session.unsavednotice";
 
@@ -31,7 +27,6 @@ public sealed class UnsavedProgressNotice : Component
         }
 
         store.SetInt(ShownKey, 1);
-        bool id = GameLanguage.gl is { IsIndonesian: true };
-        alert.Alert(id ? TitleId : Title, id ? TextId : Text);
+        alert.Alert(GameTexts.UnsavedTitle.Now, GameTexts.UnsavedText.Now);
     }
 }

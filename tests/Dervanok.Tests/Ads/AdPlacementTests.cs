@@ -88,6 +88,7 @@ public sealed class AdPlacementTests
     [InlineData("click")]
     [InlineData("space")]
     [InlineData("escape")]
+    [InlineData("pad a")]
     public void The_intro_goes_on_at_once_when_skipped_with_a_click_or_a_key(string how)
     {
         using var w = new AdWorld();
@@ -102,6 +103,10 @@ public sealed class AdPlacementTests
         if (how == "click")
         {
             w.Driver.ClickAt(new System.Numerics.Vector2(400, 240));
+        }
+        else if (how == "pad a")
+        {
+            w.Driver.TapPad(Dervanok.Platform.PadButton.A);
         }
         else
         {

@@ -86,9 +86,14 @@ public sealed class CoinCodeFlightTests : IDisposable
         Assert.Equal(350, w.Wallet.currentcoin);
     }
 
+    public static TheoryData<string, string> RefusedOrFailed => new()
+    {
+        { "0", CoinButtons.InvalidText },
+        { "not a number", CoinButtons.CheckFailedText },
+    };
+
     [Theory]
-    [InlineData("0", CoinButtons.InvalidText)]
-    [InlineData("not a number", CoinButtons.CheckFailedText)]
+    [MemberData(nameof(RefusedOrFailed))]
     public void After_a_refused_or_failed_code_the_field_is_empty_for_the_next_one(string reply, string shown)
     {
         Answer(reply);

@@ -97,10 +97,15 @@ public sealed class ShopAdsTests
         Assert.Equal(CoinButtons.NoAdText, w.Message);
     }
 
+    public static TheoryData<ScriptedAnswer, string?> SecondaryLoads => new()
+    {
+        { ScriptedAnswer.Succeed, null },
+        { ScriptedAnswer.Fail, CoinButtons.NoAdText },
+        { ScriptedAnswer.Manual, CoinButtons.NoAdText },
+    };
+
     [Theory]
-    [InlineData(ScriptedAnswer.Succeed, null)]
-    [InlineData(ScriptedAnswer.Fail, CoinButtons.NoAdText)]
-    [InlineData(ScriptedAnswer.Manual, CoinButtons.NoAdText)]
+    [MemberData(nameof(SecondaryLoads))]
     public void The_secondary_button_with_no_video_ready_says_so_as_the_other_button_does(ScriptedAnswer loads, string? shown)
     {
         using var w = new ShopWorld(services: WithSecondary, setUpAds: n => n.SecondarySdk.LoadAnswer = loads);

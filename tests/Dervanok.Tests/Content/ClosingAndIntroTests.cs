@@ -6,6 +6,7 @@ using Dervanok.Platform.Hosting;
 using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Tests.Content;
 
@@ -68,7 +69,7 @@ public sealed class ClosingAndIntroTests : IDisposable
         var start = truck.Position;
         d.StepSeconds(2f, 0.1f);
         Assert.True(d.FindAny("ClosingSubtitle").ActiveSelf);
-        Assert.Equal(ClosingScene.SubtitleId, d.Find("ClosingSubtitle").Require<Label>().Text);
+        Assert.Equal(GameTexts.ConvoyLeaves.Indonesian, d.Find("ClosingSubtitle").Require<Label>().Text);
         Assert.False(d.FindAny("BackButton").ActiveSelf);
         d.StepSeconds(1f, 0.1f);
         Assert.True(d.FindAny("BackButton").ActiveSelf);

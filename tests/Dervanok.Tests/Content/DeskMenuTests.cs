@@ -5,6 +5,7 @@ using Dervanok.Platform.Hosting;
 using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Tests.Content;
 
@@ -82,12 +83,12 @@ public sealed class DeskMenuTests
         standIn.SetString(GameLanguage.LanguageKey, GameLanguage.Indonesian);
         using var d = Start(standIn);
         Assert.Single(d.World.Objects, o => o.Name == "AlertWindow" && !o.IsDestroyed);
-        Assert.Contains(UnsavedProgressNotice.TitleId, Texts(d.World), StringComparer.Ordinal);
+        Assert.Contains(GameTexts.UnsavedTitle.Indonesian, Texts(d.World), StringComparer.Ordinal);
 
         // Back to the menu later in the same run: not again.
         d.World.LoadScene(MainMenuScene.Name);
         d.Step();
-        Assert.DoesNotContain(UnsavedProgressNotice.TitleId, Texts(d.World), StringComparer.Ordinal);
+        Assert.DoesNotContain(GameTexts.UnsavedTitle.Indonesian, Texts(d.World), StringComparer.Ordinal);
 
         // A store that works says nothing.
         using var fine = Start(new MemoryPrefs());

@@ -5,6 +5,7 @@ using Dervanok.Platform.Hosting;
 using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 
 namespace Dervanok.Tests.Content;
 
@@ -75,6 +76,58 @@ public sealed partial class LanguageSweepTests
 
         Assert.True(left.Count == 0, $"{scene} shows these texts in both languages: \"" + string.Join("\", \"", left) + "\"");
     }
+
+    [Fact]
+    public void Every_own_text_of_the_table_reads_differently_in_the_two_languages()
+    {
+        Assert.NotEmpty(GameTexts.All);
+        var faults = TableFaults(GameTexts.All.Select(t => (t.Key, t.English, t.Indonesian)), GameTexts.SameInBoth.Select(t => t.Key).ToHashSet());
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        // Every row is found by its id.
+        Assert.All(GameTexts.All, t => Assert.Same(t, GameTexts.Find(t.Key)));
+    }
+
+    [Fact]
+    public void The_table_check_catches_a_row_left_in_english_an_empty_form_and_a_lost_hole()
+    {
+        var faults = TableFaults(
+            [("Same", "Left alone", "Left alone"), ("Empty", "Words", ""), ("Hole", "MISSION {0}", "MISI"), ("Fine", "Play offline", "Main offline")],
+            new HashSet<string>(StringComparer.Ordinal));
+        Assert.Equal(3, faults.Count);
+        Assert.Contains(faults, f => f.StartsWith("Same", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.StartsWith("Empty", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.StartsWith("Hole", StringComparison.Ordinal));
+    }
+
+    /// <summary>What is wrong with rows of the text table: a form missing, the same text in both languages (unless allowed), holes that differ.</summary>
+    private static List<string> TableFaults(IEnumerable<(string Key, string English, string Indonesian)> rows, HashSet<string> sameAllowed)
+    {
+        var faults = new List<string>();
+        foreach (var (key, en, id) in rows)
+        {
+            if (string.IsNullOrWhiteSpace(en) || string.IsNullOrWhiteSpace(id))
+            {
+                faults.Add($"{key}: a form is empty");
+            }
+            else if (string.Equals(en, id, StringComparison.Ordinal) && !sameAllowed.Contains(key))
+            {
+                faults.Add($"{key}: \"{en}\" reads the same in both languages");
+            }
+
+            var holesEn = Holes().Matches(en).Select(m => m.Value).Order(StringComparer.Ordinal);
+            var holesId = Holes().Matches(id).Select(m => m.Value).Order(StringComparer.Ordinal);
+            if (!holesEn.SequenceEqual(holesId))
+            {
+                faults.Add($"{key}: the holes differ between the languages");
+            }
+        }
+
+        return faults;
+    }
+
+    [GeneratedRegex(@"\{\d+\}")]
+    private static partial Regex Holes();
 
     [Fact]
     public void The_sweep_sees_hidden_parts_and_catches_a_text_left_in_English()

@@ -4,6 +4,7 @@ using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
+using Dervanok.Texts;
 using Dervanok.Tests.Gameplay;
 
 namespace Dervanok.Tests.GameFlow;
@@ -34,7 +35,7 @@ public sealed class LeavingMissionTests
 
         d.Tap("escape");
         d.Step();
-        Assert.Equal(PauseMenu.FinishText, back.Text);
+        Assert.Equal(GameTexts.FinishMission.English, back.Text);
         Assert.True(d.Click("PauseBack"));
         Assert.Equal(before + Levelinfo.Reward, PindorCoins.cc.currentcoin);
         d.Step();
@@ -87,7 +88,7 @@ public sealed class LeavingMissionTests
         int before = PindorCoins.cc!.currentcoin;
         d.Tap("escape");
         d.Step();
-        Assert.Equal(PauseMenu.LeaveText, d.FindAny("PauseBack").Require<Button>().Text);
+        Assert.Equal(GameTexts.LevelSelect.English, d.FindAny("PauseBack").Require<Button>().Text);
         Assert.True(d.Click("PauseBack"));
         d.Step();
         Assert.Equal("LevelSelector", w.World.ActiveSceneName);
@@ -106,6 +107,6 @@ public sealed class LeavingMissionTests
         d.Tap("escape");
         d.Step();
         d.Step();
-        Assert.Equal(PauseMenu.FinishTextId, d.FindAny("PauseBack").Require<Button>().Text);
+        Assert.Equal(GameTexts.FinishMission.Indonesian, d.FindAny("PauseBack").Require<Button>().Text);
     }
 }

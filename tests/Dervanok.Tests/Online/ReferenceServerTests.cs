@@ -12,7 +12,8 @@ public sealed class ReferenceServerTests : IAsyncLifetime
     private readonly string dir = Path.Combine(Path.GetTempPath(), "dervanok-online-" + Guid.NewGuid().ToString("N"));
     private ReferenceServer srv = null!;
 
-    public async Task InitializeAsync() => srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir });
+    // The panel raises a fresh player straight to 5,000 here; the server's starting allowance is its own tests' matter.
+    public async Task InitializeAsync() => srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, ScoreRules = new ScoreRules { StartingAllowance = 20_000 } });
 
     public async Task DisposeAsync()
     {

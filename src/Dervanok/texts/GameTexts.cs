@@ -1,0 +1,154 @@
+namespace Dervanok.Texts;
+
+/// <summary>
+/// The one home of the game's own texts, each in English and Indonesian under its id (the field
+/// name). The texts the game's rules give (the translation table of <see cref="Services.GameLanguage"/>,
+/// alert placeholders, log lines) stay where they are; everything else a player reads is a row here.
+/// A new text is one new row: <c>public static readonly GameText Name = Row(nameof(Name), "English", "Indonesian");</c>.
+/// Holes (<c>{0}</c>) are filled with <see cref="GameText.With"/>. Every row must read differently in
+/// the two languages, unless it is listed in <see cref="SameInBoth"/> (a test holds the table to that).
+/// </summary>
+public static class GameTexts
+{
+    // Filled by the rows below, in order: it must stand before them.
+    private static readonly List<GameText> Rows = [];
+    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal);
+
+    // ---- the main menu
+    public static readonly GameText Tagline = Row(nameof(Tagline), "One shot. One mission.", "Satu tembakan. Satu misi.");
+    public static readonly GameText Settings = Row(nameof(Settings), "Settings", "Pengaturan");
+    public static readonly GameText Quit = Row(nameof(Quit), "Quit", "Keluar");
+    public static readonly GameText HowToPlayScope = Row(nameof(HowToPlayScope), "Right mouse button raises the scope.", "Klik kanan untuk membidik.");
+    public static readonly GameText HowToPlaySteady = Row(nameof(HowToPlaySteady), "Hold Shift to steady your breath.", "Tahan Shift untuk menahan napas.");
+    public static readonly GameText HowToPlayFire = Row(nameof(HowToPlayFire), "Left click fires. Zoom with the wheel.", "Klik kiri menembak. Roda untuk zoom.");
+    public static readonly GameText HowToPlayGoal = Row(nameof(HowToPlayGoal), "Drop every soldier before one escapes.", "Jatuhkan semua tentara sebelum kabur.");
+    public static readonly GameText UnsavedTitle = Row(nameof(UnsavedTitle), "Progress will not be saved", "Progres tidak akan disimpan");
+    public static readonly GameText UnsavedText = Row(nameof(UnsavedText), "The game cannot use its data folder, so coins, levels and settings will not be saved this run.", "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.");
+
+    /// <summary>Titles of two other games of the maker, linked from the main menu (rows of the translation table too).</summary>
+    public static readonly GameText OtherGameOne = Row(nameof(OtherGameOne), "Haunted School", "Sekolah Angker");
+    public static readonly GameText OtherGameTwo = Row(nameof(OtherGameTwo), "Island Escape", "Lolos dari Pulau");
+
+    // ---- settings
+    public static readonly GameText Volume = Row(nameof(Volume), "Volume", "Volume");
+    public static readonly GameText MouseSensitivity = Row(nameof(MouseSensitivity), "Mouse sensitivity", "Sensitivitas mouse");
+    public static readonly GameText InvertY = Row(nameof(InvertY), "Invert Y", "Balik sumbu Y");
+    public static readonly GameText FullScreen = Row(nameof(FullScreen), "Full screen", "Layar penuh");
+    public static readonly GameText FrameRate = Row(nameof(FrameRate), "Frame rate", "Batas FPS");
+    public static readonly GameText Unlimited = Row(nameof(Unlimited), "Unlimited", "Tanpa batas");
+    public static readonly GameText BulletCamera = Row(nameof(BulletCamera), "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir");
+
+    // ---- shared controls
+    public static readonly GameText Close = Row(nameof(Close), "Close", "Tutup");
+    public static readonly GameText TryAgain = Row(nameof(TryAgain), "Try again", "Coba lagi");
+    public static readonly GameText Ok = Row(nameof(Ok), "OK", "OK");
+    public static readonly GameText PlayOffline = Row(nameof(PlayOffline), "Play offline", "Main offline");
+
+    // ---- the pause menu
+    public static readonly GameText Paused = Row(nameof(Paused), "Paused", "Jeda");
+    public static readonly GameText Resume = Row(nameof(Resume), "Resume", "Lanjut");
+    public static readonly GameText LevelSelect = Row(nameof(LevelSelect), "Level select", "Pilih level");
+    public static readonly GameText FinishMission = Row(nameof(FinishMission), "Finish mission", "Selesaikan misi");
+    public static readonly GameText PauseHint = Row(nameof(PauseHint), "Mouse aims  RMB scope  Wheel zoom  Shift steady  LMB fire", "Mouse membidik  Klik kanan teropong  Roda perbesar\nShift tahan napas  Klik kiri tembak");
+
+    // ---- the coin shop
+    public static readonly GameText EarnCoins = Row(nameof(EarnCoins), "Watch a short video ad and the coins are yours. Shooting the gold coins hidden in the levels pays too.", "Tonton iklan video singkat dan koinnya jadi milikmu. Menembak koin emas yang tersembunyi di tiap level juga dibayar.");
+    public static readonly GameText NoAd = Row(nameof(NoAd), "No ad is available right now. Try again later.", "Belum ada iklan saat ini. Coba lagi nanti.");
+    public static readonly GameText CodeCheckFailed = Row(nameof(CodeCheckFailed), "The coin code could not be checked. Try again later.", "Kode koin belum bisa diperiksa. Coba lagi nanti.");
+    public static readonly GameText CoinsStillLoading = Row(nameof(CoinsStillLoading), "Your coins are still loading. Try again in a moment.", "Koin kamu masih dimuat. Coba lagi sebentar lagi.");
+    public static readonly GameText CannotRemoveAds = Row(nameof(CannotRemoveAds), "Ads cannot be removed right now. Try again later.", "Iklan belum bisa dihapus sekarang. Coba lagi nanti.");
+
+    // ---- the leaderboard
+    public static readonly GameText LeaderboardUnreachable = Row(nameof(LeaderboardUnreachable), "The leaderboard cannot be reached. Try again later.", "Papan skor tidak bisa dihubungi. Coba lagi nanti.");
+    public static readonly GameText NoPlayers = Row(nameof(NoPlayers), "No players yet.", "Belum ada pemain.");
+    public static readonly GameText NicknameFailedTitle = Row(nameof(NicknameFailedTitle), "Oops, that failed!", "Waduh, gagal!");
+    public static readonly GameText NicknameFailedText = Row(nameof(NicknameFailedText), "The leaderboard didn't answer. Try again later, okay?", "Servernya lagi ngambek... Coba lagi nanti ya!");
+    public static readonly GameText OwnRow = Row(nameof(OwnRow), "YOU", "KAMU");
+    public static readonly GameText NicknameCaption = Row(nameof(NicknameCaption), "NICKNAME", "NAMA PANGGILAN");
+    public static readonly GameText PointsCaption = Row(nameof(PointsCaption), "POINTS", "POIN");
+    public static readonly GameText PlayerHeader = Row(nameof(PlayerHeader), "PLAYER", "PEMAIN");
+    public static readonly GameText ScoreHeader = Row(nameof(ScoreHeader), "SCORE", "SKOR");
+    public static readonly GameText ChooseNickname = Row(nameof(ChooseNickname), "Choose your nickname", "Pilih nickname kamu");
+    public static readonly GameText NicknameRule = Row(nameof(NicknameRule), "3 to 17 characters. Every player will see it.", "3 sampai 17 karakter. Semua pemain bisa melihatnya.");
+    public static readonly GameText NicknamePlaceholder = Row(nameof(NicknamePlaceholder), "Your nickname", "Nickname kamu");
+    public static readonly GameText ChangeName = Row(nameof(ChangeName), "Change name", "Ganti nama");
+    public static readonly GameText BackFromEntry = Row(nameof(BackFromEntry), "Back", "Kembali");
+
+    // ---- no connection
+    public static readonly GameText NoInternet = Row(nameof(NoInternet), "No internet connection", "Tidak ada koneksi internet");
+    public static readonly GameText NoInternetAlert = Row(nameof(NoInternetAlert), "The leaderboard, coin codes and video rewards need a connection. Every unlocked mission can be played offline.", "Papan peringkat, kode koin dan hadiah video perlu koneksi. Semua misi yang terbuka bisa dimainkan offline.");
+    public static readonly GameText NoInternetScreen = Row(nameof(NoInternetScreen), "The game cannot reach the internet. You can still play every mission you have unlocked; coins you earn are kept.", "Game tidak dapat terhubung ke internet. Semua misi yang sudah terbuka tetap bisa dimainkan; koin yang kamu dapat tetap tersimpan.");
+    public static readonly GameText CheckingConnection = Row(nameof(CheckingConnection), "Checking the connection…", "Memeriksa koneksi…");
+    public static readonly GameText StillNoConnection = Row(nameof(StillNoConnection), "Still no connection. Check your network and try again, or play offline.", "Masih belum ada koneksi. Periksa jaringan lalu coba lagi, atau main offline.");
+
+    // ---- house ads
+    public static readonly GameText HouseAdTitle = Row(nameof(HouseAdTitle), "From the makers of Dervanok", "Dari pembuat Dervanok");
+    public static readonly GameText HouseAdHint = Row(nameof(HouseAdHint), "Click the picture to find out more.", "Klik gambarnya untuk info lebih lanjut.");
+    public static readonly GameText Visit = Row(nameof(Visit), "Visit", "Kunjungi");
+
+    // ---- the level selector
+    public static readonly GameText SelectMission = Row(nameof(SelectMission), "SELECT MISSION", "PILIH MISI");
+    public static readonly GameText PlayMission = Row(nameof(PlayMission), "PLAY", "MAINKAN");
+    public static readonly GameText Locked = Row(nameof(Locked), "LOCKED", "TERKUNCI");
+    public static readonly GameText LockedHint = Row(nameof(LockedHint), "Complete the previous mission to unlock", "Selesaikan misi sebelumnya untuk membukanya");
+    public static readonly GameText SelectorKeys = Row(nameof(SelectorKeys), "Left / Right to browse, Enter to play", "Kiri / Kanan untuk memilih, Enter untuk bermain");
+    public static readonly GameText SelectorKeysWithMenu = Row(nameof(SelectorKeysWithMenu), "Left / Right to browse, Enter to play, Esc for the menu", "Kiri / Kanan untuk memilih, Enter untuk bermain, Esc ke menu utama");
+    public static readonly GameText ToMenu = Row(nameof(ToMenu), "< MENU", "< KEMBALI");
+
+    // ---- a level
+    public static readonly GameText MissionNumber = Row(nameof(MissionNumber), "MISSION {0}", "MISI {0}");
+    public static readonly GameText MissionComplete = Row(nameof(MissionComplete), "MISSION COMPLETE", "MISI SELESAI");
+    public static readonly GameText LevelCleared = Row(nameof(LevelCleared), "Level {0} cleared. Reward: {1} coins", "Level {0} selesai. Hadiah: {1} koin");
+    public static readonly GameText EnemyEscaped = Row(nameof(EnemyEscaped), "An enemy escaped.", "Musuh berhasil kabur.");
+    public static readonly GameText BriefingTitle = Row(nameof(BriefingTitle), "Level {0}: {1}", "Level {0}: {1}");
+    public static readonly GameText LevelUnavailable = Row(nameof(LevelUnavailable), "Level {0} could not be loaded.", "Level {0} tidak dapat dimuat.");
+    public static readonly GameText Scope = Row(nameof(Scope), "Scope", "Teropong");
+    public static readonly GameText ScopeKey = Row(nameof(ScopeKey), "RMB", "Klik kanan");
+    public static readonly GameText Fire = Row(nameof(Fire), "Fire", "Tembak");
+    public static readonly GameText FireKey = Row(nameof(FireKey), "LMB", "Klik kiri");
+    public static readonly GameText Zoom = Row(nameof(Zoom), "Zoom", "Perbesar");
+    public static readonly GameText ZoomKey = Row(nameof(ZoomKey), "Wheel", "Roda");
+    public static readonly GameText Steady = Row(nameof(Steady), "Steady", "Tahan");
+    public static readonly GameText ZoomPower = Row(nameof(ZoomPower), "ZOOM x{0}  [Wheel]", "PERBESAR x{0}  [Roda]");
+    public static readonly GameText HoldingBreath = Row(nameof(HoldingBreath), "HOLDING BREATH", "MENAHAN NAPAS");
+    public static readonly GameText HoldToSteady = Row(nameof(HoldToSteady), "Hold [Shift] to steady", "Tahan [Shift] agar bidikan stabil");
+    public static readonly GameText CatchingBreath = Row(nameof(CatchingBreath), "Catching breath...", "Mengatur napas...");
+
+    // ---- the closing scenes
+    public static readonly GameText ConvoyLeaves = Row(nameof(ConvoyLeaves), "The convoy pulls out. Every mission is open to you now.", "Konvoi berangkat. Semua misi kini terbuka untukmu.");
+    public static readonly GameText ClosingLevelSelect = Row(nameof(ClosingLevelSelect), "LEVEL SELECT", "PILIH LEVEL");
+    public static readonly GameText GoodShooting = Row(nameof(GoodShooting), "Good shooting, sniper. Pick any mission from the level selector.", "Tembakan bagus, penembak jitu. Pilih misi mana saja di pemilihan misi.");
+
+    /// <summary>Rows that read the same in both languages on purpose (the same word, or only numbers and names around a hole).</summary>
+    public static readonly IReadOnlySet<GameText> SameInBoth = new HashSet<GameText> { Volume, Ok, BriefingTitle };
+
+    /// <summary>Every row, in the order above.</summary>
+    public static IReadOnlyList<GameText> All => Rows;
+
+    /// <summary>The row with this id, or null.</summary>
+    public static GameText? Find(string key)
+    {
+        foreach (var row in Rows)
+        {
+            if (string.Equals(row.Key, key, StringComparison.Ordinal))
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameText Row(string key, string english, string indonesian)
+    {
+        // A key written twice is a content fault and must show at once.
+        if (!Keys.Add(key))
+        {
+            throw new InvalidOperationException($"the text table holds '{key}' twice");
+        }
+
+        var row = new GameText(key, english, indonesian);
+        Rows.Add(row);
+        return row;
+    }
+}
