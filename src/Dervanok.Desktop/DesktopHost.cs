@@ -32,6 +32,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private int screenRequestSeen;
     private int settingsSeen = int.MinValue;
     private bool fullScreen;
+    private bool sessionEnded;
 
     public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
     {
@@ -44,6 +45,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     public double FirstFrameSeconds { get; private set; } = -1;
 
     public World World => world;
+
+    /// <summary>The run is recorded, or a recording played back; null for neither.</summary>
+    public RunSession? Session { get; init; }
 
     /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
     public PadScript? Pad { get; init; }
@@ -87,15 +91,19 @@ internal sealed unsafe class DesktopHost : IDisposable
             audio = RaylibAudio.TryOpen();
         }
 
-        world = new World(new WorldOptions
+        var worldOptions = new WorldOptions
         {
             Prefs = services.Prefs,
             WebClient = services.Web,
+            Services = services.Online,
             Browser = new DesktopBrowser(),
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),
-        });
+        };
+        sceneName = Session?.StartScene(sceneName) ?? sceneName;
+        world = new World(Session?.Adjust(worldOptions, options, sceneName) ?? worldOptions);
+        Session?.Attach(world);
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
         StaticSlots.ResetAll();
         GameContent.Register(world);
@@ -132,8 +140,12 @@ internal sealed unsafe class DesktopHost : IDisposable
                 frameTimes.Add(start - last, start);
                 float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
                 last = start;
-                bridge.Poll(world.Input, drawer.Box);
-                world.Step(dt);
+                if (Session?.Replay is null)
+                {
+                    bridge.Poll(world.Input, drawer.Box);
+                }
+
+                world.Step(Session?.Delta(dt) ?? dt);
                 bool wantShot = HostActions();
                 ApplyRequests();
                 audio?.Update();
@@ -164,11 +176,18 @@ internal sealed unsafe class DesktopHost : IDisposable
                 {
                     FirstFrameSeconds = clock.Elapsed.TotalSeconds;
                     Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                    services.Online.FirstFrameShown();
                 }
 
                 if (finalShot)
                 {
-                    return saved ? 0 : 1;
+                    int ended = EndSession();
+                    return saved ? ended : 1;
+                }
+
+                if (Session is { Done: true })
+                {
+                    break;
                 }
 
                 double end = clock.Elapsed.TotalSeconds;
@@ -176,10 +195,12 @@ internal sealed unsafe class DesktopHost : IDisposable
                 pacer.Wait(end);
             }
 
-            return 0;
+            return EndSession();
         }
         finally
         {
+            // A recording is written however the run ended.
+            EndSession();
             // From one frame's start to the next (what the player sees), and the work inside it.
             Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before");
         }
@@ -229,6 +250,18 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Writes the recording or tells how the replay ended, once; the exit code.</summary>
+    private int EndSession()
+    {
+        if (Session is null || sessionEnded)
+        {
+            return 0;
+        }
+
+        sessionEnded = true;
+        return Session.Finish(world);
     }
 
     /// <summary>The host's own actions of this frame (read after the step, as the player bound them); true for a screenshot.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervanok.Platform.Ads;
+using Dervanok.Platform.Web;
 
 namespace Dervanok.Desktop;
 
@@ -13,17 +14,23 @@ public sealed class DesktopOptions
           --screenshot PATH       write a PNG of the game to PATH, then exit
           --after SECONDS         take that screenshot after SECONDS of play on the game's clock,
                                   from the first frame (default 2)
-          --services URL          talk to the online services at URL (a local server)
-          --services local        start the reference server inside the game (its data in DIR/server)
-                                  and use it for every online service, the connectivity probe too
-          --probe URL             the connectivity probe asks URL (default: a public site, or the
-                                  local server with --services local)
+          --services local        the online services of the reference server run inside the game
+                                  (its data in DIR/server; the default, unless Settings choose other)
+          --services URL          the online services of a shared server at URL, for this run
+          --services off          no online services in this run (the connectivity probe asks a
+                                  public site)
+          --probe URL             the connectivity probe asks URL (default: the services' /ping,
+                                  or a public site with the services off)
           --ads test|nofill|offline  how the simulated ad networks behave (default test)
           --fullscreen            start in full screen (F11 toggles)
           --window WxH            open the window at W×H pixels (default 800x480)
           --dev                   developer mode: keys 1-8 drive the soldiers' animation parameters (pose checks)
           --stats                 show the frame-time display from the start (F3 toggles it)
           --pad-script FILE       play a gamepad from FILE (testing without a pad; see the README)
+          --record FILE           record every frame's input to FILE (the run plays offline)
+          --replay FILE           play a recorded run back in the window, then say whether it
+                                  ended as recorded (exit 0) or not (exit 1)
+          --headless              with --replay: play it back without a window
           --render-previews DIR   render the first camera of each scene in --scenes to DIR/NAME.png (400x240)
           --scenes A,B,C          the scenes for --render-previews
           --help                  show this text
@@ -37,11 +44,14 @@ public sealed class DesktopOptions
 
     public float ScreenshotAfter { get; private set; } = 2f;
 
-    /// <summary>The services' base address; null with <see cref="LocalServices"/> or when the maker's hosts are used.</summary>
+    /// <summary>The online services chosen for this run by <c>--services</c>; null: the player's setting decides.</summary>
+    public ServicesMode? Services { get; private set; }
+
+    /// <summary>The shared server's address of <c>--services URL</c>, else null.</summary>
     public string? ServicesUrl { get; private set; }
 
-    /// <summary>Run the reference server inside the game process and use it (<c>--services local</c>).</summary>
-    public bool LocalServices { get; private set; }
+    /// <summary>The reference server inside the game process is chosen on the command line (<c>--services local</c>).</summary>
+    public bool LocalServices => Services == ServicesMode.Local;
 
     /// <summary>The connectivity probe's address from <c>--probe</c>, or null.</summary>
     public string? ProbeUrl { get; private set; }
@@ -56,6 +66,15 @@ public sealed class DesktopOptions
     public int WindowHeight { get; private set; } = 480;
 
     public string? PreviewDir { get; private set; }
+
+    /// <summary>Where the run is recorded (<c>--record</c>), or null.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The recording played back (<c>--replay</c>), or null.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>Play the replay without a window (<c>--headless</c>).</summary>
+    public bool Headless { get; private set; }
 
     /// <summary>A gamepad played from this file (<c>--pad-script</c>), or null.</summary>
     public string? PadScriptPath { get; private set; }
@@ -104,6 +123,9 @@ public sealed class DesktopOptions
                 case "--stats":
                     o.ShowStats = true;
                     break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
                 case "--data-dir":
                 case "--scene":
                 case "--screenshot":
@@ -115,6 +137,8 @@ public sealed class DesktopOptions
                 case "--scenes":
                 case "--window":
                 case "--pad-script":
+                case "--record":
+                case "--replay":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v))
                     {
@@ -132,6 +156,18 @@ public sealed class DesktopOptions
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+
+        if (o.RecordPath is not null && o.ReplayPath is not null)
+        {
+            error = "--record and --replay cannot be used together";
+            return null;
+        }
+
+        if (o.Headless && o.ReplayPath is null)
+        {
+            error = "--headless needs --replay FILE";
+            return null;
         }
 
         if (o.PreviewDir is not null && o.PreviewScenes.Count == 0)
@@ -166,8 +202,8 @@ public sealed class DesktopOptions
 
                 ScreenshotAfter = s;
                 break;
-            case "--services" when value == "local":
-                LocalServices = true;
+            case "--services" when value is "local" or "off":
+                Services = value == "local" ? ServicesMode.Local : ServicesMode.Off;
                 ServicesUrl = null;
                 break;
             case "--probe":
@@ -180,13 +216,13 @@ public sealed class DesktopOptions
                 ProbeUrl = value;
                 break;
             case "--services":
-                LocalServices = false;
                 if (!IsWebAddress(value))
                 {
-                    error = $"--services needs an http or https address or 'local', not '{value}'";
+                    error = $"--services needs an http or https address, 'local' or 'off', not '{value}'";
                     return false;
                 }
 
+                Services = ServicesMode.Server;
                 ServicesUrl = value;
                 break;
             case "--ads":
@@ -217,6 +253,12 @@ public sealed class DesktopOptions
                 break;
             case "--pad-script":
                 PadScriptPath = value;
+                break;
+            case "--record":
+                RecordPath = value;
+                break;
+            case "--replay":
+                ReplayPath = value;
                 break;
             case "--scenes":
                 PreviewScenes = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -3,7 +3,6 @@ using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
 using Dervanok.Platform.Prefs;
 using Dervanok.Platform.Web;
-using Dervanok.Server;
 
 namespace Dervanok.Desktop;
 
@@ -15,15 +14,13 @@ internal sealed class HostServices : IDisposable
 {
     private readonly FileLogSink? logFile;
 
-    private readonly ReferenceServer? localServer;
-
-    private HostServices(string dataDir, IPrefs prefs, IWebClient web, FileLogSink? logFile, ReferenceServer? localServer)
+    private HostServices(string dataDir, IPrefs prefs, IWebClient web, FileLogSink? logFile, DesktopServicesSwitch online)
     {
         DataDir = dataDir;
         Prefs = prefs;
         Web = web;
         this.logFile = logFile;
-        this.localServer = localServer;
+        Online = online;
     }
 
     public string DataDir { get; }
@@ -32,6 +29,9 @@ internal sealed class HostServices : IDisposable
 
     public IWebClient Web { get; }
 
+    /// <summary>The online services in use, and the settings panel's way to change them.</summary>
+    public DesktopServicesSwitch Online { get; }
+
     public static HostServices Create(DesktopOptions options)
     {
         // A data folder given on the command line holds the log too.
@@ -39,6 +39,8 @@ internal sealed class HostServices : IDisposable
         string logDir = options.DataDir ?? DataPaths.DefaultStateDir();
         var logFile = new FileLogSink(Path.Combine(logDir, FileLogSink.DefaultFileName));
         Log.SetSinks(new StandardErrorSink(), logFile);
+        // The first line of every log: which build wrote it.
+        Log.Info($"Dervanok {AppInfo.ReadVersion(typeof(HostServices).Assembly)} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}) starting");
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -48,61 +50,27 @@ internal sealed class HostServices : IDisposable
             Log.Error($"data folder '{dataDir}' cannot be made ({ex.Message}); settings will not be kept");
         }
 
-        ReferenceServer? local = null;
-        if (options.LocalServices)
-        {
-            local = StartLocalServer(dataDir);
-            if (local is not null)
-            {
-                // Every online feature on the local server, the probe too unless --probe says otherwise.
-                ServiceHosts.UseBaseAddress(local.BaseUrl, includeConnectivityProbe: options.ProbeUrl is null);
-            }
-        }
-        else if (options.ServicesUrl is not null)
-        {
-            ServiceHosts.UseBaseAddress(options.ServicesUrl);
-        }
-
-        if (options.ProbeUrl is not null)
-        {
-            ServiceHosts.UseConnectivityProbe(options.ProbeUrl);
-        }
-
         Log.Info($"ad networks: simulated, {options.Ads.ToString().ToLowerInvariant()}");
 
-        return new HostServices(dataDir, SqlitePrefs.OpenOrFallback(dataDir), new HttpWebClient(), logFile, local);
+        var prefs = SqlitePrefs.OpenOrFallback(dataDir);
+        var web = new ServicesWebClient(new HttpWebClient());
+        var online = new DesktopServicesSwitch(dataDir, web, options.ProbeUrl, chosenOnCommandLine: options.Services is not null);
+        var stored = new OnlineServicesSetting(prefs);
+        var mode = options.Services ?? stored.Mode;
+        string address = options.Services is not null ? options.ServicesUrl ?? "" : stored.Address;
+        Log.Info($"online services: {OnlineServicesSetting.Name(mode)}{(mode == ServicesMode.Server ? " at " + address : "")}{(options.Services is not null ? " (command line)" : "")}");
+        online.Use(mode, address);
+        return new HostServices(dataDir, prefs, web, logFile, online);
     }
 
     /// <summary>The folder of the local reference server's database, inside the game's data folder.</summary>
-    public static string LocalServerDir(string dataDir) => Path.Combine(dataDir, "server");
-
-    /// <summary>
-    /// Starts the reference server in this process on a free loopback port; null (and a log line)
-    /// when it cannot start, and the game goes on with the maker's hosts.
-    /// </summary>
-    private static ReferenceServer? StartLocalServer(string dataDir)
-    {
-        string dir = LocalServerDir(dataDir);
-        try
-        {
-            // Start-up, before the first frame: nothing else runs on this thread yet.
-            // The player's own server: with the demo content (house ads, test codes, players).
-            var server = ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, Seed = true }).GetAwaiter().GetResult();
-            Log.Info($"local reference server at {server.BaseUrl}, its database in {dir}");
-            return server;
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"the local reference server could not start ({ex.GetType().Name}: {ex.Message}); the maker's hosts stay in use");
-            return null;
-        }
-    }
+    public static string LocalServerDir(string dataDir) => EmbeddedServer.ServerDir(dataDir);
 
     public void Dispose()
     {
         (Prefs as IDisposable)?.Dispose();
         (Web as IDisposable)?.Dispose();
-        localServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Online.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Log.SetSinks(new StandardErrorSink());
         logFile?.Dispose();
     }

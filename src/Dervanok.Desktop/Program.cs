@@ -33,6 +33,18 @@ public static class Program
             return 2;
         }
 
+        var session = RunSession.Open(options, out var sessionError);
+        if (sessionError.Length > 0)
+        {
+            Console.Error.WriteLine($"dervanok: {sessionError}");
+            return 2;
+        }
+
+        if (options.Headless && session is not null)
+        {
+            return session.PlayHeadless();
+        }
+
         PadScript? pad = null;
         if (options.PadScriptPath is { } padPath && !PadScript.TryLoad(padPath, out pad, out var padError))
         {
@@ -66,7 +78,7 @@ public static class Program
             Log.Error(lockError);
         }
 
-        using var host = new DesktopHost(options, services, clock) { Pad = pad };
+        using var host = new DesktopHost(options, services, clock) { Pad = pad, Session = session };
         using var signals = QuitSignals.Listen(host.QuitOnSignal);
         try
         {

@@ -33,6 +33,7 @@ public sealed partial class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Web = new WebService(options.WebClient ?? new OfflineWebClient()) { Timeout = options.WebTimeout };
+        Services = options.Services ?? new RecordingServicesSwitch();
         Ads = options.Ads ?? new Ads.SimulatedAdNetwork(Platform.Ads.AdMode.Offline);
         Ads.Attach(this);
     }
@@ -53,6 +54,9 @@ public sealed partial class World : IDisposable
     public IPrefs Prefs { get; }
 
     public WebService Web { get; }
+
+    /// <summary>Which online services the game uses, and the way to move to others (the settings panel's).</summary>
+    public IServicesSwitch Services { get; }
 
     /// <summary>The ad networks; their reports are handed out at the routine point.</summary>
     public Ads.AdNetwork Ads { get; }

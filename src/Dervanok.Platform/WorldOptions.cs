@@ -12,6 +12,9 @@ public sealed class WorldOptions
 
     public IWebClient? WebClient { get; init; }
 
+    /// <summary>The online services in use; by default a switch that only keeps what it is told.</summary>
+    public IServicesSwitch? Services { get; init; }
+
     /// <summary>
     /// How long a web request may take from start to its last byte before it ends as
     /// <see cref="WebResult.TimedOut"/>. Real time, not game time: a server does not stop for a paused game.

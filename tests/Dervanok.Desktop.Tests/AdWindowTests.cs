@@ -110,7 +110,7 @@ public sealed class AdWindowTests : IDisposable
     {
         var png = temp.Combine(name + ".png");
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
-            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe));
+            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe, "--services", "off"));
         if (clicks.Length > 0 || key is not null)
         {
             Assert.True(WindowHand.WhenShown(display.Display, run, id =>

@@ -28,7 +28,7 @@ public sealed class HouseAdWindowTests : IDisposable
         var online = Take(display, temp, "online", "--services", "local", "--after", "10");
         Assert.True(Share(online, AdSky, IsSkyBlue) > 0.5, $"no ad picture over the menu ({Share(online, AdSky, IsSkyBlue):F2} sky) {Pixel(online, 300, 180)}");
 
-        var offline = Take(display, temp, "offline", "--after", "8");
-        Assert.True(Share(offline, AdSky, IsSkyBlue) < 0.05, "an ad showed with the maker's hosts unreachable");
+        var offline = Take(display, temp, "offline", "--services", "off", "--after", "8");
+        Assert.True(Share(offline, AdSky, IsSkyBlue) < 0.05, "an ad showed with the online services off");
     }
 }

@@ -40,7 +40,12 @@ public sealed class LocalServicesTests : IDisposable
         {
             baseUrl = ServiceHosts.BaseAddress;
             Assert.StartsWith("http://127.0.0.1:", baseUrl, StringComparison.Ordinal);
-            Assert.Equal(probe ?? baseUrl + "/", ServiceHosts.ConnectivityProbe);
+            Assert.Equal(probe ?? baseUrl + "/ping", ServiceHosts.ConnectivityProbe);
+
+            // The server starts once the first frame is on screen, off the game thread.
+            Assert.False(services.Online.LocalReady.IsCompleted);
+            services.Online.FirstFrameShown();
+            Assert.True(await services.Online.LocalReady.WaitAsync(TimeSpan.FromSeconds(30)));
             Assert.True(File.Exists(Path.Combine(HostServices.LocalServerDir(dir), "services.db")));
 
             using var http = new HttpClient();

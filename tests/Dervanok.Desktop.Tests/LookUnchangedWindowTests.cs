@@ -36,7 +36,7 @@ public sealed class LookUnchangedWindowTests : IDisposable
         var png = temp.Combine(name);
         var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(90),
             "--scene", scene, "--window", window, "--screenshot", png, "--after", "2",
-            "--data-dir", temp.Combine("data-" + scene + window), "--probe", probe.Url, "--ads", "offline");
+            "--data-dir", temp.Combine("data-" + scene + window), "--probe", probe.Url, "--ads", "offline", "--services", "off");
         Assert.True(code == 0 && File.Exists(png), $"exit code {code}: {output}");
 
         var record = Environment.GetEnvironmentVariable("DERVANOK_RECORD_LOOKS");

@@ -181,7 +181,9 @@ public sealed class CoinButtons : Component
     public void OpenPindor()
     {
         bool id = string.Equals(GameLanguage.gl?.currentLanguage, GameLanguage.Indonesian, StringComparison.Ordinal);
-        World.OpenUrl(ServiceHosts.AccountSite + (id ? "/?lang=id" : "/?lang=en"));
+        // With no services in use the maker's own site is the nearest thing to an account page.
+        string site = ServiceHosts.IsNoServices(ServiceHosts.AccountSite) ? PindorSocials.MakerSite.TrimEnd('/') : ServiceHosts.AccountSite;
+        World.OpenUrl(site + (id ? "/?lang=id" : "/?lang=en"));
     }
 
     protected override void OnStart()

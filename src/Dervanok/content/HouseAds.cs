@@ -1,8 +1,9 @@
 using Dervanok.Ads;
+using Dervanok.Kit;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
-using Dervanok.Kit;
+using Dervanok.Services;
 using Dervanok.Texts;
 
 namespace Dervanok.Content;
@@ -26,6 +27,10 @@ public static class HouseAds
     /// <summary>Where the in-game ad display's picture and link live on the house-ads host.</summary>
     public const string FeaturedPicturePath = "/houseads/pictures/sky-courier.png";
     public const string FeaturedPagePath = "/games/sky-courier";
+
+    /// <summary>The featured game's page: on the services in use, or the maker's games page while there are none.</summary>
+    public static string FeaturedPage =>
+        ServiceHosts.IsNoServices(ServiceHosts.HouseAdsHost) ? PindorSocials.MoreGamesPage : ServiceHosts.HouseAdsHost + FeaturedPagePath;
 
     public const float PanelWidth = 540f;
     public const float PanelHeight = 384f;
@@ -112,7 +117,7 @@ public static class HouseAds
             adButton = adButton,
             adDisplay = DisplayTemplate,
             currentIAdImage = ServiceHosts.HouseAdsHost + FeaturedPicturePath,
-            currentIAdLink = ServiceHosts.HouseAdsHost + FeaturedPagePath,
+            currentIAdLink = FeaturedPage,
         });
 
         ui.Button("HouseAdClose", new UIRect(PanelWidth - 150, PanelHeight - 50, 130, 40), GameTexts.Close, manager.ClosePinndorAd, MenuStyle.Primary);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dervanok.GameFlow;
 using Dervanok.Kit;
+using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Physics;
 using Dervanok.Platform.UI;
@@ -10,8 +11,8 @@ using Dervanok.Texts;
 namespace Dervanok.Content;
 
 /// <summary>
-/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, the
-/// bullet camera), backed by
+/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, online
+/// services, the bullet camera on the last shot), backed by
 /// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
 /// </summary>
 public static class SettingsPanel
@@ -21,7 +22,7 @@ public static class SettingsPanel
     public const int SensitivityStep = 10;
 
     public const float Width = 480f;
-    public const float Height = 420f;
+    public const float Height = 428f;
 
     /// <summary>
     /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
@@ -44,23 +45,48 @@ public static class SettingsPanel
         var view = ui.Root.Add<SettingsView>();
         view.settings = settings;
 
-        view.volume = Stepper(ui, "Volume", 64f, GameTexts.Volume, () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
-        view.sensitivity = Stepper(ui, "Sensitivity", 112f, GameTexts.MouseSensitivity, () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
+        view.volume = Stepper(ui, "Volume", 58f, GameTexts.Volume, () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
+        view.sensitivity = Stepper(ui, "Sensitivity", 102f, GameTexts.MouseSensitivity, () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
 
-        view.invertY = ui.Toggle("InvertYToggle", new UIRect(28, 162f, Width - 56, 38), GameTexts.InvertY, on => settings.InvertY = on, MenuStyle.Check);
+        view.invertY = ui.Toggle("InvertYToggle", new UIRect(28, 146f, Width - 56, 38), GameTexts.InvertY, on => settings.InvertY = on, MenuStyle.Check);
         // The desktop host follows the stored setting, as it does for F11.
-        view.fullScreen = ui.Toggle("FullScreenToggle", new UIRect(28, 210f, Width - 56, 38), GameTexts.FullScreen, on => settings.FullScreen = on, MenuStyle.Check);
+        view.fullScreen = ui.Toggle("FullScreenToggle", new UIRect(28, 190f, Width - 56, 38), GameTexts.FullScreen, on => settings.FullScreen = on, MenuStyle.Check);
         int DisplayHz() => world.Screen.RefreshRate;
-        view.frameCap = Stepper(ui, "FrameCap", 258f, GameTexts.FrameRate,
+        view.frameCap = Stepper(ui, "FrameCap", 234f, GameTexts.FrameRate,
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, DisplayHz()),
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, DisplayHz()));
         view.screen = world.Screen;
-        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 306f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
+
+        // Online services: the current choice, and the panel that changes it.
+        ui.Label("OnlineServicesLabel", new UIRect(28, 278f, 200, 38), GameTexts.OnlineServices, MenuStyle.Body);
+        var root = ui.Root;
+        ui.Button("OnlineServicesButton", new UIRect(238, 278f, 216, 38), Words.None, () => OpenServices(world, root), MenuStyle.Plain.Sized(18f)).Owner.Add<ServicesCaption>();
+        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 322f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
+
 
         ui.Button("SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), Words.Said("Back"), onClose, MenuStyle.Primary);
 
         view.Refresh();
         return ui.Root;
+    }
+
+    /// <summary>Opens the online-services panel over the settings; one at a time.</summary>
+    private static void OpenServices(World world, SceneObject settings)
+    {
+        if (settings.FindChild(OnlineServicesPanel.ObjectName) is { } open)
+        {
+            open.SetActive(true);
+            return;
+        }
+
+        SceneObject? panel = null;
+        panel = OnlineServicesPanel.Build(world, settings, () =>
+        {
+            if (panel is { IsDestroyed: false })
+            {
+                world.Destroy(panel);
+            }
+        });
     }
 
     /// <summary>A row of caption, -, value and +; returns the value's label.</summary>

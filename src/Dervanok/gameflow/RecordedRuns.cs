@@ -20,6 +20,9 @@ public static class RecordedRuns
     public const string AdsSetting = "ads";
     public const string DeveloperSetting = "dev";
 
+    /// <summary>The game's version, as a recording names it (the game's own, whatever program hosts it).</summary>
+    public static string GameVersion { get; } = AppInfo.ReadVersion(typeof(RecordedRuns).Assembly);
+
     /// <summary>The window's own settings: changed by its keys, not by the game, so no part of the outcome.</summary>
     private static readonly string[] HostKeys = [PlayerSettings.FullScreenKey];
 

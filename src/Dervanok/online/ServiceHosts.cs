@@ -3,24 +3,25 @@ using Dervanok.Platform;
 namespace Dervanok.Online;
 
 /// <summary>
-/// The maker's web endpoints, in one place. For development and tests, <see cref="UseBaseAddress"/>
-/// points every maker endpoint at one server (a local one), keeping each endpoint's path. The
-/// public connectivity probe stays on the public site unless asked. Set at start-up, before the
-/// first scene, on the game thread; components read the current values when they build a request.
+/// The online services' endpoints, in one place. The host points them at the services in use with
+/// <see cref="UseBaseAddress"/> (the embedded local server, or a shared one the player chose),
+/// keeping each endpoint's path; with none chosen every endpoint is <see cref="NoServices"/>, an
+/// address that never resolves, and the connectivity probe asks a public site. Set on the game
+/// thread; components read the current values when they build a request.
 /// </summary>
 public static class ServiceHosts
 {
-    /// <summary>The maker's account site: coin-code redemption and the page opened in the browser.</summary>
-    public const string DefaultAccountSite = "https://account.pindorgames.com";
-
-    public const string DefaultLeaderboardHost = "https://leaderboard.pindorgames.com";
-
-    public const string DefaultHouseAdsHost = "https://ads.pindorgames.com";
-
-    public const string DefaultPresenceHost = "https://presence.pindorgames.com";
+    /// <summary>Where every endpoint points while no services are in use: a reserved name that never resolves.</summary>
+    public const string NoServices = "http://online-services-off.invalid";
 
     /// <summary>The home page of a well-known public site that answers a plain GET with success.</summary>
     public const string DefaultConnectivityProbe = "https://www.google.com/";
+
+    /// <summary>The services' answer to "are you there": a short text reply.</summary>
+    public const string PingPath = "/ping";
+
+    /// <summary>The services' health check, asked before a shared server is kept as the player's choice.</summary>
+    public const string HealthPath = "/healthz";
 
     public const string LeaderboardPath = "/anonleader/v2.php";
 
@@ -30,18 +31,18 @@ public static class ServiceHosts
 
     public const string PresencePath = "/index.php?property=";
 
-    /// <summary>The account site's address without a trailing slash, such as "https://account.pindorgames.com".</summary>
-    public static string AccountSite { get; private set; } = DefaultAccountSite;
+    /// <summary>The account site's address without a trailing slash, such as "http://127.0.0.1:41234".</summary>
+    public static string AccountSite { get; private set; } = NoServices;
 
-    public static string LeaderboardHost { get; private set; } = DefaultLeaderboardHost;
+    public static string LeaderboardHost { get; private set; } = NoServices;
 
-    public static string HouseAdsHost { get; private set; } = DefaultHouseAdsHost;
+    public static string HouseAdsHost { get; private set; } = NoServices;
 
-    public static string PresenceHost { get; private set; } = DefaultPresenceHost;
+    public static string PresenceHost { get; private set; } = NoServices;
 
     public static string ConnectivityProbe { get; private set; } = DefaultConnectivityProbe;
 
-    /// <summary>The base address set by <see cref="UseBaseAddress"/>; empty while the maker's own hosts are used.</summary>
+    /// <summary>The base address set by <see cref="UseBaseAddress"/>; empty while no services are in use.</summary>
     public static string BaseAddress { get; private set; } = "";
 
     /// <summary>Form POSTs of the leaderboard protocol go here.</summary>
@@ -57,9 +58,9 @@ public static class ServiceHosts
     public static string PresenceUrl(string trackId) => PresenceHost + PresencePath + trackId;
 
     /// <summary>
-    /// Points the maker's endpoints at <paramref name="baseUrl"/> (an absolute http or https address,
-    /// such as "http://127.0.0.1:8080"); with <paramref name="includeConnectivityProbe"/> the probe
-    /// asks that server's root too. Anything else is logged and changes nothing; false then.
+    /// Points every endpoint at <paramref name="baseUrl"/> (an absolute http or https address, such
+    /// as "http://127.0.0.1:8080"); with <paramref name="includeConnectivityProbe"/> the probe asks
+    /// that server's <see cref="PingPath"/> too. Anything else is logged and changes nothing; false then.
     /// </summary>
     public static bool UseBaseAddress(string baseUrl, bool includeConnectivityProbe = false)
     {
@@ -69,7 +70,7 @@ public static class ServiceHosts
             || !string.IsNullOrEmpty(uri.Fragment)
             || !string.IsNullOrEmpty(uri.UserInfo))
         {
-            Log.Error($"services address '{baseUrl}' is not an http or https address without query or login; the maker's hosts stay in use");
+            Log.Error($"services address '{baseUrl}' is not an http or https address without query or login; the services stay at {(BaseAddress.Length > 0 ? BaseAddress : "none")}");
             return false;
         }
 
@@ -80,8 +81,8 @@ public static class ServiceHosts
         LeaderboardHost = b;
         HouseAdsHost = b;
         PresenceHost = b;
-        ConnectivityProbe = includeConnectivityProbe ? b + "/" : DefaultConnectivityProbe;
-        Log.Info($"maker's services at {b}" + (includeConnectivityProbe ? ", connectivity probe too" : ""));
+        ConnectivityProbe = includeConnectivityProbe ? b + PingPath : DefaultConnectivityProbe;
+        Log.Info($"online services at {b}" + (includeConnectivityProbe ? ", connectivity probe too" : ""));
         return true;
     }
 
@@ -104,14 +105,17 @@ public static class ServiceHosts
         return true;
     }
 
-    /// <summary>Back to the maker's own hosts.</summary>
+    /// <summary>True while an endpoint points at <see cref="NoServices"/> (no services are in use).</summary>
+    public static bool IsNoServices(string url) => url.StartsWith(NoServices, StringComparison.Ordinal);
+
+    /// <summary>No services: every endpoint at <see cref="NoServices"/>, the probe at the public site.</summary>
     public static void Reset()
     {
         BaseAddress = "";
-        AccountSite = DefaultAccountSite;
-        LeaderboardHost = DefaultLeaderboardHost;
-        HouseAdsHost = DefaultHouseAdsHost;
-        PresenceHost = DefaultPresenceHost;
+        AccountSite = NoServices;
+        LeaderboardHost = NoServices;
+        HouseAdsHost = NoServices;
+        PresenceHost = NoServices;
         ConnectivityProbe = DefaultConnectivityProbe;
     }
 }

@@ -38,6 +38,21 @@ public static class GameTexts
     public static readonly GameText Unlimited = Row(nameof(Unlimited), "Unlimited", "Tanpa batas");
     public static readonly GameText BulletCamera = Row(nameof(BulletCamera), "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir");
 
+    // ---- settings: online services
+    public static readonly GameText OnlineServices = Row(nameof(OnlineServices), "Online services", "Layanan online");
+    public static readonly GameText ServicesLocal = Row(nameof(ServicesLocal), "Local", "Lokal");
+    public static readonly GameText ServicesServer = Row(nameof(ServicesServer), "Shared server", "Server bersama");
+    public static readonly GameText ServicesOff = Row(nameof(ServicesOff), "Off", "Mati");
+    public static readonly GameText ServicesLocalSays = Row(nameof(ServicesLocalSays), "The game's own services run on this computer: the leaderboard, house ads and coin codes work without a network.", "Layanan milik game berjalan di komputer ini: papan skor, iklan, dan kode koin bekerja tanpa jaringan.");
+    public static readonly GameText ServicesServerSays = Row(nameof(ServicesServerSays), "Connected to the shared server at {0}.", "Terhubung ke server bersama di {0}.");
+    public static readonly GameText ServicesOffSays = Row(nameof(ServicesOffSays), "Online services are off: the leaderboard, house ads and coin codes are not available.", "Layanan online mati: papan skor, iklan, dan kode koin tidak tersedia.");
+    public static readonly GameText ServicesAskServer = Row(nameof(ServicesAskServer), "Type the shared server's address, then Connect.", "Ketik alamat server bersama, lalu Hubungkan.");
+    public static readonly GameText ServerAddress = Row(nameof(ServerAddress), "Server address, e.g. 192.168.1.20:8080", "Alamat server, mis. 192.168.1.20:8080");
+    public static readonly GameText Connect = Row(nameof(Connect), "Connect", "Hubungkan");
+    public static readonly GameText ServerChecking = Row(nameof(ServerChecking), "Asking {0} …", "Menghubungi {0} …");
+    public static readonly GameText ServerSilent = Row(nameof(ServerSilent), "The server at {0} does not answer. Check the address, or ask its owner. Nothing was changed.", "Server di {0} tidak menjawab. Periksa alamatnya, atau tanyakan pemiliknya. Tidak ada yang diubah.");
+    public static readonly GameText NotAServerAddress = Row(nameof(NotAServerAddress), "That is not a server address: type one like 192.168.1.20:8080 or https://example.org.", "Itu bukan alamat server: ketik seperti 192.168.1.20:8080 atau https://example.org.");
+
     // ---- shared controls
     public static readonly GameText Close = Row(nameof(Close), "Close", "Tutup");
     public static readonly GameText TryAgain = Row(nameof(TryAgain), "Try again", "Coba lagi");

@@ -286,7 +286,7 @@ public sealed class HouseAdTests
         Assert.Equal("featured", w.Driver.Find("InGameAdPicture").Require<Image>().OverridePicture!.Name);
         Assert.Equal(1f, w.World.Time.TimeScale);
         Assert.True(w.Driver.Click("InGameAdVisit"));
-        Assert.Equal([ServiceHosts.HouseAdsHost + HouseAds.FeaturedPagePath], w.Opened);
+        Assert.Equal([HouseAds.FeaturedPage], w.Opened);
         Assert.Contains(PindorSocials.MakerDomain, w.Opened[0], StringComparison.Ordinal);
         Assert.True(w.Driver.Click("InGameAdClose"));
         w.Driver.Step();

@@ -105,7 +105,7 @@ internal sealed class HouseAdWorld : IDisposable
             return Support.Answer.Ok("");
         }
 
-        if (r.Url.StartsWith(ServiceHosts.PresenceHost, StringComparison.Ordinal))
+        if (r.Url.StartsWith(ServiceHosts.PresenceUrl(""), StringComparison.Ordinal))
         {
             return PresenceAnswer;
         }

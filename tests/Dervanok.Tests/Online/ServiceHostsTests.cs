@@ -33,16 +33,19 @@ public sealed class ServiceHostsTests : IDisposable
     public void Dispose() => ServiceHosts.Reset();
 
     [Fact]
-    public void Maker_endpoints_are_https_with_their_fixed_paths()
+    public void With_no_services_chosen_every_endpoint_keeps_its_path_on_an_address_that_never_resolves()
     {
-        Assert.Equal("https://leaderboard.pindorgames.com/anonleader/v2.php", ServiceHosts.LeaderboardEndpoint);
-        Assert.Equal("https://account.pindorgames.com/cc.php", ServiceHosts.CoinCodeEndpoint);
-        Assert.Equal("https://presence.pindorgames.com/index.php?property=trk-7", ServiceHosts.PresenceUrl("trk-7"));
-        foreach (var url in (string[])[ServiceHosts.AccountSite, ServiceHosts.HouseAdsEndpoint, ServiceHosts.ConnectivityProbe])
+        Assert.Equal("http://online-services-off.invalid/anonleader/v2.php", ServiceHosts.LeaderboardEndpoint);
+        Assert.Equal("http://online-services-off.invalid/cc.php", ServiceHosts.CoinCodeEndpoint);
+        Assert.Equal("http://online-services-off.invalid/index.php?property=trk-7", ServiceHosts.PresenceUrl("trk-7"));
+        foreach (var url in (string[])[ServiceHosts.AccountSite, ServiceHosts.HouseAdsEndpoint, ServiceHosts.LeaderboardEndpoint])
         {
-            Assert.StartsWith("https://", url, StringComparison.Ordinal);
+            Assert.True(ServiceHosts.IsNoServices(url), url);
+            Assert.DoesNotContain("pindorgames", url, StringComparison.Ordinal);
         }
 
+        Assert.StartsWith("https://", ServiceHosts.ConnectivityProbe, StringComparison.Ordinal);
+        Assert.False(ServiceHosts.IsNoServices(ServiceHosts.ConnectivityProbe));
         Assert.Equal("", ServiceHosts.BaseAddress);
     }
 
@@ -75,7 +78,7 @@ public sealed class ServiceHostsTests : IDisposable
     {
         Assert.True(ServiceHosts.UseBaseAddress("http://127.0.0.1:8080", includeConnectivityProbe: true));
 
-        Assert.Equal("http://127.0.0.1:8080/", ServiceHosts.ConnectivityProbe);
+        Assert.Equal("http://127.0.0.1:8080/ping", ServiceHosts.ConnectivityProbe);
     }
 
     [Fact]
@@ -107,13 +110,13 @@ public sealed class ServiceHostsTests : IDisposable
     }
 
     [Fact]
-    public void Reset_brings_back_the_makers_hosts()
+    public void Reset_turns_the_services_off()
     {
         ServiceHosts.UseBaseAddress("http://127.0.0.1:1", includeConnectivityProbe: true);
 
         ServiceHosts.Reset();
 
-        Assert.Equal("https://account.pindorgames.com/cc.php", ServiceHosts.CoinCodeEndpoint);
+        Assert.Equal(ServiceHosts.NoServices + "/cc.php", ServiceHosts.CoinCodeEndpoint);
         Assert.Equal(ServiceHosts.DefaultConnectivityProbe, ServiceHosts.ConnectivityProbe);
         Assert.Equal("", ServiceHosts.BaseAddress);
     }

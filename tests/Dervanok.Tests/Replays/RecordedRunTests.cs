@@ -25,8 +25,11 @@ public sealed class RecordedRunTests
     public void The_kept_level_1_win_replays_to_the_same_kills_coins_and_store()
     {
         var run = RunFormat.Load(KeptWin);
-        var report = RecordedRuns.PlayHeadless(run, run.GameVersion);
-        Assert.True(report.Matches, report.Describe() + $". If the game was changed on purpose, record the win again: DERVANOK_RECORD_WIN={SourceCopy()} dotnet test tests/Dervanok.Tests --filter Recording_a_level_1_win");
+        string again = $". If the game was changed on purpose, record the win again: DERVANOK_RECORD_WIN={SourceCopy()} dotnet test tests/Dervanok.Tests -c Release --filter Recording_a_level_1_win";
+        ReplayReport? report = null;
+        var refused = Record.Exception(() => report = RecordedRuns.PlayHeadless(run, RecordedRuns.GameVersion));
+        Assert.True(refused is null, refused?.Message + again);
+        Assert.True(report!.Matches, report.Describe() + again);
         Assert.Contains(("kills", Soldiers.ToString(System.Globalization.CultureInfo.InvariantCulture)), report.Outcome.Figures);
         Assert.Contains(("coins", "150"), report.Outcome.Figures);
         Assert.Contains(report.Outcome.Store, e => e.Key == "brevakto" && e.Text.Contains("\"unlockedlevel\":2", StringComparison.Ordinal));
@@ -150,7 +153,7 @@ public sealed class RecordedRunTests
     {
         StaticSlots.ResetAll();
         var store = new MemoryPrefs();
-        var recorder = new RunRecorder(new AppInfo().Version, 7, LevelSelectorScene.Name, store, RecordedRuns.Settings(Platform.Ads.AdMode.Test, developer: false));
+        var recorder = new RunRecorder(RecordedRuns.GameVersion, 7, LevelSelectorScene.Name, store, RecordedRuns.Settings(Platform.Ads.AdMode.Test, developer: false));
         var probe = new RunFile();
         probe.Settings.AddRange(RecordedRuns.Settings(Platform.Ads.AdMode.Test, developer: false));
         probe.Seed = 7;
