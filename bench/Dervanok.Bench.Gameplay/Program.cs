@@ -14,12 +14,13 @@ namespace Dervanok.Bench.Gameplay;
 /// the headless frame (time and bytes allocated in the steady state), then, under a display, our
 /// window frame against a bare raylib loop drawing the same meshes with one call each.
 /// dotnet run --project bench/Dervanok.Bench.Gameplay -c Release [-- --frames 300 --headless]
+/// With --levels: every level's own scene in the window against the bare loop (see LevelWindows).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = BenchArgs.Parse(args, numbers: ["--frames", "--level"], flags: ["--headless"]);
+        var options = BenchArgs.Parse(args, numbers: ["--frames", "--level", "--rounds"], flags: ["--headless", "--levels", "--check"], texts: ["--sizes"]);
         if (options is null)
         {
             return BenchArgs.UsageExit;
@@ -28,6 +29,11 @@ public static class Program
         int frames = options.Number("--frames", 300);
         BenchField.Level = Math.Clamp(options.Number("--level", 1), 1, LevelFiles.Count);
         Log.SetSinks(new StandardErrorSink { ShowInfo = false });
+        if (options.Has("--levels"))
+        {
+            return LevelWindows.Run(options);
+        }
+
 
         double best = double.MaxValue, mean = 0, worst = 0, bytes = 0;
         int bulletsSeen = 0, soldiers = 0, volumes = 0;
@@ -113,19 +119,19 @@ public static class Program
             drawer.Draw(world, clock.Elapsed.TotalSeconds);
         });
 
-        snapshot = Snapshot(world);
+        LastScene = Snapshot(world);
         Console.WriteLine(FormattableString.Invariant($"triangles drawn {drawer.Scene.DrawnTriangles}, static {drawer.Scene.StaticTriangles}"));
-        return (stats.Median, snapshot.Meshes.Length);
+        return (stats.Median, LastScene.Meshes.Length);
     }
 
-    private static Scene snapshot = new([], default, 50f);
+    internal static Scene LastScene { get; set; } = new([], default, 50f);
 
-    private sealed record Scene(Mesh[] Meshes, Camera3D Camera, float Fov);
+    internal sealed record Scene(Mesh[] Meshes, Camera3D Camera, float Fov);
 
-    private readonly record struct Mesh(MeshShape Shape, Vector3 Center, Vector3 Size, Color Color);
+    internal readonly record struct Mesh(MeshShape Shape, Vector3 Center, Vector3 Size, Color Color);
 
     /// <summary>The meshes of the scene as they stand, for the bare loop to draw one call each.</summary>
-    private static Scene Snapshot(World world)
+    internal static Scene Snapshot(World world)
     {
         var list = new List<Mesh>();
         foreach (var o in world.Objects)
@@ -151,9 +157,9 @@ public static class Program
         return new Scene([.. list], camera, RifleRig.NormalFov);
     }
 
-    private static double Bare(int frames)
+    internal static double Bare(int frames)
     {
-        var s = snapshot;
+        var s = LastScene;
         return FrameLoop.Measure(30, frames, _ =>
         {
             Raylib.BeginDrawing();

@@ -15,13 +15,14 @@ namespace Dervanok.Bench.Server;
 /// the rate limits on (raised, since 64 clients here stand for thousands of players).
 /// <code>
 /// dotnet run -c Release --project bench/Dervanok.Bench.Server -- [--players 100000] [--clients 64] [--seconds 15] [--warmup 3]
-///     [--heartbeat-seconds 60] [--db sqlite|postgresql|both] [--pg CONNECTION] [--check]
+///     [--heartbeat-seconds 60] [--db sqlite|postgresql|both] [--pg CONNECTION] [--pool 20] [--check]
 /// </code>
 /// Per database: the game's mix (player list, score updates that rise within the allowance,
 /// heartbeat, house-ad list); heartbeats alone for --heartbeat-seconds, with what the database grew
 /// by; the list query alone, 64 at once on the storage; on PostgreSQL also the mix on two instances
 /// sharing the database. PostgreSQL needs a connection string (--pg, DERVANOK_BENCH_PG or
-/// DERVANOK_TEST_PG); the run makes and drops a schema of its own. --check exits 1 when over budget.
+/// DERVANOK_TEST_PG); the run makes and drops a schema of its own; --pool sets each instance's
+/// PostgreSQL pool (the server's PoolSize). --check exits 1 when over budget.
 /// </summary>
 public static class Program
 {
@@ -39,7 +40,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        var a = BenchArgs.Parse(args, numbers: ["--players", "--clients", "--seconds", "--warmup", "--heartbeat-seconds"], flags: ["--check"], texts: ["--db", "--pg"]);
+        var a = BenchArgs.Parse(args, numbers: ["--players", "--clients", "--seconds", "--warmup", "--heartbeat-seconds", "--pool"], flags: ["--check"], texts: ["--db", "--pg"]);
         if (a is null)
         {
             return BenchArgs.UsageExit;
@@ -83,7 +84,8 @@ public static class Program
                 try
                 {
                     var cs = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
-                    await RunDatabaseAsync("PostgreSQL", new ReferenceServerOptions { ConnectionString = cs, Seed = true }, run, budgets, 0, twoInstances: true);
+                    var options = new ReferenceServerOptions { ConnectionString = cs, Seed = true, PoolSize = a.Number("--pool", new ReferenceServerOptions().PoolSize) };
+                    await RunDatabaseAsync("PostgreSQL", options, run, budgets, 0, twoInstances: true);
                 }
                 finally
                 {
@@ -381,6 +383,7 @@ public static class Program
             else
             {
                 psi.Environment["ConnectionStrings__Services"] = options.ConnectionString;
+                psi.Environment["DERVANOK_PoolSize"] = options.PoolSize.ToString(CultureInfo.InvariantCulture);
             }
 
             psi.Environment["DERVANOK_Urls"] = "http://127.0.0.1:0";

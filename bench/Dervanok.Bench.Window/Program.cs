@@ -15,13 +15,24 @@ namespace Dervanok.Bench.Window;
 /// Window benchmark: 2,000 lit boxes and 20 labels through our renderer (moving and static), the
 /// same boxes through a bare raylib loop with one DrawCube each, then the game's start-up time and
 /// peak memory. Run on demand under a display:
-/// dotnet run --project bench/Dervanok.Bench.Window -c Release [-- --frames 300 --boxes 2000 --shot boxes.png]
+/// dotnet run --project bench/Dervanok.Bench.Window -c Release [-- --frames 300 --boxes 2000 --rounds 3
+/// --sizes 800x480,1920x1080 --starts 5 --game PUBLISHED_DIR --shot boxes.png --check]
 /// </summary>
 public static partial class Program
 {
     public static int Main(string[] args)
     {
-        var options = BenchArgs.Parse(args, numbers: ["--frames", "--boxes"], texts: ["--shot"]);
+        if (args is [MemoryCompare.BareFlag])
+        {
+            return MemoryCompare.RunBare(Path.Combine(AppContext.BaseDirectory, "Assets"));
+        }
+
+        if (args is [MemoryCompare.BareFirstFrameFlag])
+        {
+            return MemoryCompare.RunBareFirstFrame();
+        }
+
+        var options = BenchArgs.Parse(args, numbers: ["--frames", "--boxes", "--rounds", "--starts"], texts: ["--shot", "--sizes", "--game"], flags: ["--check", "--memory"]);
         if (options is null)
         {
             return BenchArgs.UsageExit;
@@ -29,10 +40,26 @@ public static partial class Program
 
         int frames = options.Number("--frames", 300);
         int boxes = options.Number("--boxes", 2000);
+        int rounds = Math.Max(3, options.Number("--rounds", 3));
+        var sizes = WindowSizes.Parse(options.Text("--sizes") ?? "800x480,1920x1080");
+        if (sizes is null)
+        {
+            Console.Error.WriteLine("--sizes takes sizes like 800x480,1920x1080");
+            return BenchArgs.UsageExit;
+        }
+
         if (!Dervanok.Desktop.Program.HasDisplay())
         {
             Console.Error.WriteLine("the window benchmark needs a display (DISPLAY or WAYLAND_DISPLAY)");
             return 3;
+        }
+
+        if (options.Has("--memory"))
+        {
+            var gameDir = options.Text("--game") ?? typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
+            var (gameMb, bareMb) = MemoryCompare.Measure(gameDir, Math.Max(3, options.Number("--rounds", 3)), 5.0);
+            Console.WriteLine(FormattableString.Invariant($"resident memory in full screen, settled 5 s, medians: main menu {gameMb:F0} MB, bare raylib text program {bareMb:F0} MB, ratio {gameMb / bareMb:F2} (budget 1.30)"));
+            return options.BudgetExit(gameMb > 1.30 * bareMb, "main menu at most 1.30 × the bare text program");
         }
 
         Log.SetSinks(new StandardErrorSink { ShowInfo = false });
@@ -42,42 +69,76 @@ public static partial class Program
         Raylib.SetTargetFPS(0);
 
         var positions = Grid(boxes);
-        var drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
 
-        // The machine may be shared: rounds interleave the variants and the best round counts.
-        double movingMs = double.MaxValue, staticMs = double.MaxValue, bareMs = double.MaxValue, movingGarbage = 0;
-        for (int round = 0; round < 3; round++)
+        // Every frame is drawn, also in the static case, where our renderer would otherwise leave
+        // the window as it was: the drawing itself is what is measured.
+        var drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets")) { DrawEveryFrame = true };
+
+        // The machine may be shared: rounds interleave the variants and sizes; figures are medians over rounds.
+        var moving = new List<double>[sizes.Length];
+        var still = new List<double>[sizes.Length];
+        var bare = new List<double>[sizes.Length];
+        double movingGarbage = 0;
+        for (int k = 0; k < sizes.Length; k++)
         {
-            var (m, g) = Ours(drawer, positions, frames, moving: true);
-            movingMs = Math.Min(movingMs, m);
-            movingGarbage = g;
-            staticMs = Math.Min(staticMs, Ours(drawer, positions, frames, moving: false, round == 0 ? options.Text("--shot") : null).MedianMs);
-            bareMs = Math.Min(bareMs, Bare(positions, frames));
+            (moving[k], still[k], bare[k]) = ([], [], []);
+        }
+
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int k = 0; k < sizes.Length; k++)
+            {
+                WindowSizes.Apply(sizes[k]);
+                var (m, g) = Ours(drawer, positions, frames, moving: true);
+                moving[k].Add(m);
+                movingGarbage = Math.Max(movingGarbage, g);
+                still[k].Add(Ours(drawer, positions, frames, moving: false, round == 0 && k == 0 ? options.Text("--shot") : null).MedianMs);
+                bare[k].Add(Bare(positions, frames));
+            }
         }
 
         Console.WriteLine(FormattableString.Invariant($"triangles drawn by our renderer: {drawer.Scene.DrawnTriangles} of {boxes * 12}"));
-        double fieldMs = double.MaxValue;
-        for (int round = 0; round < 3; round++)
+        WindowSizes.Apply(sizes[0]);
+        var field = new List<double>();
+        for (int round = 0; round < rounds; round++)
         {
-            fieldMs = Math.Min(fieldMs, Battlefield(drawer, frames));
+            field.Add(Battlefield(drawer, frames));
         }
 
         drawer.Dispose();
         Raylib.CloseWindow();
 
-        var (firstFrameMs, gamePeakMb) = GameStartup();
+        var (firstFrames, bareStarts, timeline, gamePeakMb) = GameStartup(Math.Max(1, options.Number("--starts", 5)), options.Text("--game"));
         double gatherMs = Gather(positions);
 
-        Console.WriteLine(FormattableString.Invariant($"boxes {boxes}, frames {frames}, window 800x480, no vsync"));
-        Console.WriteLine(FormattableString.Invariant($"ours, moving boxes + 20 labels: {movingMs:F2} ms/frame (median), {movingGarbage:F0} bytes allocated/frame"));
-        Console.WriteLine(FormattableString.Invariant($"ours, static boxes + 20 labels: {staticMs:F2} ms/frame (median)"));
-        Console.WriteLine(FormattableString.Invariant($"bare raylib, DrawCube each:     {bareMs:F2} ms/frame (median)"));
-        Console.WriteLine(FormattableString.Invariant($"of ours, moving: gathering and lighting the boxes on the CPU {gatherMs:F2} ms/frame"));
-        Console.WriteLine(FormattableString.Invariant($"ratio moving/bare {movingMs / bareMs:F2}, static/bare {staticMs / bareMs:F2} (budget 0.70)"));
-        Console.WriteLine(FormattableString.Invariant($"battlefield, 50 moving figures of 15 primitives, 300 static blocks, 10 labels: {fieldMs:F2} ms/frame = {1000 / fieldMs:F0} fps (needed: 120)"));
-        Console.WriteLine(FormattableString.Invariant($"game: first frame {firstFrameMs} ms after process start (budget 1500), peak memory {gamePeakMb} MB (budget 200)"));
+        bool over = movingGarbage > 0;
+        Console.WriteLine(FormattableString.Invariant($"boxes {boxes}, frames {frames}, no vsync, {rounds} rounds interleaved, medians over the rounds, every frame drawn"));
+        for (int k = 0; k < sizes.Length; k++)
+        {
+            double mv = Median(moving[k]), st = Median(still[k]), br = Median(bare[k]);
+            Console.WriteLine(FormattableString.Invariant($"window {sizes[k].Width}x{sizes[k].Height}:"));
+            Console.WriteLine(FormattableString.Invariant($"  ours, moving boxes + 20 labels: {mv:F2} ms/frame"));
+            Console.WriteLine(FormattableString.Invariant($"  ours, static boxes + 20 labels: {st:F2} ms/frame"));
+            Console.WriteLine(FormattableString.Invariant($"  bare raylib, DrawCube each:     {br:F2} ms/frame"));
+            Console.WriteLine(FormattableString.Invariant($"  ratio moving/bare {mv / br:F2} (budget 0.70), static/bare {st / br:F2} (budget 0.65)"));
+            over |= mv > 0.70 * br || st > 0.65 * br;
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"ours, moving: {movingGarbage:F0} bytes allocated/frame; gathering and lighting the boxes on the CPU {gatherMs:F2} ms/frame"));
+        Console.WriteLine(FormattableString.Invariant($"battlefield, 50 moving figures of 15 primitives, 300 static blocks, 10 labels ({sizes[0].Width}x{sizes[0].Height}): {Median(field):F2} ms/frame = {1000 / Median(field):F0} fps (needed: 120)"));
+        Console.WriteLine(FormattableString.Invariant($"game: first frame after process start, {firstFrames.Length} starts: median {Median([.. firstFrames]):F0} ms ({string.Join(", ", firstFrames.Select(f => f.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}); budget 450 ms"));
+        Console.WriteLine(FormattableString.Invariant($"bare raylib program, interleaved: median {Median([.. bareStarts]):F0} ms; game / bare {Median([.. firstFrames]) / Median([.. bareStarts]):F2} (budget 2.0)"));
+        Console.WriteLine($"game: where the time went (the middle start): {timeline}");
+        Console.WriteLine(FormattableString.Invariant($"game: peak memory {gamePeakMb} MB"));
         Console.WriteLine(FormattableString.Invariant($"benchmark process peak memory {ProcessStats.PeakMemoryBytes() / (1024 * 1024)} MB"));
-        return 0;
+        over |= firstFrames.Length > 0 && Median([.. firstFrames]) > 450;
+        return options.BudgetExit(over, "ratios, first frame and allocation (see above)");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 
     private static Vector3[] Grid(int n)
@@ -268,13 +329,54 @@ public static partial class Program
         }).Median;
     }
 
-    /// <summary>Starts the real game, which logs when its first frame is shown and its peak memory.</summary>
-    private static (string FirstFrameMs, string PeakMb) GameStartup()
+    /// <summary>
+    /// Starts the real game a few times as a player does (no scene named: the intro), each logging
+    /// when its first frame is shown and where the time went, interleaved with a bare raylib
+    /// program's start (this benchmark with --bare-first-frame).
+    /// </summary>
+    private static (double[] FirstFrameMs, double[] BareMs, string Timeline, string PeakMb) GameStartup(int starts, string? game)
     {
-        var dir = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
-        var temp = Path.Combine(Path.GetTempPath(), "dervanok-bench-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
-        foreach (var a in new[] { Path.Combine(dir, "Dervanok.Desktop.dll"), "--scene", "Demo", "--screenshot", Path.Combine(temp, "s.png"), "--after", "1", "--data-dir", temp })
+        // The published game (--game DIR: precompiled, as players get it), else the build folder.
+        var dir = game ?? typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
+        var times = new List<double>();
+        var bare = new List<double>();
+        string peak = "", timeline = "";
+        for (int i = 0; i < starts; i++)
+        {
+            var temp = Path.Combine(Path.GetTempPath(), "dervanok-bench-" + Guid.NewGuid().ToString("N"));
+            var text = Run(Path.Combine(dir, "Dervanok.Desktop"), dir, "--screenshot", Path.Combine(temp, "s.png"), "--after", "1", "--data-dir", temp);
+            try
+            {
+                Directory.Delete(temp, true);
+            }
+            catch (IOException)
+            {
+            }
+
+            if (FirstFrame().Match(text) is { Success: true } m)
+            {
+                times.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            if (Timeline().Match(text) is { Success: true } t && i == starts / 2)
+            {
+                timeline = t.Groups[1].Value;
+            }
+
+            peak = Peak().Match(text).Groups[1].Value;
+            if (FirstFrame().Match(Run("dotnet", AppContext.BaseDirectory, typeof(Program).Assembly.Location, MemoryCompare.BareFirstFrameFlag)) is { Success: true } b)
+            {
+                bare.Add(double.Parse(b.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        return ([.. times], [.. bare], timeline, peak);
+    }
+
+    private static string Run(string file, string workingDirectory, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workingDirectory };
+        foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
@@ -283,17 +385,11 @@ public static partial class Program
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var text = err.Result;
-        try
-        {
-            Directory.Delete(temp, true);
-        }
-        catch (IOException)
-        {
-        }
-
-        return (FirstFrame().Match(text).Groups[1].Value, Peak().Match(text).Groups[1].Value);
+        return err.Result;
     }
+
+    [GeneratedRegex(@"start-up: ([^\n]*)")]
+    private static partial Regex Timeline();
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrame();

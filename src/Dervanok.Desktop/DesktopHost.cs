@@ -57,6 +57,21 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+
+        // The sound device opens while the window is made: neither needs the other.
+        Thread? sound = null;
+        RaylibAudio? opened = null;
+        if (options.PreviewDir is null)
+        {
+            sound = new Thread(() =>
+            {
+                AlsaQuiet.Apply();
+                opened = RaylibAudio.TryOpen();
+            })
+            { IsBackground = true, Name = "sound opening" };
+            sound.Start();
+        }
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Dervanok");
         for (int attempt = 2; !Raylib.IsWindowReady() && attempt <= WindowAttempts; attempt++)
@@ -75,6 +90,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 192);
+        StartupTimeline.Mark("window");
         Log.Info($"memory: {beforeWindow / Mb} MB resident before the window, {ProcessStats.ResidentBytes() / Mb} MB with the window and its renderer");
         IRawInput raw = new RaylibRawInput();
         if (Pad is { } script)
@@ -85,11 +101,20 @@ internal sealed unsafe class DesktopHost : IDisposable
         bridge = new InputBridge(raw);
         stats.Shown = options.ShowStats;
         drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-        if (options.PreviewDir is null)
+        if (sound is not null)
         {
-            AlsaQuiet.Apply();
-            audio = RaylibAudio.TryOpen();
+            if (sound.Join(TimeSpan.FromSeconds(10)))
+            {
+                audio = opened;
+            }
+            else
+            {
+                // A sound system that hangs: the game runs silent rather than waiting on it.
+                Log.Error("the sound device did not open within 10 s: the game runs silent");
+            }
         }
+
+        StartupTimeline.Mark("renderer and sound");
 
         var worldOptions = new WorldOptions
         {
@@ -105,8 +130,10 @@ internal sealed unsafe class DesktopHost : IDisposable
         world = new World(Session?.Adjust(worldOptions, options, sceneName) ?? worldOptions);
         Session?.Attach(world);
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
+        pacer.SetDisplayRate(world.Screen.RefreshRate);
         StaticSlots.ResetAll();
         GameContent.Register(world);
+        StartupTimeline.Mark("content");
         world.LoadScene(sceneName);
         if (options.FullScreen)
         {
@@ -146,6 +173,11 @@ internal sealed unsafe class DesktopHost : IDisposable
                 }
 
                 world.Step(Session?.Delta(dt) ?? dt);
+                if (FirstFrameSeconds < 0)
+                {
+                    StartupTimeline.Mark("first step");
+                }
+
                 bool wantShot = HostActions();
                 ApplyRequests();
                 audio?.Update();
@@ -175,7 +207,9 @@ internal sealed unsafe class DesktopHost : IDisposable
                 if (FirstFrameSeconds < 0 && seen)
                 {
                     FirstFrameSeconds = clock.Elapsed.TotalSeconds;
-                    Log.Info($"first frame shown {ProcessStats.SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                    double shownMs = ProcessStats.SinceProcessStart().TotalMilliseconds;
+                    Log.Info($"first frame shown {shownMs:F0} ms after the process started");
+                    Log.Info(StartupTimeline.Describe(shownMs));
                     services.Online.FirstFrameShown();
                 }
 
@@ -192,7 +226,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
                 double end = clock.Elapsed.TotalSeconds;
                 workTimes.Add(end - start, end);
-                pacer.Wait(end);
+                pacer.Wait(end, drew);
             }
 
             return EndSession();

@@ -54,7 +54,15 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     {
         try
         {
-            var s = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, Urls = BaseUrl, Seed = true }).ConfigureAwait(false);
+            // The player's own server: with the demo content (house ads, test codes, players), and
+            // a first score believed as far as a shared server would believe a long-time player's.
+            var s = await ReferenceServer.StartAsync(new ReferenceServerOptions
+            {
+                DataDir = dir,
+                Urls = BaseUrl,
+                Seed = true,
+                ScoreRules = new ScoreRules { StartingAllowance = new ScoreRules().RiseBurst },
+            }).ConfigureAwait(false);
             server = s;
             Log.Info($"local reference server at {s.BaseUrl}, its database in {dir}");
             ready.TrySetResult(true);

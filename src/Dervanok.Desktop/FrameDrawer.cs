@@ -49,6 +49,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> left the window as it was, the frame looking like the one before.</summary>
     public bool Skipped { get; private set; }
 
+    /// <summary>Draws every frame, also one that looks like the last (benchmarks measuring the drawing itself).</summary>
+    public bool DrawEveryFrame { get; set; }
+
     /// <summary>Frames left undrawn so far because they looked like the one before.</summary>
     public long SkippedFrames { get; private set; }
 
@@ -62,7 +65,8 @@ internal sealed unsafe class FrameDrawer : IDisposable
     /// Draws one frame to the window (it begins and ends the drawing). The canvas is drawn straight
     /// into its letterboxed place in the window, through a viewport for 3D and a scale for 2D:
     /// an offscreen canvas copied into the window costs a software renderer a whole extra pass.
-    /// With <paramref name="screenshotPath"/>, the canvas as drawn is also written to that file.
+    /// With <paramref name="screenshotPath"/>, the canvas as drawn is also written to that file, and
+    /// its UI beside it (<see cref="UiDump"/>).
     /// A frame that would look exactly like the last one drawn is not drawn (<see cref="Skipped"/>;
     /// the caller then polls the window's events itself), except at least every
     /// <see cref="MaxSkipSeconds"/> and when a picture is asked for.
@@ -74,7 +78,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         int sh = Raylib.GetScreenHeight();
         scene.Prepare(world);
         var signature = Overlay is null ? FrameSignature.Of(world, scene, box, sw, sh, now) : null;
-        Skipped = screenshotPath is null && signature is not null && signature == lastSignature && now - lastDrawn < MaxSkipSeconds;
+        Skipped = !DrawEveryFrame && screenshotPath is null && signature is not null && signature == lastSignature && now - lastDrawn < MaxSkipSeconds;
         if (Skipped)
         {
             SkippedFrames++;
@@ -84,19 +88,17 @@ internal sealed unsafe class FrameDrawer : IDisposable
         lastSignature = signature;
         lastDrawn = now;
         Raylib.BeginDrawing();
-        BeginOpaqueBlending();
-        if (box.OffsetX > 0 || box.OffsetY > 0 || box.Width < sw || box.Height < sh)
-        {
-            Raylib.ClearBackground(Color.Black);
-        }
+        ClearBars(box, sw, sh);
 
+        // One clear of colour and depth for the canvas, to the colour most of it shows where no
+        // mesh is: the fog under the horizon when the first camera paints a sky (the sky is then
+        // drawn only above it), else the scene's background. The first camera needs no clear of its own.
         var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+        var env = world.Environment;
+        Raylib.ClearBackground(SceneRenderer.ToColor(scene.SkyCoversCanvas() ? env.FogColor : env.Background));
+        BeginOpaqueBlending();
         Raylib.BeginMode2D(cam2d);
-        if (!scene.SkyCoversCanvas())
-        {
-            Raylib.DrawRectangle(0, 0, LogicalWidth, LogicalHeight, SceneRenderer.ToColor(world.Environment.Background));
-        }
         scene.DrawCameras(world, box, sw, sh);
         ui.PixelScale = box.Scale;
         ui.CanvasBox = box;
@@ -115,6 +117,10 @@ internal sealed unsafe class FrameDrawer : IDisposable
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             saved = Export(img, screenshotPath, (int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            if (saved)
+            {
+                UiDump.Write(world, box, screenshotPath);
+            }
         }
 
         Raylib.EndDrawing();
@@ -127,6 +133,34 @@ internal sealed unsafe class FrameDrawer : IDisposable
         return saved;
     }
 
+    /// <summary>
+    /// Clears the bars beside or above and below the canvas (black), each by a scissor of its own:
+    /// only the bars' pixels are touched, not the whole window.
+    /// </summary>
+    private static void ClearBars(Letterbox box, int sw, int sh)
+    {
+        int x = (int)box.OffsetX;
+        int y = (int)box.OffsetY;
+        int w = (int)MathF.Round(box.Width);
+        int h = (int)MathF.Round(box.Height);
+        ClearRegion(0, 0, x, sh);
+        ClearRegion(x + w, 0, sw - (x + w), sh);
+        ClearRegion(x, 0, w, y);
+        ClearRegion(x, y + h, w, sh - (y + h));
+    }
+
+    private static void ClearRegion(int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndScissorMode();
+    }
+
     /// <summary>Renders the first camera of the world, without UI, into a picture file.</summary>
     public bool SaveCameraView(World world, string path, int width, int height)
     {
@@ -136,7 +170,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         var box = new Letterbox(0f, 0f, 1f, width, height);
         Raylib.BeginTextureMode(target);
         BeginOpaqueBlending();
-        Raylib.ClearBackground(SceneRenderer.ToColor(world.Environment.Background));
+        Raylib.ClearBackground(SceneRenderer.ToColor(cam is not null ? world.Environment.FogColor : world.Environment.Background));
         if (cam is not null)
         {
             scene.DrawView(world, cam, box, width, height, sky: true);

@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var clock = Stopwatch.StartNew();
+        StartupTimeline.Mark("runtime");
         NativeHeap.ReturnLargeBlocks();
         var options = DesktopOptions.Parse(args, out string error);
         if (options is null)
@@ -72,7 +73,9 @@ public static class Program
             return 4;
         }
 
+        StartupTimeline.Mark("options and checks");
         using var services = HostServices.Create(options);
+        StartupTimeline.Mark("log and store");
         if (locked == DataFolderLock.Outcome.Unavailable)
         {
             Log.Error(lockError);

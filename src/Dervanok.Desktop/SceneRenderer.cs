@@ -136,14 +136,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawCameras(World world, Letterbox box, int targetWidth, int targetHeight)
     {
-        foreach (var cam in cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
-            DrawView(world, cam, box, targetWidth, targetHeight, cam.DrawSky);
+            // The frame began with a clear of colour and depth: only later cameras clear depth.
+            DrawView(world, cameras[i], box, targetWidth, targetHeight, cameras[i].DrawSky, clearDepth: i > 0);
         }
     }
 
-    /// <summary>Draws one camera's view, sky included, as <see cref="DrawCameras"/> does.</summary>
-    public void DrawView(World world, PCamera cam, Letterbox box, int targetWidth, int targetHeight, bool sky)
+    /// <summary>
+    /// Draws one camera's view, sky included, as <see cref="DrawCameras"/> does. The area must
+    /// have been cleared to the fog colour where the sky is drawn (the sky is painted only above
+    /// the horizon), and its depth too unless <paramref name="clearDepth"/>.
+    /// </summary>
+    public void DrawView(World world, PCamera cam, Letterbox box, int targetWidth, int targetHeight, bool sky, bool clearDepth = false)
     {
         int width = box.CanvasWidth;
         int height = box.CanvasHeight;
@@ -157,11 +162,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSky(env, forward, fov, width, height);
         }
 
-        // Depth from an earlier camera must not hide this one's scene.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        if (clearDepth)
+        {
+            // Depth from an earlier camera must not hide this one's scene.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
 
         float near = Math.Max(cam.Near, 0.001f);
         float far = Math.Max(cam.Far, near + 0.01f);
@@ -257,12 +265,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The sky is a gradient over elevation, not over the screen: the horizon stays where it is
     /// when the view tilts, and a narrow scope shows the slice of sky it really looks at.
     /// </summary>
+    /// <remarks>
+    /// Under the horizon the sky is the fog colour, which the canvas was cleared to: only the bands
+    /// from the top down to the one holding the horizon are painted, and without blending (the sky
+    /// is opaque), so a level's frame does not fill its ground area twice.
+    /// </remarks>
     internal static void DrawSky(SceneEnvironment env, Vector3 forward, float fovDegrees, int width, int height)
     {
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(fovDegrees * MathF.PI / 360f);
+        int bands = SkyBandsAbove(height, pitch, tanHalf);
+        if (bands == 0)
+        {
+            return;
+        }
+
         float bandH = height / (float)SkyBands;
-        for (int i = 0; i < SkyBands; i++)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < bands; i++)
         {
             float y0 = i * bandH;
             float y1 = (i + 1) * bandH;
@@ -270,6 +291,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c1 = SkyColor(env, ElevationAt(y1, height, pitch, tanHalf));
             Raylib.DrawRectangleGradientV(0, (int)MathF.Floor(y0), width, (int)MathF.Ceiling(y1) - (int)MathF.Floor(y0), ToColor(c0), ToColor(c1));
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>How many of the sky's bands, from the top, reach above the horizon (the rest are all fog colour).</summary>
+    internal static int SkyBandsAbove(int height, float pitch, float tanHalf)
+    {
+        float bandH = height / (float)SkyBands;
+        int bands = 0;
+        while (bands < SkyBands && ElevationAt(bands * bandH, height, pitch, tanHalf) > 0f)
+        {
+            bands++;
+        }
+
+        return bands;
     }
 
     /// <summary>Elevation in radians of the sight line through canvas row <paramref name="y"/>.</summary>

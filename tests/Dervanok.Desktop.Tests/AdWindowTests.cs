@@ -14,22 +14,24 @@ public sealed class AdWindowTests : IDisposable
     // Nothing listens on the discard port: the probe fails at once, as with no network at all.
     private const string DeadProbe = "http://127.0.0.1:9/";
 
+    // Parts of the test network's own screens (pictures and strips), and of the 3D view.
     private static readonly UiBox BannerStrip = new(100, 8, 600, 34);
-    private static readonly UiBox MenuTitle = new(30, 58, 260, 56);
-    private static readonly UiBox EnglishButton = new(444, 66, 78, 24);
     private static readonly UiBox Creative = new(150, 110, 500, 60);
     private static readonly UiBox Countdown = new(250, 374, 300, 30);
     private static readonly UiBox Badge = new(20, 20, 76, 18);
-    private static readonly UiBox AlertTitle = new(260, 166, 280, 30);
-    private static readonly UiBox MenuPlay = new(40, 160, 220, 36);
-    private static readonly UiBox NoNetHeading = new(200, 112, 400, 36);
     private static readonly UiBox SelectorCard = new(180, 100, 440, 40);
     private static readonly UiBox Sky = new(40, 60, 720, 120);
 
-    // Canvas points of controls (the window opens at the canvas size).
-    private static readonly (int X, int Y) AlertOk = (300, 340);
-    private static readonly (int X, int Y) AlertOffline = (500, 340);
-    private static readonly (int X, int Y) NoNetOffline = (520, 339);
+    // The game's controls, found by name in the UI dump beside each screenshot (their inner parts).
+    private static UiBox MenuTitle(UiLayout ui) => ui.Box("Title").Inset(2, 4);
+
+    private static UiBox EnglishButton(UiLayout ui) => ui.Box("EnglishButton").Inset(4);
+
+    private static UiBox AlertTitle(UiLayout ui) => ui.Box("NoNetTitle").Inset(60, 2);
+
+    private static UiBox MenuPlay(UiLayout ui) => ui.Box("MenuPlayButton").Inset(10, 7);
+
+    private static UiBox NoNetHeading(UiLayout ui) => ui.Box("NoNetHeading").Inset(36, 4);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("ads");
@@ -48,9 +50,10 @@ public sealed class AdWindowTests : IDisposable
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         var menu = Take(display, temp, "banner", "--scene", "MainMenu", "--probe", probe.Url, "--after", "2.5");
+        var ui = UiLayout.Beside(temp.Combine("banner.png"));
         Assert.True(Share(menu, BannerStrip, IsBannerBlue) > 0.5, $"no test banner at the top ({Share(menu, BannerStrip, IsBannerBlue):F2})");
-        Assert.True(Share(menu, MenuTitle, IsAmber) > 0.05, "the title is covered");
-        Assert.True(Share(menu, EnglishButton, IsAmber) > 0.4, "the language buttons are covered");
+        Assert.True(Share(menu, MenuTitle(ui), IsAmber) > 0.05, "the title is covered");
+        Assert.True(Share(menu, EnglishButton(ui), IsAmber) > 0.4, "the language buttons are covered");
         Assert.True(probe.Requests > 0, "the menu did not probe the connection");
     }
 
@@ -69,31 +72,49 @@ public sealed class AdWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void Without_a_network_the_menu_shows_the_alert_and_the_third_dismissal_leads_to_NoNet_and_on_to_a_level()
+    public void Without_a_network_three_dismissals_over_three_runs_lead_to_NoNet_and_Play_offline_walks_through_a_level_back_to_a_working_menu()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
         var data = temp.Combine("offline");
 
-        var alert = Shot("alert", data, "3", []);
-        Assert.True(Share(alert, AlertTitle, IsAmber) > 0.05, $"no no-network alert ({Share(alert, AlertTitle, IsAmber):F3})");
-        Assert.True(Share(alert, MenuPlay, IsAmber) < 0.1, "the menu behind the alert is not dimmed");
+        var (alert, alertUi) = Shot("alert", data, "3", []);
+        Assert.True(Share(alert, AlertTitle(alertUi), IsAmber) > 0.05, $"no no-network alert ({Share(alert, AlertTitle(alertUi), IsAmber):F3})");
+        Assert.True(Share(alert, MenuPlay(alertUi), IsAmber) < 0.1, "the menu behind the alert is not dimmed");
+        var alertOk = alertUi.Centre("NoNetOk");
 
-        // Two dismissals only close the alert; the third sends the player to NoNet.
-        var first = Shot("dismissed", data, "6", [AlertOk]);
-        Assert.True(Share(first, MenuPlay, IsAmber) > 0.3, $"OK did not close the alert ({Share(first, MenuPlay, IsAmber):F3})");
-        Shot("dismissed-again", data, "6", [AlertOk]);
-        var noNet = Shot("nonet", data, "6", [AlertOk]);
-        Assert.True(Share(noNet, NoNetHeading, IsAmber) > 0.05, $"the third dismissal did not lead to NoNet ({Share(noNet, NoNetHeading, IsAmber):F3})");
+        // One dismissal a run (the alert comes once a run): two only close it; the third sends the player to NoNet.
+        var (first, firstUi) = Shot("dismissed", data, "6", [alertOk]);
+        Assert.True(Share(first, MenuPlay(firstUi), IsAmber) > 0.3, $"OK did not close the alert ({Share(first, MenuPlay(firstUi), IsAmber):F3})");
+        Shot("dismissed-again", data, "6", [alertOk]);
+        var (noNet, noNetUi) = Shot("nonet", data, "6", [alertOk]);
+        Assert.True(Share(noNet, NoNetHeading(noNetUi), IsAmber) > 0.05, $"the third dismissal did not lead to NoNet ({Share(noNet, NoNetHeading(noNetUi), IsAmber):F3})");
+        Assert.True(Share(noNet, noNetUi.Box("NoNetQuit").Inset(8, 6), IsBright) > 0.01, "NoNet offers no Quit");
 
-        // Play offline on the alert leads there too now; Play offline on NoNet to the selector, Enter to level 1.
-        var level = Shot("level", data, "14", [AlertOffline, NoNetOffline], "Return");
-        Assert.True(Share(level, NoNetHeading, IsAmber) < 0.02, "still on NoNet");
-        Assert.True(Share(level, SelectorCard, IsSlate) < 0.3, "still in the level selector");
+        // The next run: the alert, OK to NoNet, Play offline to the selector, Enter into level 1.
+        var noNetOffline = noNetUi.Centre("NoNetOffline");
+        var (level, levelUi) = Walk("level", data, "12", Click(alertOk), Click(noNetOffline), "key Return");
+        Assert.True(Share(level, NoNetHeading(noNetUi), IsAmber) < 0.02, "still on NoNet");
+        Assert.False(levelUi.Has("NoNetHeading") || levelUi.Has("MissionCard"), "still on NoNet or in the level selector");
         Assert.True(Colours(level, Sky) > 40, "no level on screen");
+
+        // And back: Esc pauses, "Level select", Esc to the main menu, which works offline with the
+        // small "offline · try again" and without the alert.
+        var (menu, menuUi) = Walk("menu", data, "22", Click(alertOk), Click(noNetOffline), "key Return", "key Escape", Click(levelUi.Centre("PauseBack")), "key Escape");
+        Assert.True(menuUi.Has("MenuPlayButton") && !menuUi.Has("NoNetTitle"), "not on the main menu, or the alert came back");
+        Assert.True(Share(menu, MenuPlay(menuUi), IsAmber) > 0.3, $"something covers the main menu ({Share(menu, MenuPlay(menuUi), IsAmber):F3})");
+        Assert.True(Share(menu, menuUi.Box("OfflineTryAgain").Inset(40, 4), IsLightGrey) > 0.01, $"no \"offline · try again\" on the menu ({Share(menu, menuUi.Box("OfflineTryAgain").Inset(40, 4), IsLightGrey):F3})");
+
+        // The alert's own Play offline goes straight to the selector; back on the menu every button
+        // answers: Settings opens over it.
+        var (settings, settingsUi) = Walk("settings", data, "12", Click(alertUi.Centre("NoNetPlayOffline")), "key Escape", Click(menuUi.Centre("SettingsButton")));
+        Assert.True(settingsUi.Has("MenuPlayButton"), "not on the main menu");
+        Assert.True(Share(settings, MenuPlay(settingsUi), IsAmber) < 0.1, "Settings did not open over the menu");
     }
 
     private static bool IsAmber((byte R, byte G, byte B) c) => c.R > 130 && c.G > 80 && c.G < 190 && c.B < 110 && c.R - c.B > 80;
+
+    private static bool IsLightGrey((byte R, byte G, byte B) c) => c.R > 110 && c.G > 110 && c.B > 110 && Math.Abs(c.R - c.B) < 40;
 
     private static bool IsBright((byte R, byte G, byte B) c) => c.R > 160 && c.G > 160 && c.B > 160;
 
@@ -105,8 +126,39 @@ public sealed class AdWindowTests : IDisposable
 
     private static bool IsSlate((byte R, byte G, byte B) c) => c.R is > 16 and < 40 && c.G is > 24 and < 48 && c.B is > 32 and < 60;
 
-    /// <summary>Runs the menu offline on one store, clicks the points in turn (then presses a key), and returns the screenshot.</summary>
-    private ImageResult Shot(string name, string data, string after, (int X, int Y)[] clicks, string? key = null)
+    private static string Click((int X, int Y) at) => $"click {at.X} {at.Y}";
+
+    /// <summary>
+    /// Runs the menu offline on one store and works through <paramref name="steps"/> ("click X Y" in
+    /// the window, "key NAME"), a pause before each, and returns the screenshot and its UI dump.
+    /// </summary>
+    private (ImageResult Image, UiLayout Ui) Walk(string name, string data, string after, params string[] steps)
+    {
+        var png = temp.Combine(name + ".png");
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(90),
+            "--scene", "MainMenu", "--screenshot", png, "--after", after, "--data-dir", data, "--probe", DeadProbe, "--services", "off"));
+        Assert.True(WindowHand.WhenShown(display.Display, run, id =>
+        {
+            var list = new List<string[]>();
+            foreach (var step in steps)
+            {
+                var parts = step.Split(' ');
+                list.Add(["sleep", "1.5"]);
+                list.Add(parts[0] == "click"
+                    ? ["mousemove", "--window", id, parts[1], parts[2], "mousedown", "1", "sleep", "0.12", "mouseup", "1"]
+                    : ["key", "--window", id, parts[1]]);
+            }
+
+            // The pointer is parked off the window, so the next window on this display starts unhovered.
+            list.Add(["sleep", "0.3"]);
+            list.Add(["mousemove", "0", "0"]);
+            return [.. list];
+        }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
+        return (Canvas(png, run.GetAwaiter().GetResult()), UiLayout.Beside(png));
+    }
+
+    /// <summary>Runs the menu offline on one store, clicks the points in turn (then presses a key), and returns the screenshot and its UI dump.</summary>
+    private (ImageResult Image, UiLayout Ui) Shot(string name, string data, string after, (int X, int Y)[] clicks, string? key = null)
     {
         var png = temp.Combine(name + ".png");
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
@@ -132,6 +184,6 @@ public sealed class AdWindowTests : IDisposable
             }, Path.Combine(data, "dervanok.log")), "the game window never appeared");
         }
 
-        return Canvas(png, run.GetAwaiter().GetResult());
+        return (Canvas(png, run.GetAwaiter().GetResult()), UiLayout.Beside(png));
     }
 }

@@ -32,6 +32,32 @@ public sealed class FrameLogicTests
     }
 
     [Fact]
+    public void Without_a_cap_drawn_frames_run_freely_and_undrawn_ones_wait_for_the_display_rate()
+    {
+        var pacer = new FramePacer();
+        pacer.SetCap(0);
+        pacer.SetDisplayRate(50); // 20 ms a refresh
+        double now = 1.0;
+        Assert.Equal(0.0, pacer.WaitSeconds(now, drew: true));
+
+        // An idle screen: each undrawn frame waits out the rest of its refresh, so a second of
+        // idling is 50 passes of the loop, not hundreds of thousands.
+        int passes = 0;
+        while (now < 2.0)
+        {
+            now += pacer.WaitSeconds(now, drew: false) + 0.001;
+            passes++;
+        }
+
+        Assert.InRange(passes, 48, 52);
+
+        // Drawing again (the player moved the mouse) runs at once; the display's rate defaults to 60.
+        Assert.Equal(0.0, pacer.WaitSeconds(now, drew: true));
+        pacer.SetDisplayRate(0);
+        Assert.Equal(1.0 / 60.0, pacer.WaitSeconds(now, drew: false), 6);
+    }
+
+    [Fact]
     public void The_pacer_keeps_the_average_rate_when_sleeps_end_early_or_late()
     {
         var pacer = new FramePacer();
@@ -101,11 +127,11 @@ public sealed class FrameLogicTests
         var layout = new TextLayout();
         layout.Build("3 of 10 killed.", 22f, 0f, _ => textWidth / 15f);
 
-        float scale = UIRenderer.PulseScale(label, label.ScreenRect, layout);
+        float scale = LabelDrawer.PulseScale(label, label.ScreenRect, layout);
         Assert.Equal(expected, scale, 3);
 
         // The scaled text lies inside the panel, on the side it is aligned to.
-        var grown = UIRenderer.GrowFromAnchor(label.ScreenRect, scale, align);
+        var grown = LabelDrawer.GrowFromAnchor(label.ScreenRect, scale, align);
         float w = textWidth * scale;
         float x = align switch
         {

@@ -16,8 +16,6 @@ public sealed class GameplayWindowTests : IDisposable
     private static readonly UiBox RifleModel = new(560, 330, 110, 100);
     private static readonly UiBox Corner = new(0, 100, 120, 200);
     private static readonly UiBox UnderReticle = new(388, 262, 24, 110);
-    private static readonly UiBox CompleteTitle = new(240, 150, 320, 50);
-    private static readonly UiBox FailedTitle = new(240, 158, 320, 44);
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("play");
@@ -53,11 +51,13 @@ public sealed class GameplayWindowTests : IDisposable
         Assert.True(after < body - 0.25, $"the soldier still stands under the reticle ({after:P0})");
 
         var done = Shot("complete", "--scene", "Level1/complete", "--after", "3.5");
-        Assert.True(Share(done, CompleteTitle, IsGold) > 0.04, "no mission-complete display");
+        Assert.True(Share(done, Ui("complete").Box("MissionCompleteTitle").Inset(60, 3), IsGold) > 0.04, "no mission-complete display");
 
         // Level 5's guard nearest his way out, alarmed 0.2 s in, reaches his way out some 7 s later (he turns about first); the selector follows 4 s after that.
         var failed = Shot("escape", "--scene", "Level5/escape", "--after", "9");
-        Assert.True(Share(failed, FailedTitle, c => c.R > 200 && c.G < 140 && c.B < 120) > 0.05, "no MISSION FAILED after an escape");
+        var failedUi = Ui("escape");
+        Assert.Equal("MISSION FAILED", failedUi["MissionFailedText"].Text);
+        Assert.True(Share(failed, failedUi.Box("MissionFailedText").Inset(70, 8), c => c.R > 200 && c.G < 140 && c.B < 120) > 0.05, "no MISSION FAILED after an escape");
     }
 
     private static bool IsRed((byte R, byte G, byte B) c) => c.R > 150 && c.G < 90 && c.B < 90;
@@ -65,6 +65,9 @@ public sealed class GameplayWindowTests : IDisposable
     // Grass, road and sky are the level's background in the scope; the soldier's uniform, skin and gun are not.
     private static bool NotGroundOrSky((byte R, byte G, byte B) c) =>
         !(c.G > c.R + 8 && c.G > c.B) && !(c.B > c.R + 15) && !(c.R > 120 && c.R > c.G + 12 && c.G > c.B + 8 && c.R - c.B > 35 && c.R < 200);
+
+    /// <summary>The UI dump beside screenshot <paramref name="name"/>.</summary>
+    private UiLayout Ui(string name) => UiLayout.Beside(temp.Combine(name + ".png"));
 
     private ImageResult Shot(string name, params string[] args)
     {

@@ -12,20 +12,9 @@ namespace Dervanok.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class LeaderboardWindowTests : IDisposable
 {
-    // Canvas points (the window opens at the canvas size): the menu button, the dice, Submit.
-    private static readonly (int X, int Y) LeaderboardAt = (150, 283);
-    private static readonly (int X, int Y) DiceAt = (556, 297);
-    private static readonly (int X, int Y) SubmitAt = (400, 371);
-
-    // The list starts at canvas y 204 with 36-pixel rows and ends at y 452, 16 pixels above the
-    // panel's edge. Two wheel steps scroll it by 80: row k then stands at 124 + 36k, so row 3 is the
-    // first whole one, the own row (4) is at 268 and row 9 crosses the lower edge.
-    private static readonly (int X, int Y) ListAt = (400, 326);
-    private static readonly UiBox FlagTop = new(176, 239, 28, 7);
-    private static readonly UiBox OwnRow = new(130, 272, 200, 26);
-    private static readonly UiBox OtherRow = new(130, 308, 200, 26);
-    private static readonly UiBox BelowList = new(130, 455, 540, 12);
-
+    // The controls are found by name in the UI dumps beside the screenshots. The list's rows are
+    // 36 pixels apart; two wheel steps scroll it by 80, so the own row (4) stands whole in view and
+    // row 9 crosses the lower edge.
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("leaderboard");
     private readonly LocalHttpServer server;
@@ -47,28 +36,65 @@ public sealed class LeaderboardWindowTests : IDisposable
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
+        // Where the controls are: the menu's, then the nickname entry's (a run that opens the board).
+        var menu = Open("menu", "2", []);
+        var leaderboardAt = menu.Centre("LeaderboardButton");
+        var entry = Open("entry", "3", [leaderboardAt]);
+        var diceAt = entry.Centre("DiceButton");
+        var submitAt = entry.Centre("NicknameSubmit");
+        Assert.Equal("Submit", entry["NicknameSubmit"].Text);
+
         var png = temp.Combine("board.png");
         var log = temp.Combine("store/dervanok.log");
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
             "--scene", "MainMenu", "--services", server.BaseUrl, "--probe", server.BaseUrl + "/", "--screenshot", png, "--after", "9", "--data-dir", temp.Combine("store")));
         Assert.True(WindowHand.WhenShown(display.Display, run, id =>
         [
-            ["mousemove", "--window", id, $"{LeaderboardAt.X}", $"{LeaderboardAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.8"],
-            ["mousemove", "--window", id, $"{DiceAt.X}", $"{DiceAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.4"],
-            ["mousemove", "--window", id, $"{SubmitAt.X}", $"{SubmitAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+            ["mousemove", "--window", id, $"{leaderboardAt.X}", $"{leaderboardAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.8"],
+            ["mousemove", "--window", id, $"{diceAt.X}", $"{diceAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.4"],
+            ["mousemove", "--window", id, $"{submitAt.X}", $"{submitAt.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
         ], log), "the window never showed");
 
         // The list comes after the registration and the score update: scroll once it is there.
         Assert.True(WindowHand.WhenLogged(log, "FetchLeaderboard Result", run, TimeSpan.FromSeconds(60)), "the list never arrived");
         var window = WindowHand.FindWindow(display.Display) ?? throw new Xunit.Sdk.XunitException("the window went away before the list could be scrolled");
-        WindowHand.Xdo(display.Display, "mousemove", "--window", window, $"{ListAt.X}", $"{ListAt.Y}", "click", "5", "sleep", "0.1", "click", "5");
+        var listAt = entry.Centre("LeaderboardRows");
+        WindowHand.Xdo(display.Display, "mousemove", "--window", window, $"{listAt.X}", $"{listAt.Y}", "click", "5", "sleep", "0.1", "click", "5");
         var shot = Canvas(png, run.GetAwaiter().GetResult());
+        var ui = UiLayout.Beside(png);
+
+        // The top band of the first whole flag in view, the own row's and the next row's left part, and a strip under the list.
+        var flag = ui.Elements.Where(e => e.Name == "Flag" && e.Canvas.H >= 22).MinBy(e => e.Canvas.Y)!.Canvas;
+        var flagTop = new UiBox(flag.X + 2, flag.Y + 1, 28, 7);
+        var own = ui.Box("OwnRowMarker");
+        var ownRow = new UiBox(own.X + 6, own.Y + 4, 200, 26);
+        var otherRow = ownRow with { Y = ownRow.Y + 36 };
+        var list = ui.Box("LeaderboardRows");
+        var belowList = new UiBox(list.X + 6, list.Y + list.H + 3, 540, 12);
+        Assert.Equal("Me", ui.Elements.Single(e => e.Name == "Nickname" && e.Canvas.Y == own.Y).Text);
 
         Assert.True(server.Received.Any(r => r.BodyText.Contains("newnickname=", StringComparison.Ordinal)), "no registration reached the leaderboard");
-        Assert.True(Share(shot, FlagTop, IsFlagRed) > 0.6, $"the flag is not drawn ({Share(shot, FlagTop, IsFlagRed):F2})");
-        Assert.True(Share(shot, OwnRow, IsGreen) > 0.3, $"the own row is not marked ({Share(shot, OwnRow, IsGreen):F2})");
-        Assert.True(Share(shot, OtherRow, IsGreen) < 0.05, "another row is marked");
-        Assert.True(Share(shot, BelowList, IsBright) < 0.002, "rows are drawn past the list's edge");
+        Assert.True(Share(shot, flagTop, IsFlagRed) > 0.6, $"the flag is not drawn ({Share(shot, flagTop, IsFlagRed):F2})");
+        Assert.True(Share(shot, ownRow, IsGreen) > 0.3, $"the own row is not marked ({Share(shot, ownRow, IsGreen):F2})");
+        Assert.True(Share(shot, otherRow, IsGreen) < 0.05, "another row is marked");
+        Assert.True(Share(shot, belowList, IsBright) < 0.002, "rows are drawn past the list's edge");
+    }
+
+    /// <summary>Runs the menu on its own store, clicks the points in turn, and returns the UI dump of its screenshot.</summary>
+    private UiLayout Open(string name, string after, (int X, int Y)[] clicks)
+    {
+        var png = temp.Combine(name + ".png");
+        var data = temp.Combine(name);
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
+            "--scene", "MainMenu", "--services", server.BaseUrl, "--probe", server.BaseUrl + "/", "--screenshot", png, "--after", after, "--data-dir", data));
+        if (clicks.Length > 0)
+        {
+            Assert.True(WindowHand.WhenShown(display.Display, run, id => [.. clicks.Select(c => new[] { "mousemove", "--window", id, $"{c.X}", $"{c.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1" })],
+                Path.Combine(data, "dervanok.log")), WindowHand.NeverShown(run));
+        }
+
+        Canvas(png, run.GetAwaiter().GetResult());
+        return UiLayout.Beside(png);
     }
 
     private static bool IsFlagRed((byte R, byte G, byte B) c) => c.R > 150 && c.G < 60 && c.B < 70;

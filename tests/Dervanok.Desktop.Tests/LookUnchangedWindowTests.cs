@@ -34,9 +34,20 @@ public sealed class LookUnchangedWindowTests : IDisposable
         Skip.If(display.SkipReason is not null, display.SkipReason);
         string name = $"{scene}-{window}.png";
         var png = temp.Combine(name);
-        var (code, output) = GameProcess.Run(display.Display, TimeSpan.FromSeconds(90),
+        string data = temp.Combine("data-" + scene + window);
+        var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(90),
             "--scene", scene, "--window", window, "--screenshot", png, "--after", "2",
-            "--data-dir", temp.Combine("data-" + scene + window), "--probe", probe.Url, "--ads", "offline", "--services", "off");
+            "--data-dir", data, "--probe", probe.Url, "--ads", "offline", "--services", "off"));
+
+        // Without a window manager the pointer's position is the one from before the window was
+        // placed until it moves: a control under that stale point looks hovered. A real move to
+        // the window's corner, over no control, puts it where it is.
+        if (WindowHand.Tool is not null)
+        {
+            WindowHand.WhenShown(display.Display, run, id => [["mousemove", "--window", id, "2", "2", "sleep", "0.1", "mousemove", "--window", id, "1", "1"]], Path.Combine(data, "dervanok.log"));
+        }
+
+        var (code, output) = run.GetAwaiter().GetResult();
         Assert.True(code == 0 && File.Exists(png), $"exit code {code}: {output}");
 
         var record = Environment.GetEnvironmentVariable("DERVANOK_RECORD_LOOKS");

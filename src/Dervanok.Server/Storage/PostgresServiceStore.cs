@@ -29,6 +29,14 @@ internal sealed class PostgresServiceStore : SqlServiceStore
             b.MinPoolSize = b.MaxPoolSize;
         }
 
+        // The server sends a handful of statements over and over: prepared once per connection,
+        // they are not parsed and planned again for every request (unless the operator chose otherwise).
+        if (b.MaxAutoPrepare == 0)
+        {
+            b.MaxAutoPrepare = 32;
+            b.AutoPrepareMinUsages = 2;
+        }
+
         dataSource = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
@@ -51,6 +59,8 @@ internal sealed class PostgresServiceStore : SqlServiceStore
 
     protected override string TableExistsSql => "SELECT to_regclass(@name)::text";
 
+    protected override string RankIndexColumns => "(game, score DESC, player_id) INCLUDE (nickname, flag)";
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         try
@@ -66,8 +76,9 @@ internal sealed class PostgresServiceStore : SqlServiceStore
     protected override async Task LockForInitializeAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
         await ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("@key", InitializeLockKey)).ConfigureAwait(false);
 
+    /// <summary>Statistics for the planner, and the visibility map, so the list is read from its index alone.</summary>
     protected override async Task AfterBulkInsertAsync(DbConnection c, CancellationToken ct) =>
-        await ExecAsync(c, null, "ANALYZE players", ct).ConfigureAwait(false);
+        await ExecAsync(c, null, "VACUUM (ANALYZE) players", ct).ConfigureAwait(false);
 
     protected override bool IsUniqueViolation(DbException ex) =>
         ex is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

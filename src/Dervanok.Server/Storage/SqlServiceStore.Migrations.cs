@@ -12,7 +12,7 @@ namespace Dervanok.Server.Storage;
 internal abstract partial class SqlServiceStore
 {
     /// <summary>The version this server's code reads and writes.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     private sealed record Migration(int Version, string What, Func<SqlServiceStore, DbConnection, DbTransaction, CancellationToken, Task> Apply);
 
@@ -20,7 +20,12 @@ internal abstract partial class SqlServiceStore
     [
         new(1, "the first schema", (s, c, tx, ct) => ExecAsync(c, tx, FirstSchema.Replace("{ID}", s.AutoIdColumn, StringComparison.Ordinal), ct)),
         new(2, "counters for heartbeats and ad clicks; folded nickname keys", (s, c, tx, ct) => s.CountersAndFoldedKeysAsync(c, tx, ct)),
+        new(3, "the list read from its index alone", (s, c, tx, ct) => ExecAsync(c, tx,
+            $"DROP INDEX IF EXISTS players_by_rank; CREATE INDEX players_by_rank ON players {s.RankIndexColumns}", ct)),
     ];
+
+    /// <summary>The columns of the rank index: its order, then the list's other fields, so the list query needs no table row.</summary>
+    protected abstract string RankIndexColumns { get; }
 
     /// <summary>The schema before versions were kept: a database without schema_version but with these tables is at version 1.</summary>
     private const string FirstSchema = """

@@ -86,6 +86,8 @@ internal sealed class SqliteServiceStore : SqlServiceStore
 
     protected override string TableExistsSql => "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @name";
 
+    protected override string RankIndexColumns => "(game, score DESC, player_id, nickname, flag)";
+
     /// <summary>
     /// A reading connection. SQLite's calls run on the calling thread, so readers are let in a few
     /// per core at a time and the rest wait without holding a thread; a burst of 64 list queries

@@ -13,12 +13,18 @@ public static class ConnectivityProbe
         ArgumentNullException.ThrowIfNull(owner);
         using var probe = owner.World.Web.Get(ServiceHosts.ConnectivityProbe);
         yield return Wait.For(probe);
-        if (probe.Result == WebResult.Success)
+        var driver = PrimaryAds.me;
+        bool reached = probe.Result == WebResult.Success;
+        if (driver is { IsDestroyed: false })
+        {
+            driver.ConnectionProbed(reached);
+        }
+
+        if (reached)
         {
             yield break;
         }
 
-        var driver = PrimaryAds.me;
         if (driver is null || driver.IsDestroyed)
         {
             Log.Error("connectivity probe failed, and no ad driver has started to show the no-network alert");

@@ -32,6 +32,21 @@ public sealed class NoNetAlert : Component
         World.Destroy(Owner);
     }
 
+    /// <summary>
+    /// The alert's Play offline: the run goes on offline and the player goes straight to
+    /// <paramref name="scene"/> (the level selector). Choosing to play is no dismissal: it is not counted.
+    /// </summary>
+    public void PlayOffline(string scene)
+    {
+        if (PrimaryAds.me is { IsDestroyed: false } driver)
+        {
+            driver.PlayOffline();
+        }
+
+        World.LoadScene(scene);
+        World.Destroy(Owner);
+    }
+
     /// <summary>Opens <paramref name="sn"/> and dismisses the alert; when the dismissal asks for "NoNet", that wins, being asked for last.</summary>
     public void OpenScene(string sn)
     {

@@ -9,7 +9,7 @@ namespace Dervanok.Ads;
 
 /// <summary>
 /// The "NoNet" screen's controls: Try again probes the connection once more (success opens the main
-/// menu, failure says so), Play offline opens the level selector.
+/// menu, failure says so), Play offline opens the level selector and makes the run offline, Quit ends the game.
 /// </summary>
 public sealed class NoNetScreen : Component
 {
@@ -41,7 +41,18 @@ public sealed class NoNetScreen : Component
         StartRoutine(Probe());
     }
 
-    public void PlayOffline() => World.LoadScene(OfflineScene);
+    public void PlayOffline()
+    {
+        if (PrimaryAds.me is { IsDestroyed: false } driver)
+        {
+            driver.PlayOffline();
+        }
+
+        World.LoadScene(OfflineScene);
+    }
+
+    /// <summary>Ends the game from "NoNet", as the menu's Quit does.</summary>
+    public void Quit() => World.Quit();
 
     private IEnumerator<Wait> Probe()
     {
@@ -51,6 +62,11 @@ public sealed class NoNetScreen : Component
         if (tryAgain is not null)
         {
             tryAgain.Interactable = true;
+        }
+
+        if (PrimaryAds.me is { IsDestroyed: false } driver)
+        {
+            driver.ConnectionProbed(probe.Result == WebResult.Success);
         }
 
         if (probe.Result == WebResult.Success)

@@ -192,9 +192,50 @@ public sealed class PrimaryAds : Component
 
     public void HideBanner() => bannerView?.Hide();
 
-    /// <summary>Puts up the no-network alert under this driver, replacing one already on screen.</summary>
+    /// <summary>The no-network alert has been up once this run; it does not come back before the next start.</summary>
+    public bool NoNetAlertShown { get; private set; }
+
+    /// <summary>The player chose to play offline (on the alert or on "NoNet"): no probe puts the alert up this run.</summary>
+    public bool PlayingOffline { get; private set; }
+
+    /// <summary>The last connectivity probe of this run failed: the menu offers to try again.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>The player goes on without a connection for the rest of the run (until a try finds it).</summary>
+    public void PlayOffline()
+    {
+        if (!PlayingOffline)
+        {
+            Log.Info("playing offline for this run");
+        }
+
+        PlayingOffline = true;
+        ConnectionLost = true;
+    }
+
+    /// <summary>A probe's outcome: a success ends the offline run, a failure lets the menu offer another try.</summary>
+    public void ConnectionProbed(bool reached)
+    {
+        ConnectionLost = !reached;
+        if (reached && PlayingOffline)
+        {
+            Log.Info("connection back: the run is online again");
+            PlayingOffline = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts up the no-network alert under this driver, replacing one already on screen: once a run,
+    /// and never once the player has chosen to play offline (it would stand between them and the menu).
+    /// </summary>
     public void ShowNoNetAlert()
     {
+        if (NoNetAlertShown || PlayingOffline)
+        {
+            Log.Info("no-network alert not shown again this run");
+            return;
+        }
+
         scratch.Clear();
         World.FindAllWithTag(Dervanok.Ads.NoNetAlert.Tag, scratch);
         foreach (var o in scratch)
@@ -209,6 +250,7 @@ public sealed class PrimaryAds : Component
             return;
         }
 
+        NoNetAlertShown = true;
         World.Instantiate(NoNetAlert, Owner);
     }
 

@@ -5,7 +5,7 @@ using Dervanok.Services;
 namespace Dervanok.Content;
 
 /// <summary>
-/// The game-state, language and alert services. The first scene starts them beside the other
+/// The game-state, language and alert services, and the store's watcher. The first scene starts them beside the other
 /// run-long services, so they run before any scene component uses their slots.
 /// </summary>
 public static class GameStateServices
@@ -30,6 +30,11 @@ public static class GameStateServices
         if (!IsLive(PindorAlert.me, world) && world.FindComponent<PindorAlert>() is null)
         {
             world.CreateObject("PindorAlert").Add<PindorAlert>().calert = AlertWindow.TemplatePath;
+        }
+
+        if (StoreWatch.Of(world) is null)
+        {
+            world.CreateObject("StoreWatch").Add<StoreWatch>();
         }
     }
 

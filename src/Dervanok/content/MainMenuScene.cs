@@ -46,6 +46,17 @@ public static class MainMenuScene
         version.Owner.Add<VersionInfo>();
 
         actions.Add<UnsavedProgressNotice>();
+        AddOfflineControl(world);
+    }
+
+    /// <summary>The small "offline · try again" control, at the foot of the menu column while the run has no connection.</summary>
+    private static void AddOfflineControl(World world)
+    {
+        var holder = Ui.Top(world, "OfflineControl");
+        var control = holder.Root.Add<Ads.OfflineMenuControl>();
+        var button = holder.Button("OfflineTryAgain", new UIRect(30, 414, 240, 26), Words.None, control.TryAgain, MenuStyle.Link(MenuStyle.MutedText, new Rgba(255, 255, 255, 30), 14f));
+        control.button = button;
+        button.Owner.Hide();
     }
 
     private static void BuildSideColumn(World world, SceneThingy scenes)

@@ -8,7 +8,8 @@ namespace Dervanok.Content;
 
 /// <summary>
 /// The no-network alert template: a modal notice that the connection is missing, with OK (dismiss)
-/// and Play offline (to the level selector). Dismissals are counted by <see cref="NoNetAlert"/>.
+/// (dismiss; Esc too) and Play offline (straight to the level selector, the run offline). Dismissals
+/// are counted by <see cref="NoNetAlert"/>.
 /// </summary>
 public static class NoNetAlertWindow
 {
@@ -28,8 +29,11 @@ public static class NoNetAlertWindow
 
         ui.Label("NoNetTitle", new UIRect(20, 14, Width - 40, 36), GameTexts.NoInternet, MenuStyle.Heading.Sized(25f).Centered);
         ui.Label("NoNetText", new UIRect(24, 56, Width - 48, 90), GameTexts.NoInternetAlert, MenuStyle.Body.Sized(18f).Centered);
-        ui.Button("NoNetOk", new UIRect(40, Height - 62, 160, 44), GameTexts.Ok, alert.DestroyMe, MenuStyle.Plain);
-        ui.Button("NoNetPlayOffline", new UIRect(Width - 200, Height - 62, 160, 44), GameTexts.PlayOffline, () => alert.OpenScene(LevelSelectorScene.Name), MenuStyle.Primary);
+        var ok = ui.Button("NoNetOk", new UIRect(40, Height - 62, 160, 44), GameTexts.Ok, alert.DestroyMe, MenuStyle.Plain);
+        ui.Button("NoNetPlayOffline", new UIRect(Width - 200, Height - 62, 160, 44), GameTexts.PlayOffline, () => alert.PlayOffline(LevelSelectorScene.Name), MenuStyle.Primary);
+
+        // Esc closes the alert as OK does.
+        root.Add(new GameFlow.KeyShortcut { key = "escape", button = ok });
         return root;
     }
 }

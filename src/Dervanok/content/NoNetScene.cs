@@ -9,7 +9,7 @@ namespace Dervanok.Content;
 /// <summary>
 /// "NoNet", where the no-network alert sends a player who keeps dismissing it: it says the
 /// connection is missing and offers Try again (to the main menu once the connection is back) and
-/// Play offline (to the level selector). Never a dead end.
+/// Play offline (to the level selector), and Quit. Never a dead end.
 /// </summary>
 public static class NoNetScene
 {
@@ -40,6 +40,9 @@ public static class NoNetScene
         screen.status = status;
         screen.tryAgain = card.Button("NoNetTryAgain", new UIRect(40, h - 76, 200, 50), GameTexts.TryAgain, screen.TryAgain, MenuStyle.Plain);
         var offline = card.Button("NoNetOffline", new UIRect(w - 240, h - 76, 200, 50), GameTexts.PlayOffline, screen.PlayOffline, MenuStyle.Primary.Sized(22f));
+
+        // Below the card: a way out that is not a way back to the network.
+        Ui.Top(world, "NoNetExit").Button("NoNetQuit", new UIRect(340, 402, 120, 40), GameTexts.Quit, screen.Quit, MenuStyle.Plain.Sized(18f));
 
         var keys = world.CreateObject("NoNetKeys");
         keys.Add(new GameFlow.KeyShortcut { key = "return", altkey = "enter", button = offline });

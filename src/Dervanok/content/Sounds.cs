@@ -132,10 +132,18 @@ public static class Sounds
         {
             float t = i / (float)SampleRate;
             float env = t < attack ? t / attack : t < seconds ? 1f : MathF.Max(0f, 1f - ((t - seconds) / release));
-            float v = 0f;
-            for (int h = 1; h <= harmonics; h++)
+            // The harmonics from one sine and cosine (sin 2x = 2 sin x cos x, sin 3x = sin x (3 - 4 sin² x)):
+            // the music is made at start-up, and one SinCos a sample is a third of the work.
+            var (s1, c1) = MathF.SinCos(2f * MathF.PI * freq * t);
+            float v = s1;
+            if (harmonics >= 2)
             {
-                v += MathF.Sin(2f * MathF.PI * freq * h * t) / (h * h);
+                v += 2f * s1 * c1 / 4f;
+            }
+
+            if (harmonics >= 3)
+            {
+                v += s1 * (3f - (4f * s1 * s1)) / 9f;
             }
 
             s[(start + i) % s.Length] += v * amp * env;

@@ -5,8 +5,9 @@ using Dervanok.Texts;
 namespace Dervanok.Services;
 
 /// <summary>
-/// When the data folder could not be used (the game runs on a store in memory), says so once
-/// in this run, the first time the menu opens: nothing the player earns will be kept.
+/// What the main menu says about the store, once in a run, the first time it opens: that a damaged
+/// store was replaced (and where the old file was kept), that the data folder cannot be written (the
+/// store is played read-only), or that it could not be used at all (the game runs on memory).
 /// </summary>
 public sealed class UnsavedProgressNotice : Component
 {
@@ -15,18 +16,41 @@ public sealed class UnsavedProgressNotice : Component
 
     protected override void OnStart()
     {
-        if (World.Prefs is not MemoryPrefs { StandsInForUnusableStore: true } store || store.HasKey(ShownKey))
+        var prefs = World.Prefs;
+        var (title, text) = prefs switch
+        {
+            { DamagedFileKeptAs: { Length: > 0 } kept } => (GameTexts.DamagedTitle.Now, GameTexts.DamagedText.With(kept).Now),
+            MemoryPrefs { StandsInForUnusableStore: true } => (GameTexts.UnsavedTitle.Now, GameTexts.UnsavedText.Now),
+            { Fault: PrefsFault.ReadOnly } => (GameTexts.UnsavedTitle.Now, GameTexts.ReadOnlyText.Now),
+            _ => ("", ""),
+        };
+        if (title.Length == 0 || !TakeTurn(prefs))
         {
             return;
         }
 
         if (PindorAlert.me is not { } alert)
         {
-            Log.Error("main menu: the alert service has not started; the unsaved-progress notice is not shown");
+            Log.Error("main menu: the alert service has not started; the note about the store is not shown");
             return;
         }
 
-        store.SetInt(ShownKey, 1);
-        alert.Alert(GameTexts.UnsavedTitle.Now, GameTexts.UnsavedText.Now);
+        alert.Alert(title, text);
+    }
+
+    private bool TakeTurn(IPrefs prefs)
+    {
+        if (prefs is MemoryPrefs { StandsInForUnusableStore: true } store)
+        {
+            if (store.HasKey(ShownKey))
+            {
+                return false;
+            }
+
+            store.SetInt(ShownKey, 1);
+            return true;
+        }
+
+        return StoreWatch.Of(World)?.TakeMenuNotice() ?? true;
     }
 }

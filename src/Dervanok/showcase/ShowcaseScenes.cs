@@ -6,7 +6,8 @@ namespace Dervanok.Showcase;
 /// <summary>
 /// Level scenes that play themselves, for screenshots, window tests and level previews:
 /// "Level1/scope12", "Level1/scope3", "Level1/fall", "Level1/complete", "Level1/preview" (the level picture), "Level1/escape" and so on for every level;
-/// "Level1/coin" (the first coin at 3°, shot), "Level1/coinview" (the same, not shot) and "Level1/dogs" (the sheep pen).
+/// "Level1/coin" (the first coin at 3°, shot), "Level1/coinview" (the same, not shot) and "Level1/dogs" (the sheep pen),
+/// for every level (a level without coins, or without a pen, is shown as it opens).
 /// </summary>
 public static class ShowcaseScenes
 {
@@ -30,20 +31,27 @@ public static class ShowcaseScenes
                 });
             }
 
-            var data = LevelFiles.Load(level);
-            if (data is { Coins.Count: > 0 })
-            {
-                string coin = data.Coins[0].Name;
-                world.Scenes.Register(SceneName(level, "coin"), w => Aim(w, level, coin, narrow: true, fireAfter: 1.2f));
-                world.Scenes.Register(SceneName(level, "coinview"), w => Aim(w, level, coin, narrow: true, fireAfter: -1f));
-            }
+            // The level's data is read when one of these is opened, not at registration: reading
+            // every level's file here was most of the game's content registration at start-up.
+            world.Scenes.Register(SceneName(level, "coin"), w => AimAtCoin(w, level, fireAfter: 1.2f));
+            world.Scenes.Register(SceneName(level, "coinview"), w => AimAtCoin(w, level, fireAfter: -1f));
 
-            if (data is not null && data.Scenery.Exists(s => s.Kind == SheepPen.Kind))
-            {
-                // The east fence at the narrow zoom, where the second dog runs into it.
-                world.Scenes.Register(SceneName(level, "dogs"), w => Aim(w, level, "SheepPen", narrow: true, fireAfter: -1f, new System.Numerics.Vector3(5f, 0.8f, -2f)));
-            }
+            // The east fence at the narrow zoom, where the second dog runs into it.
+            world.Scenes.Register(SceneName(level, "dogs"), w => Aim(w, level, "SheepPen", narrow: true, fireAfter: -1f, new System.Numerics.Vector3(5f, 0.8f, -2f)));
         }
+    }
+
+    /// <summary>The level's first coin at the narrow zoom; a level without coins is shown as it opens (logged).</summary>
+    private static void AimAtCoin(World world, int level, float fireAfter)
+    {
+        if (LevelFiles.Load(level) is { Coins.Count: > 0 } data)
+        {
+            Aim(world, level, data.Coins[0].Name, narrow: true, fireAfter: fireAfter);
+            return;
+        }
+
+        Log.Error($"level {level} has no coin to aim at: showing the level as it opens");
+        LevelBuilder.Build(world, level);
     }
 
     private static void Aim(World world, int level, string target, bool narrow, float fireAfter, System.Numerics.Vector3 offset = default)

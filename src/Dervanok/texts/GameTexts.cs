@@ -25,6 +25,17 @@ public static class GameTexts
     public static readonly GameText UnsavedTitle = Row(nameof(UnsavedTitle), "Progress will not be saved", "Progres tidak akan disimpan");
     public static readonly GameText UnsavedText = Row(nameof(UnsavedText), "The game cannot use its data folder, so coins, levels and settings will not be saved this run.", "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.");
 
+    // ---- the store, when it cannot save
+    public static readonly GameText SaveFailedDiskFull = Row(nameof(SaveFailedDiskFull), "Progress cannot be saved right now: the disk is full. It will be saved as soon as there is room.", "Progres belum bisa disimpan: disk penuh. Progres akan disimpan begitu ada ruang.");
+    public static readonly GameText SaveFailed = Row(nameof(SaveFailed), "Progress cannot be saved right now. It will be saved as soon as the store can be written again.", "Progres belum bisa disimpan. Progres akan disimpan begitu penyimpanan bisa ditulis lagi.");
+    public static readonly GameText QuitUnsavedTitle = Row(nameof(QuitUnsavedTitle), "Progress not saved yet", "Progres belum tersimpan");
+    public static readonly GameText QuitUnsavedText = Row(nameof(QuitUnsavedText), "Some of your progress could not be saved yet. If you quit now, it is lost.", "Sebagian progres kamu belum bisa disimpan. Kalau keluar sekarang, progres itu hilang.");
+    public static readonly GameText QuitStillUnsaved = Row(nameof(QuitStillUnsaved), "It still cannot be saved. Free some room and try again, or quit anyway.", "Progres masih belum bisa disimpan. Kosongkan ruang lalu coba lagi, atau tetap keluar.");
+    public static readonly GameText QuitAnyway = Row(nameof(QuitAnyway), "Quit anyway", "Tetap keluar");
+    public static readonly GameText ReadOnlyText = Row(nameof(ReadOnlyText), "The game's data folder cannot be written. Your saved progress is played as it is, but nothing you do this run will be saved.", "Folder data game tidak bisa ditulis. Progres tersimpan kamu tetap dimainkan, tetapi tidak ada yang disimpan kali ini.");
+    public static readonly GameText DamagedTitle = Row(nameof(DamagedTitle), "Saved progress could not be read", "Progres tersimpan tidak bisa dibaca");
+    public static readonly GameText DamagedText = Row(nameof(DamagedText), "Your saved progress could not be read. A fresh one was started; the old file was kept as {0}", "Progres tersimpan kamu tidak bisa dibaca. Progres baru sudah dimulai; file lama disimpan sebagai {0}");
+
     /// <summary>Titles of two other games of the maker, linked from the main menu (rows of the translation table too).</summary>
     public static readonly GameText OtherGameOne = Row(nameof(OtherGameOne), "Haunted School", "Sekolah Angker");
     public static readonly GameText OtherGameTwo = Row(nameof(OtherGameTwo), "Island Escape", "Lolos dari Pulau");
@@ -95,6 +106,9 @@ public static class GameTexts
     public static readonly GameText NoInternetScreen = Row(nameof(NoInternetScreen), "The game cannot reach the internet. You can still play every mission you have unlocked; coins you earn are kept.", "Game tidak dapat terhubung ke internet. Semua misi yang sudah terbuka tetap bisa dimainkan; koin yang kamu dapat tetap tersimpan.");
     public static readonly GameText CheckingConnection = Row(nameof(CheckingConnection), "Checking the connection…", "Memeriksa koneksi…");
     public static readonly GameText StillNoConnection = Row(nameof(StillNoConnection), "Still no connection. Check your network and try again, or play offline.", "Masih belum ada koneksi. Periksa jaringan lalu coba lagi, atau main offline.");
+    public static readonly GameText OfflineRetry = Row(nameof(OfflineRetry), "offline · try again", "offline · coba lagi");
+    public static readonly GameText OfflineChecking = Row(nameof(OfflineChecking), "checking the connection…", "memeriksa koneksi…");
+    public static readonly GameText StillOffline = Row(nameof(StillOffline), "still offline · try again", "masih offline · coba lagi");
 
     // ---- house ads
     public static readonly GameText HouseAdTitle = Row(nameof(HouseAdTitle), "From the makers of Dervanok", "Dari pembuat Dervanok");

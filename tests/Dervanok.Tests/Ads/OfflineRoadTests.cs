@@ -6,6 +6,7 @@ using Dervanok.Platform.Prefs;
 using Dervanok.Platform.UI;
 using Dervanok.Platform.Web;
 using Dervanok.Tests.Support;
+using Dervanok.Texts;
 
 namespace Dervanok.Tests.Ads;
 
@@ -17,16 +18,13 @@ namespace Dervanok.Tests.Ads;
 public sealed class OfflineRoadTests
 {
     [Fact]
-    public void The_counter_goes_0_1_2_and_from_the_third_dismissal_the_player_is_sent_to_NoNet_for_good()
+    public void The_counter_goes_0_1_2_over_runs_and_from_the_third_dismissal_the_player_is_sent_to_NoNet_for_good()
     {
-        using var w = new AdWorld(MainMenuScene.Name);
+        var prefs = new MemoryPrefs();
         for (int dismissals = 0; dismissals < 4; dismissals++)
         {
-            if (dismissals > 0)
-            {
-                w.Driver.LoadScene(MainMenuScene.Name);
-            }
-
+            // One run each: the alert comes at most once a run.
+            using var w = new AdWorld(MainMenuScene.Name, prefs);
             w.Driver.Step();
             Assert.Equal(1, w.Alerts);
             var alert = w.World.FindWithTag(NoNetAlert.Tag)!;
@@ -40,13 +38,32 @@ public sealed class OfflineRoadTests
             Assert.Equal(0, w.Alerts);
             Assert.Equal(Math.Min(dismissals + 1, 2), w.Prefs.GetInt(NoNetAlert.CounterKey));
             Assert.Equal(dismissals >= 2 ? NoNetScene.Name : MainMenuScene.Name, w.World.ActiveSceneName);
+
+            // Every later way into the menu in this run is free of it.
+            w.Driver.LoadScene(MainMenuScene.Name);
+            w.Driver.StepFrames(3);
+            Assert.Equal(0, w.Alerts);
         }
     }
 
+    [Fact]
+    public void Esc_closes_the_alert_as_OK_does()
+    {
+        using var w = new AdWorld(MainMenuScene.Name);
+        w.Driver.Step();
+        Assert.Equal(1, w.Alerts);
+
+        w.Driver.Tap("escape");
+
+        Assert.Equal(0, w.Alerts);
+        Assert.Equal(1, w.Prefs.GetInt(NoNetAlert.CounterKey));
+        Assert.Equal(MainMenuScene.Name, w.World.ActiveSceneName);
+    }
+
     [Theory]
-    [InlineData(0, LevelSelectorScene.Name, 1)]
-    [InlineData(2, NoNetScene.Name, 2)]
-    public void Play_offline_on_the_alert_opens_the_selector_unless_the_dismissal_asks_for_NoNet(int counter, string scene, int after)
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Play_offline_on_the_alert_goes_straight_to_the_selector_and_is_no_dismissal(int counter)
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt(NoNetAlert.CounterKey, counter);
@@ -54,8 +71,61 @@ public sealed class OfflineRoadTests
         w.Driver.Step();
         Assert.True(w.Driver.Click("NoNetPlayOffline"));
         w.Driver.Step();
-        Assert.Equal(scene, w.World.ActiveSceneName);
-        Assert.Equal(after, prefs.GetInt(NoNetAlert.CounterKey));
+        Assert.Equal(LevelSelectorScene.Name, w.World.ActiveSceneName);
+        Assert.Equal(counter, prefs.GetInt(NoNetAlert.CounterKey));
+        Assert.True(w.Primary.PlayingOffline);
+    }
+
+    /// <summary>The main menu's buttons that must answer in an offline run.</summary>
+    public static TheoryData<string> MenuButtons => new() { "MenuPlayButton", "SettingsButton", "AboutButton", "QuitButton", "IndonesianButton", "OfflineTryAgain" };
+
+    [Theory]
+    [MemberData(nameof(MenuButtons))]
+    public void After_Play_offline_on_NoNet_the_menu_works_with_every_button_and_offers_to_try_again(string button)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt(NoNetAlert.CounterKey, 2);
+        using var w = new AdWorld(NoNetScene.Name, prefs);
+        Assert.True(w.Driver.Click("NoNetOffline"));
+        w.Driver.Step();
+        Assert.Equal(LevelSelectorScene.Name, w.World.ActiveSceneName);
+
+        w.Driver.LoadScene(MainMenuScene.Name);
+        w.Driver.StepFrames(3);
+        Assert.Equal(0, w.Alerts);
+        Assert.NotNull(w.World.Find("OfflineTryAgain"));
+
+        Assert.True(w.Driver.Click(button), $"{button} could not be clicked");
+    }
+
+    [Fact]
+    public void The_menus_try_again_finds_the_connection_and_goes_away_or_says_it_is_still_missing()
+    {
+        using var w = new AdWorld(MainMenuScene.Name);
+        w.Driver.Step();
+        Assert.True(w.Driver.Click("NoNetOk"));
+        w.Driver.StepFrames(2);
+        var control = w.World.Find("OfflineTryAgain")!.Require<Button>();
+        Assert.Equal(GameTexts.OfflineRetry.English, control.Text);
+
+        Assert.True(w.Driver.Click("OfflineTryAgain"));
+        w.Driver.StepFrames(2);
+        Assert.Equal(GameTexts.StillOffline.English, control.Text);
+        Assert.Equal(0, w.Alerts);
+
+        w.ProbeAnswer = Answer.Ok("");
+        Assert.True(w.Driver.Click("OfflineTryAgain"));
+        w.Driver.StepFrames(2);
+        Assert.Null(w.World.Find("OfflineTryAgain"));
+        Assert.False(w.Primary.ConnectionLost);
+    }
+
+    [Fact]
+    public void NoNet_offers_Quit()
+    {
+        using var w = new AdWorld(NoNetScene.Name);
+        Assert.True(w.Driver.Click("NoNetQuit"));
+        Assert.True(w.World.QuitRequested);
     }
 
     [Theory]
