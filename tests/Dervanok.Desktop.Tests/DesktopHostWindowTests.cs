@@ -40,12 +40,15 @@ public sealed class DesktopHostWindowTests : IDisposable
         var img = Read(png);
         float k = img.Width / 800f;
         Assert.Equal(800f / 480f, img.Width / (float)img.Height, 2);
-        UiBox Box(int x, int y, int w, int h) => new((int)(x * k), (int)(y * k), (int)(w * k), (int)(h * k));
+        UiBox Scaled(UiBox b) => new((int)(b.X * k), (int)(b.Y * k), (int)(b.W * k), (int)(b.H * k));
 
         // "DERVANOK" fills its line; the line below it (where a wrapped "K" would fall, between the
-        // muted tagline and the Play button) has none of its gold.
-        Assert.True(Share(img, Box(30, 62, 250, 50), IsGold) > 0.08, $"no title at {img.Width}×{img.Height}");
-        Assert.True(Share(img, Box(28, 120, 90, 30), IsGold) < 0.005, $"the title wrapped at {img.Width}×{img.Height}");
+        // muted tagline and the Play button) has none of its gold. The dump gives the title's label in canvas pixels.
+        var title = UiLayout.Beside(png).Box("Title");
+        var line = title.Inset(2, 7);
+        var below = new UiBox(title.X, title.Y + title.H + 2, 90, 30);
+        Assert.True(Share(img, Scaled(line), IsGold) > 0.08, $"no title at {img.Width}×{img.Height}");
+        Assert.True(Share(img, Scaled(below), IsGold) < 0.005, $"the title wrapped at {img.Width}×{img.Height}");
 
         // The idle menu looks the same frame after frame: most frames are left undrawn.
         var undrawn = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) frames undrawn");

@@ -6,8 +6,13 @@ namespace Dervanok.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class HouseAdWindowTests : IDisposable
 {
-    // The sky of the first seeded ad's picture, inside the panel's picture frame.
-    private static readonly UiBox AdSky = new(180, 140, 440, 50);
+    // The sky of the first seeded ad's picture: the top band of the panel's picture (where it
+    // shows when shown, offline too, from the UI dump).
+    private static UiBox AdSky(UiLayout ui)
+    {
+        var picture = ui.Box("HouseAdPicture");
+        return new UiBox(picture.X + 20, picture.Y + 14, picture.W - 40, 50);
+    }
 
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("housead");
@@ -26,9 +31,12 @@ public sealed class HouseAdWindowTests : IDisposable
         Skip.If(display.SkipReason is not null, display.SkipReason);
 
         var online = Take(display, temp, "online", "--services", "local", "--after", "10");
-        Assert.True(Share(online, AdSky, IsSkyBlue) > 0.5, $"no ad picture over the menu ({Share(online, AdSky, IsSkyBlue):F2} sky) {Pixel(online, 300, 180)}");
+        var onlineUi = UiLayout.Beside(temp.Combine("online.png"));
+        Assert.True(onlineUi.Has("HouseAdPicture"), "the house-ad panel is not shown over the menu");
+        Assert.True(Share(online, AdSky(onlineUi), IsSkyBlue) > 0.5, $"no ad picture over the menu ({Share(online, AdSky(onlineUi), IsSkyBlue):F2} sky) {Pixel(online, 300, 180)}");
 
         var offline = Take(display, temp, "offline", "--services", "off", "--after", "8");
-        Assert.True(Share(offline, AdSky, IsSkyBlue) < 0.05, "an ad showed with the online services off");
+        var offlineUi = UiLayout.Beside(temp.Combine("offline.png"));
+        Assert.True(Share(offline, AdSky(offlineUi), IsSkyBlue) < 0.05, "an ad showed with the online services off");
     }
 }

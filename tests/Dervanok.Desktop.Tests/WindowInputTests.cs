@@ -15,6 +15,9 @@ public sealed class WindowInputTests : IDisposable
     private readonly VirtualDisplay display;
     private readonly TempFolder temp = new("input");
 
+    /// <summary>The picture of the last run, beside which its UI dump lies.</summary>
+    private string? lastPicture;
+
     public WindowInputTests(VirtualDisplay display) => this.display = display;
 
     public void Dispose() => temp.Dispose();
@@ -27,9 +30,12 @@ public sealed class WindowInputTests : IDisposable
 
         // 1000×480: the canvas keeps its scale and gets 100-pixel bars left and right, so the
         // button's centre (400, 430) on the canvas is at (500, 430) in the window.
+        var letterboxed = Layout("--window", "1000x480");
+        var change = letterboxed.Centre("Change");
+        Assert.Equal((500, 430), change);
         var (img, _, data) = RunWith(["--window", "1000x480"], null, id =>
         [
-            ["mousemove", "--window", id, "500", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+            ["mousemove", "--window", id, $"{change.X}", $"{change.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
             ["sleep", "0.3"],
             // Held across frames: the host reads F12 per frame, and a press and release inside one
             // frame (xdotool's "key", on a loaded machine) is not seen.
@@ -52,7 +58,8 @@ public sealed class WindowInputTests : IDisposable
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be clicked");
 
         // xdotool's click presses and releases at once: both reach the window between two frames.
-        var menu = Run([], id => [["mousemove", "--window", id, "400", "430", "click", "1"]]);
+        var change = Layout().Centre("Change");
+        var menu = Run([], id => [["mousemove", "--window", id, $"{change.X}", $"{change.Y}", "click", "1"]]);
         Assert.True(Share(menu, TitleEnd, IsNearWhite) > 0.01, "a quick left click on the button was lost");
 
         var level = Run([], id => [["mousemove", "--window", id, "400", "240", "click", "3"]], "Level1");
@@ -70,9 +77,10 @@ public sealed class WindowInputTests : IDisposable
         var home = temp.Combine("home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        var change = Layout().Centre("Change");
         var (img, output, _) = RunWith(["--window", "800x480"], new Dictionary<string, string> { ["HOME"] = home }, id =>
         [
-            ["mousemove", "--window", id, "400", "430", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+            ["mousemove", "--window", id, $"{change.X}", $"{change.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
         ]);
         Assert.DoesNotContain("no audio device", output, StringComparison.Ordinal);
         Assert.DoesNotContain("could not be made", output, StringComparison.Ordinal);
@@ -85,9 +93,10 @@ public sealed class WindowInputTests : IDisposable
         Skip.If(display.SkipReason is not null, display.SkipReason);
         Skip.If(WindowHand.Tool is null, "xdotool is not installed: the window cannot be typed into");
 
+        var field = Layout().Centre("Nickname");
         var img = Run([], id =>
         [
-            ["mousemove", "--window", id, "680", "233", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
+            ["mousemove", "--window", id, $"{field.X}", $"{field.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"],
             ["sleep", "0.2"],
             ["type", "--delay", "60", "Budiman Wijayakusuma"],
             ["sleep", "0.2"],
@@ -109,7 +118,8 @@ public sealed class WindowInputTests : IDisposable
 
         // The field takes 12 characters: "Budiman Wija", less six, is "Budima". Presses closer together
         // than a frame once deleted two of the six.
-        string[][] Field(string id) => [["mousemove", "--window", id, "680", "233", "mousedown", "1", "sleep", "0.12", "mouseup", "1"], ["sleep", "0.2"]];
+        var field = Layout().Centre("Nickname");
+        string[][] Field(string id) => [["mousemove", "--window", id, $"{field.X}", $"{field.Y}", "mousedown", "1", "sleep", "0.12", "mouseup", "1"], ["sleep", "0.2"]];
         var corrected = Run([], id =>
         [
             .. Field(id),
@@ -119,14 +129,26 @@ public sealed class WindowInputTests : IDisposable
             ["sleep", "0.2"],
             ["key", "Return"],
         ]);
+        var correctedTitle = UiLayout.Beside(lastPicture!)["Title"].Text;
         var typed = Run([], id => [.. Field(id), ["type", "--delay", "60", "Budima"], ["sleep", "0.2"], ["key", "Return"]]);
 
         // The greeting is centred: the same name gives the same line.
         var title = new UiBox(100, 22, 600, 48);
         double a = Share(corrected, title, IsNearWhite);
         double b = Share(typed, title, IsNearWhite);
+        Assert.Equal("Hello, Budima", UiLayout.Beside(lastPicture!)["Title"].Text);
+        Assert.Equal("Hello, Budima", correctedTitle);
         Assert.True(b > 0.01, "the greeting did not show");
         Assert.True(Math.Abs(a - b) < b * 0.05, $"the greeting after six quick Backspaces differs from \"Hello, Budima\" (white share {a:F4} against {b:F4})");
+    }
+
+    /// <summary>The demo's UI as drawn at its start (with <paramref name="extra"/> options), from the dump beside a first picture: where its controls are.</summary>
+    private UiLayout Layout(params string[] extra)
+    {
+        var png = temp.Combine(Guid.NewGuid().ToString("N") + ".png");
+        string[] args = ["--scene", "Demo", "--screenshot", png, "--after", "0.3", "--data-dir", temp.Combine(Guid.NewGuid().ToString("N")), .. extra];
+        Canvas(png, GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), args));
+        return UiLayout.Beside(png);
     }
 
     /// <summary>Runs the demo, acts on its window, and returns the picture taken well after the last step (a busy machine is slow).</summary>
@@ -135,6 +157,7 @@ public sealed class WindowInputTests : IDisposable
     private (ImageResult Image, string Output, string DataDir) RunWith(string[] extra, Dictionary<string, string>? env, Func<string, string[][]> steps, string scene = "Demo")
     {
         var png = temp.Combine(Guid.NewGuid().ToString("N") + ".png");
+        lastPicture = png;
         var data = temp.Combine(Guid.NewGuid().ToString("N"));
         string[] args = ["--scene", scene, "--screenshot", png, "--after", "12", "--data-dir", data, .. extra];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), env, args));

@@ -30,8 +30,10 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(colours.Count > 50, $"only {colours.Count} colours: the picture is nearly flat");
 
-        // The title is white text over the sky: its box holds near-white pixels and sky pixels.
-        Assert.InRange(Share(img, new UiBox(250, 22, 300, 48), IsNearWhite), 0.01, 0.5);
+        // The title is white text over the sky: its middle holds near-white pixels and sky pixels.
+        var ui = UiLayout.Beside(png);
+        Assert.Equal("Dervanok", ui["Title"].Text);
+        Assert.InRange(Share(img, ui.Box("Title").Inset(230, 4), IsNearWhite), 0.01, 0.5);
 
         // Sky above (blue), ground below (green), with the horizon in between.
         var sky = Pixel(img, 60, 130);

@@ -257,6 +257,7 @@ public sealed class PindorAdsManager : Component
 
     private void Present(HouseAd ad, Picture picture)
     {
+        Log.Info($"house ad {ad.Id} shown");
         pindorAd?.Show();
         var click = adButton?.Get<PindorAdClick>();
         if (click is null)
