@@ -76,8 +76,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             var caches = new Routes.Caches();
             string? listening = null;
+            WebApplication? built = null;
             string publicUrl = options.PublicUrl.TrimEnd('/');
-            var app = Build(options, store, caches, sink, () => publicUrl.Length > 0 ? publicUrl : listening ?? "");
+            // A request can come in between the start and the line that notes the address: then it
+            // is read from the server itself.
+            var app = built = Build(options, store, caches, sink, () => publicUrl.Length > 0 ? publicUrl : listening ?? FirstAddress(built!));
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dervanok.Server");
             var failures = sink.Log = new FailureLog(logger, options.Clock);
             try
@@ -88,8 +91,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 }
 
                 await app.StartAsync(ct).ConfigureAwait(false);
-                var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-                string first = (addresses?.FirstOrDefault() ?? app.Urls.First()).TrimEnd('/');
+                string first = FirstAddress(app);
                 listening = first;
                 if (publicUrl.Length == 0 && IsWildcard(first))
                 {
@@ -212,6 +214,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             failures.Dispose();
             stopping.Dispose();
         }
+    }
+
+    private static string FirstAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        return (addresses?.FirstOrDefault() ?? app.Urls.FirstOrDefault() ?? "").TrimEnd('/');
     }
 
     private static bool IsWildcard(string url) =>

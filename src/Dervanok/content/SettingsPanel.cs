@@ -12,7 +12,7 @@ namespace Dervanok.Content;
 
 /// <summary>
 /// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, online
-/// services, the bullet camera on the last shot), backed by
+/// services, the bullet camera on the last shot, and the controls behind their own button), backed by
 /// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
 /// </summary>
 public static class SettingsPanel
@@ -63,8 +63,15 @@ public static class SettingsPanel
         ui.Button("OnlineServicesButton", new UIRect(238, 278f, 216, 38), Words.None, () => OpenServices(world, root), MenuStyle.Plain.Sized(18f)).Owner.Add<ServicesCaption>();
         view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 322f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
 
-
-        ui.Button("SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), Words.Said("Back"), onClose, MenuStyle.Primary);
+        ui.Button("ControlsButton", new UIRect((Width / 2f) - 190f, Height - 58f, 180f, 42f), GameTexts.Controls, () =>
+        {
+            if (ui.Root.FindDescendant(ControlsView.ObjectName) is null)
+            {
+                SceneObject? controls = null;
+                controls = ControlsPanel.Build(world, ui.Root, () => controls?.Destroy());
+            }
+        }, MenuStyle.Plain);
+        ui.Button("SettingsBack", new UIRect((Width / 2f) + 10f, Height - 58f, 180f, 42f), Words.Said("Back"), onClose, MenuStyle.Primary);
 
         view.Refresh();
         return ui.Root;

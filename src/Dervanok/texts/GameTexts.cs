@@ -49,6 +49,60 @@ public static class GameTexts
     public static readonly GameText Unlimited = Row(nameof(Unlimited), "Unlimited", "Tanpa batas");
     public static readonly GameText BulletCamera = Row(nameof(BulletCamera), "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir");
 
+    // ---- settings: controls
+    public static readonly GameText Controls = Row(nameof(Controls), "Controls", "Kontrol");
+    public static readonly GameText ActionColumn = Row(nameof(ActionColumn), "Action", "Aksi");
+    public static readonly GameText KeyboardColumn = Row(nameof(KeyboardColumn), "Keyboard and mouse", "Keyboard dan mouse");
+    public static readonly GameText PadColumn = Row(nameof(PadColumn), "Gamepad", "Pengendali");
+    public static readonly GameText ActionScope = Row(nameof(ActionScope), "Scope", "Teropong");
+    public static readonly GameText ActionFire = Row(nameof(ActionFire), "Fire", "Tembak");
+    public static readonly GameText ActionSteady = Row(nameof(ActionSteady), "Steady (hold breath)", "Tahan napas");
+    public static readonly GameText ActionZoomIn = Row(nameof(ActionZoomIn), "Zoom in", "Perbesar");
+    public static readonly GameText ActionZoomOut = Row(nameof(ActionZoomOut), "Zoom out", "Perkecil");
+    public static readonly GameText ActionPause = Row(nameof(ActionPause), "Pause", "Jeda");
+    public static readonly GameText ActionFullScreen = Row(nameof(ActionFullScreen), "Full screen", "Layar penuh");
+    public static readonly GameText ActionScreenshot = Row(nameof(ActionScreenshot), "Screenshot", "Tangkapan layar");
+    public static readonly GameText ActionStats = Row(nameof(ActionStats), "Frame stats", "Statistik frame");
+    public static readonly GameText PadSensitivity = Row(nameof(PadSensitivity), "Gamepad sensitivity", "Sensitivitas gamepad");
+    public static readonly GameText PadInvertY = Row(nameof(PadInvertY), "Invert Y (gamepad)", "Balik sumbu Y (gamepad)");
+    public static readonly GameText ResetControls = Row(nameof(ResetControls), "Reset to defaults", "Kembalikan bawaan");
+    public static readonly GameText ControlsReset = Row(nameof(ControlsReset), "Every control is back to its default.", "Semua kontrol kembali ke bawaan.");
+    public static readonly GameText ControlsHelp = Row(nameof(ControlsHelp), "Click a control, then press the new key, mouse button or gamepad button. Esc always pauses and goes back.", "Klik sebuah kontrol, lalu tekan tombol keyboard, mouse, atau gamepad yang baru. Esc selalu menjeda dan kembali.");
+    public static readonly GameText PressKeyFor = Row(nameof(PressKeyFor), "Press a key, mouse button or wheel for {0}. Esc cancels.", "Tekan tombol keyboard, mouse, atau roda untuk {0}. Esc membatalkan.");
+    public static readonly GameText PressPadFor = Row(nameof(PressPadFor), "Press a gamepad button for {0}. Esc cancels.", "Tekan tombol gamepad untuk {0}. Esc membatalkan.");
+    public static readonly GameText BoundTo = Row(nameof(BoundTo), "{0} is now on {1}.", "{0} sekarang di {1}.");
+    public static readonly GameText SwappedWith = Row(nameof(SwappedWith), "{1} was on {0}: {0} now does {2}, and {1} moves to {3}.", "{1} tadinya di {0}: {0} sekarang untuk {2}, dan {1} pindah ke {3}.");
+    public static readonly GameText EscStaysWithPause = Row(nameof(EscStaysWithPause), "Esc stays with pause.", "Esc tetap untuk jeda.");
+    public static readonly GameText Unbound = Row(nameof(Unbound), "(none)", "(tidak ada)");
+    public static readonly GameText PressWaiting = Row(nameof(PressWaiting), "Press...", "Tekan...");
+
+    // ---- names of controls
+    public static readonly GameText KeySpace = Row(nameof(KeySpace), "Space", "Spasi");
+    public static readonly GameText KeyLeftShift = Row(nameof(KeyLeftShift), "Left Shift", "Shift kiri");
+    public static readonly GameText KeyRightShift = Row(nameof(KeyRightShift), "Right Shift", "Shift kanan");
+    public static readonly GameText KeyLeftCtrl = Row(nameof(KeyLeftCtrl), "Left Ctrl", "Ctrl kiri");
+    public static readonly GameText KeyRightCtrl = Row(nameof(KeyRightCtrl), "Right Ctrl", "Ctrl kanan");
+    public static readonly GameText KeyLeftAlt = Row(nameof(KeyLeftAlt), "Left Alt", "Alt kiri");
+    public static readonly GameText KeyUp = Row(nameof(KeyUp), "Up arrow", "Panah atas");
+    public static readonly GameText KeyDown = Row(nameof(KeyDown), "Down arrow", "Panah bawah");
+    public static readonly GameText KeyLeft = Row(nameof(KeyLeft), "Left arrow", "Panah kiri");
+    public static readonly GameText KeyRight = Row(nameof(KeyRight), "Right arrow", "Panah kanan");
+    public static readonly GameText MouseLeft = Row(nameof(MouseLeft), "Left mouse button", "Tombol kiri mouse");
+    public static readonly GameText MouseRight = Row(nameof(MouseRight), "Right mouse button", "Tombol kanan mouse");
+    public static readonly GameText MouseMiddle = Row(nameof(MouseMiddle), "Middle mouse button", "Tombol tengah mouse");
+    public static readonly GameText WheelUp = Row(nameof(WheelUp), "Wheel up", "Roda ke atas");
+    public static readonly GameText WheelDown = Row(nameof(WheelDown), "Wheel down", "Roda ke bawah");
+    public static readonly GameText PadLeftTrigger = Row(nameof(PadLeftTrigger), "Left trigger", "Pelatuk kiri");
+    public static readonly GameText PadRightTrigger = Row(nameof(PadRightTrigger), "Right trigger", "Pelatuk kanan");
+    public static readonly GameText PadLeftShoulder = Row(nameof(PadLeftShoulder), "Left shoulder (LB)", "Bahu kiri (LB)");
+    public static readonly GameText PadRightShoulder = Row(nameof(PadRightShoulder), "Right shoulder (RB)", "Bahu kanan (RB)");
+    public static readonly GameText PadUp = Row(nameof(PadUp), "D-pad up", "D-pad atas");
+    public static readonly GameText PadDown = Row(nameof(PadDown), "D-pad down", "D-pad bawah");
+    public static readonly GameText PadLeft = Row(nameof(PadLeft), "D-pad left", "D-pad kiri");
+    public static readonly GameText PadRight = Row(nameof(PadRight), "D-pad right", "D-pad kanan");
+    public static readonly GameText PadLeftStick = Row(nameof(PadLeftStick), "Left stick press", "Tekan stik kiri");
+    public static readonly GameText PadRightStick = Row(nameof(PadRightStick), "Right stick press", "Tekan stik kanan");
+
     // ---- settings: online services
     public static readonly GameText OnlineServices = Row(nameof(OnlineServices), "Online services", "Layanan online");
     public static readonly GameText ServicesLocal = Row(nameof(ServicesLocal), "Local", "Lokal");
@@ -141,6 +195,7 @@ public static class GameTexts
     public static readonly GameText ZoomPower = Row(nameof(ZoomPower), "ZOOM x{0}  [Wheel]", "PERBESAR x{0}  [Roda]");
     public static readonly GameText HoldingBreath = Row(nameof(HoldingBreath), "HOLDING BREATH", "MENAHAN NAPAS");
     public static readonly GameText HoldToSteady = Row(nameof(HoldToSteady), "Hold [Shift] to steady", "Tahan [Shift] agar bidikan stabil");
+    public static readonly GameText HoldControlToSteady = Row(nameof(HoldControlToSteady), "Hold [{0}] to steady", "Tahan [{0}] agar bidikan stabil");
     public static readonly GameText CatchingBreath = Row(nameof(CatchingBreath), "Catching breath...", "Mengatur napas...");
 
     // ---- the closing scenes
