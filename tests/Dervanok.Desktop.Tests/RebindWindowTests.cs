@@ -33,7 +33,7 @@ public sealed class RebindWindowTests : IDisposable
 
         // The main menu (its no-connection alert closed), Settings, Controls, the steady action's
         // keyboard control, then Space.
-        Play(["--scene", "MainMenu", "--probe", "http://127.0.0.1:9/", "--ads", "offline"], data, 6, id =>
+        var (_, controls) = Play(["--scene", "MainMenu", "--probe", "http://127.0.0.1:9/", "--ads", "offline"], data, 6, id =>
         [
             ["mousemove", "--window", id, "300", "338", "click", "1"], ["sleep", "0.5"],
             ["mousemove", "--window", id, "150", "231", "click", "1"], ["sleep", "0.5"],
@@ -41,19 +41,21 @@ public sealed class RebindWindowTests : IDisposable
             ["mousemove", "--window", id, "297", "180", "click", "1"], ["sleep", "0.4"],
             ["key", "space"], ["sleep", "0.4"],
         ]);
+        Assert.Equal("Space", controls["Keys_steady"].Text);
+        Assert.Equal("Steady (hold breath) is now on Space.", controls["ControlsMessage"].Text);
         using (var store = SqlitePrefs.Open(data))
         {
             Assert.Equal("space", store.GetString("controls.steady.keys"));
         }
 
-        var onSpace = Play(["--scene", "Level1"], data, 4, id =>
+        var (onSpace, _) = Play(["--scene", "Level1"], data, 4, id =>
         [
             ["mousemove", "--window", id, "400", "240", "click", "3"], ["sleep", "0.6"],
             ["keydown", "space"], ["sleep", "3"], ["keyup", "space"],
         ]);
         Assert.True(Share(onSpace, BreathLine, IsBreathGreen) > 0.03, "holding Space (now the steady control) did not hold the breath");
 
-        var onShift = Play(["--scene", "Level1"], data, 4, id =>
+        var (onShift, _) = Play(["--scene", "Level1"], data, 4, id =>
         [
             ["mousemove", "--window", id, "400", "240", "click", "3"], ["sleep", "0.6"],
             ["keydown", "shift"], ["sleep", "3"], ["keyup", "shift"],
@@ -61,12 +63,12 @@ public sealed class RebindWindowTests : IDisposable
         Assert.True(Share(onShift, BreathLine, IsBreathGreen) < 0.005, "Shift still holds the breath after steady was moved to Space");
     }
 
-    private ImageResult Play(string[] args, string data, float after, Func<string, string[][]> steps)
+    private (ImageResult Image, UiLayout Ui) Play(string[] args, string data, float after, Func<string, string[][]> steps)
     {
         var png = temp.Combine(Guid.NewGuid().ToString("N") + ".png");
         string[] all = [.. args, "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data];
         var run = Task.Run(() => GameProcess.Run(display.Display, TimeSpan.FromSeconds(60), all));
         Assert.True(WindowHand.WhenShown(display.Display, run, steps, Path.Combine(data, "dervanok.log")), WindowHand.NeverShown(run));
-        return Canvas(png, run.GetAwaiter().GetResult());
+        return (Canvas(png, run.GetAwaiter().GetResult()), UiLayout.Beside(png));
     }
 }

@@ -16,8 +16,6 @@ internal sealed class LevelWorld : IDisposable
     /// </summary>
     public LevelWorld(int level, IPrefs? prefs = null, string? progress = null, bool bulletCamera = false)
     {
-        StaticSlots.ResetAll();
-        Levels.CountOverride = null;
         Prefs = prefs ?? new MemoryPrefs();
         if (progress is not null)
         {
@@ -29,15 +27,16 @@ internal sealed class LevelWorld : IDisposable
             new Dervanok.GameFlow.PlayerSettings(Prefs).BulletCamera = false;
         }
 
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 42 });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, Seed = 42 });
         Level = level;
         Driver.LoadScene(Levels.SceneName(level));
     }
 
     public int Level { get; }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public IPrefs Prefs { get; }
 
@@ -97,9 +96,5 @@ internal sealed class LevelWorld : IDisposable
         Driver.MouseButton(Input.LeftButton, false);
     }
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        StaticSlots.ResetAll();
-    }
+    public void Dispose() => Harness.Dispose();
 }
