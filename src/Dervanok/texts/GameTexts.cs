@@ -53,6 +53,7 @@ public static class GameTexts
     public static readonly GameText FullScreen = Row(nameof(FullScreen), "Full screen", "Layar penuh");
     public static readonly GameText FrameRate = Row(nameof(FrameRate), "Frame rate", "Batas FPS");
     public static readonly GameText Unlimited = Row(nameof(Unlimited), "Unlimited", "Tanpa batas");
+    public static readonly GameText BulletCamera = Row(nameof(BulletCamera), "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir");
 
     // ---- settings: controls
     public static readonly GameText Controls = Row(nameof(Controls), "Controls", "Kontrol");
