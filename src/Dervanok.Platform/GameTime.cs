@@ -10,6 +10,13 @@ public sealed class GameTime
     public const float FixedStep = 0.02f;
 
     /// <summary>
+    /// The longest frame the world runs, in real seconds. A longer one (a hitch, a debugger stop, a
+    /// slow start-up) counts as this long, in the desktop window and in a headless run alike, so no
+    /// run can make a frame a player never gets.
+    /// </summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    /// <summary>
     /// At most this many physics steps run in one frame (0.32 s of game time). A longer frame (a
     /// hitch, a debugger stop) drops the rest of its physics time rather than running hundreds of
     /// steps and falling further behind.

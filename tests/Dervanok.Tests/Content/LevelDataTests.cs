@@ -64,10 +64,8 @@ public sealed class LevelDataTests
         Assert.Equal("", error);
         Assert.Equal(Rgba.FromHex(0x123456), LevelData.Color(data!.Ground, Rgba.FromHex(0x123456)));
 
-        StaticSlots.ResetAll();
         using var log = new LogCapture();
-        using var d = new HeadlessDriver(new WorldOptions { Seed = 2 });
-        GameContent.Register(d.World);
+        using var d = GameHarness.Boot(new WorldOptions { Seed = 2 });
         d.World.Scenes.Register("Odd", w => LevelBuilder.Build(w, 1, data));
         d.LoadScene("Odd");
         Assert.Contains(log.Errors, e => e.Contains("castle", StringComparison.Ordinal));
@@ -77,10 +75,8 @@ public sealed class LevelDataTests
     [Fact]
     public void A_level_without_usable_data_says_so_and_returns_to_the_selector_without_touching_progress()
     {
-        StaticSlots.ResetAll();
         using var log = new LogCapture();
-        using var d = new HeadlessDriver(new WorldOptions { Seed = 2 });
-        GameContent.Register(d.World);
+        using var d = GameHarness.Boot(new WorldOptions { Seed = 2 });
         d.World.Scenes.Register("Level99", w => LevelBuilder.Build(w, 99));
         d.LoadScene("Level99");
         Assert.Contains(log.Errors, e => e.Contains("level 99", StringComparison.Ordinal));

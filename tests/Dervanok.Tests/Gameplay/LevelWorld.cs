@@ -12,23 +12,22 @@ internal sealed class LevelWorld : IDisposable
 {
     public LevelWorld(int level, IPrefs? prefs = null, string? progress = null)
     {
-        StaticSlots.ResetAll();
-        Levels.CountOverride = null;
         Prefs = prefs ?? new MemoryPrefs();
         if (progress is not null)
         {
             Prefs.SetString("brevakto", progress);
         }
 
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 42 });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, Seed = 42 });
         Level = level;
         Driver.LoadScene(Levels.SceneName(level));
     }
 
     public int Level { get; }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public IPrefs Prefs { get; }
 
@@ -88,9 +87,5 @@ internal sealed class LevelWorld : IDisposable
         Driver.MouseButton(Input.LeftButton, false);
     }
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        StaticSlots.ResetAll();
-    }
+    public void Dispose() => Harness.Dispose();
 }

@@ -1,7 +1,6 @@
 using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 

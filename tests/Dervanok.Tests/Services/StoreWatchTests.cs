@@ -166,8 +166,7 @@ public sealed class StoreWatchTests : IDisposable
 
     private static HeadlessDriver Open(IPrefs prefs, string scene)
     {
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, Seed = 2 });
-        GameContent.Register(d.World);
+        var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, Seed = 2 });
         d.World.Scenes.Register("Blank", IntroScene.EnsureServices);
         d.LoadScene(scene);
         return d;
