@@ -122,6 +122,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             WebClient = services.Web,
             Services = services.Online,
             Browser = new DesktopBrowser(),
+            Clipboard = new RaylibClipboard(),
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),

@@ -47,6 +47,12 @@ public static class GameTexts
     public static readonly GameText OtherGameOne = Row(nameof(OtherGameOne), "Haunted School", "Sekolah Angker");
     public static readonly GameText OtherGameTwo = Row(nameof(OtherGameTwo), "Island Escape", "Lolos dari Pulau");
 
+    // ---- a link this system cannot open
+    public static readonly GameText LinkNotOpenedTitle = Row(nameof(LinkNotOpenedTitle), "The link could not be opened", "Tautan tidak dapat dibuka");
+    public static readonly GameText LinkNotOpenedText = Row(nameof(LinkNotOpenedText), "Open this address in your browser:", "Buka alamat ini di browser kamu:");
+    public static readonly GameText Copy = Row(nameof(Copy), "Copy", "Salin");
+    public static readonly GameText Copied = Row(nameof(Copied), "Copied", "Tersalin");
+
     // ---- settings
     public static readonly GameText Volume = Row(nameof(Volume), "Volume", "Volume");
     public static readonly GameText MouseSensitivity = Row(nameof(MouseSensitivity), "Mouse sensitivity", "Sensitivitas mouse");
@@ -54,6 +60,7 @@ public static class GameTexts
     public static readonly GameText FullScreen = Row(nameof(FullScreen), "Full screen", "Layar penuh");
     public static readonly GameText FrameRate = Row(nameof(FrameRate), "Frame rate", "Batas FPS");
     public static readonly GameText Unlimited = Row(nameof(Unlimited), "Unlimited", "Tanpa batas");
+    public static readonly GameText BulletCamera = Row(nameof(BulletCamera), "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir");
 
     // ---- settings: controls
     public static readonly GameText Controls = Row(nameof(Controls), "Controls", "Kontrol");
@@ -157,6 +164,10 @@ public static class GameTexts
     public static readonly GameText ChooseNickname = Row(nameof(ChooseNickname), "Choose your nickname", "Pilih nickname kamu");
     public static readonly GameText NicknameRule = Row(nameof(NicknameRule), "3 to 17 characters. Every player will see it.", "3 sampai 17 karakter. Semua pemain bisa melihatnya.");
     public static readonly GameText NicknamePlaceholder = Row(nameof(NicknamePlaceholder), "Your nickname", "Nickname kamu");
+    public static readonly GameText NicknameTooLongTitle = Row(nameof(NicknameTooLongTitle), "Too long", Online.NicknameInput.TooLongTitle);
+    public static readonly GameText NicknameTooLongText = Row(nameof(NicknameTooLongText), "A nickname has 3 to 17 characters, without \",\" or \"@\".", Online.NicknameInput.TooLongText);
+    public static readonly GameText NicknameBadTitle = Row(nameof(NicknameBadTitle), "That nickname will not do", Online.NicknameInput.BadNameTitle);
+    public static readonly GameText NicknameBadText = Row(nameof(NicknameBadText), "A nickname has 3 to 17 characters, without \",\" or \"@\".", Online.NicknameInput.BadNameText);
     public static readonly GameText ChangeName = Row(nameof(ChangeName), "Change name", "Ganti nama");
     public static readonly GameText BackFromEntry = Row(nameof(BackFromEntry), "Back", "Kembali");
 

@@ -104,6 +104,7 @@ public sealed class ReferenceServerTests : IAsyncLifetime
     public async Task A_refused_nickname_never_reaches_the_server(string typed, string title)
     {
         using var w = new LeaderboardWorld(srv.BaseUrl, NewPlayer());
+        GameLanguage.gl!.Setlanguage(GameLanguage.Indonesian);
         w.Open();
         Submit(w, typed);
         Assert.Equal(1, OpenAlerts(w));
