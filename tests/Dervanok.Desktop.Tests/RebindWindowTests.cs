@@ -37,7 +37,7 @@ public sealed class RebindWindowTests : IDisposable
         [
             ["mousemove", "--window", id, "300", "338", "click", "1"], ["sleep", "0.5"],
             ["mousemove", "--window", id, "150", "231", "click", "1"], ["sleep", "0.5"],
-            ["mousemove", "--window", id, "300", "389", "click", "1"], ["sleep", "0.5"],
+            ["mousemove", "--window", id, "300", "417", "click", "1"], ["sleep", "0.5"],
             ["mousemove", "--window", id, "297", "180", "click", "1"], ["sleep", "0.4"],
             ["key", "space"], ["sleep", "0.4"],
         ]);

@@ -39,6 +39,9 @@ public sealed class LevelData
 
     public string Ground { get; set; } = "5d7a3e";
 
+    /// <summary>Ground with relief; absent, the ground is flat at height 0 in the colour <see cref="Ground"/>.</summary>
+    public TerrainData? Terrain { get; set; }
+
     public string Uniform { get; set; } = "5f6b3c";
 
     public PlayerData Player { get; set; } = new();

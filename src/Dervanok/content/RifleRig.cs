@@ -32,6 +32,7 @@ public static class RifleRig
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Pictures.RegisterShared(OverlayPicture, () => PaintOverlay(ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight));
+        ShotMarks.Register(world);
     }
 
     /// <summary>Builds the shooter at <paramref name="position"/> looking along <paramref name="yaw"/> / <paramref name="pitch"/>.</summary>
@@ -107,6 +108,7 @@ public static class RifleRig
         controls.mainCamera = mainCamera;
         controls.btnFire = btnFire.Owner;
         controls.pause = pause;
+        ShotMarks.Build(world, root, scope, overlay);
         return controls;
     }
 

@@ -11,8 +11,8 @@ using Dervanok.Texts;
 namespace Dervanok.Content;
 
 /// <summary>
-/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, and the
-/// controls behind their own button), backed by
+/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, online
+/// services, the bullet camera on the last shot, and the controls behind their own button), backed by
 /// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
 /// </summary>
 public static class SettingsPanel
@@ -22,7 +22,7 @@ public static class SettingsPanel
     public const int SensitivityStep = 10;
 
     public const float Width = 480f;
-    public const float Height = 384f;
+    public const float Height = 428f;
 
     /// <summary>
     /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
@@ -61,6 +61,7 @@ public static class SettingsPanel
         ui.Label("OnlineServicesLabel", new UIRect(28, 278f, 200, 38), GameTexts.OnlineServices, MenuStyle.Body);
         var root = ui.Root;
         ui.Button("OnlineServicesButton", new UIRect(238, 278f, 216, 38), Words.None, () => OpenServices(world, root), MenuStyle.Plain.Sized(18f)).Owner.Add<ServicesCaption>();
+        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 322f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
 
         ui.Button("ControlsButton", new UIRect((Width / 2f) - 190f, Height - 58f, 180f, 42f), GameTexts.Controls, () =>
         {

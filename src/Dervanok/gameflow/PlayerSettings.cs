@@ -19,6 +19,7 @@ public sealed class PlayerSettings
     public const string FrameCapKey = HostSettings.FrameCapKey;
     public const string PadSensitivityKey = "settings.padsensitivity";
     public const string PadInvertYKey = "settings.padinverty";
+    public const string BulletCameraKey = "settings.bulletcam";
 
     /// <summary>Frame cap setting: as many frames a second as the display shows (60 where that is unknown).</summary>
     public const int FollowDisplay = HostSettings.FollowDisplay;
@@ -76,6 +77,13 @@ public sealed class PlayerSettings
     {
         get => prefs.GetInt(PadInvertYKey, 0) != 0;
         set => host.Set(PadInvertYKey, value ? 1 : 0);
+    }
+
+    /// <summary>Whether the mission's last shot is followed by the bullet camera (on unless turned off).</summary>
+    public bool BulletCamera
+    {
+        get => prefs.GetInt(BulletCameraKey, 1) != 0;
+        set => host.Set(BulletCameraKey, value ? 1 : 0);
     }
 
     public bool FullScreen

@@ -10,12 +10,21 @@ namespace Dervanok.Tests.Gameplay;
 /// <summary>A headless world with the whole game's content, opened on one level scene.</summary>
 internal sealed class LevelWorld : IDisposable
 {
-    public LevelWorld(int level, IPrefs? prefs = null, string? progress = null)
+    /// <summary>
+    /// Opens <paramref name="level"/>. The bullet camera is off unless asked for: it slows the last
+    /// shot in real time, and these tests count real frames (with it on, see ShotFeedbackTests).
+    /// </summary>
+    public LevelWorld(int level, IPrefs? prefs = null, string? progress = null, bool bulletCamera = false)
     {
         Prefs = prefs ?? new MemoryPrefs();
         if (progress is not null)
         {
             Prefs.SetString("brevakto", progress);
+        }
+
+        if (!bulletCamera && !Prefs.HasKey(Dervanok.GameFlow.PlayerSettings.BulletCameraKey))
+        {
+            new Dervanok.GameFlow.PlayerSettings(Prefs).BulletCamera = false;
         }
 
         Harness = new GameHarness(new WorldOptions { Prefs = Prefs, Seed = 42 });
