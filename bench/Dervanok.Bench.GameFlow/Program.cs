@@ -17,9 +17,8 @@ return SteadyScreens.Run(args, 6000, frames =>
 
 static bool Measure(string title, string scene, int frames)
 {
-    StaticSlots.ResetAll();
-    using var world = new World(new WorldOptions { Seed = 1 });
-    GameContent.Register(world);
+    using var game = new DervanokGame(new WorldOptions { Seed = 1 });
+    var world = game.World;
     world.Scenes.Register("BenchLevel", w =>
     {
         IntroScene.EnsureServices(w);

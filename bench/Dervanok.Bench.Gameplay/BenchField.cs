@@ -19,14 +19,15 @@ public static class BenchField
     /// <summary>The level the field is built on (1 unless the command line says otherwise).</summary>
     public static int Level { get; set; } = 1;
 
-    public static World Open(int seed = 7)
+    /// <summary>The game booted through its entry, opened on the field; dispose the game to end it.</summary>
+    public static DervanokGame Open(int seed = 7)
     {
-        var world = new World(new WorldOptions { Seed = seed });
-        GameContent.Register(world);
+        var game = new DervanokGame(new WorldOptions { Seed = seed });
+        var world = game.World;
         world.Scenes.Register(SceneName, Build);
         world.LoadScene(SceneName);
         world.Step(1f / 60f);
-        return world;
+        return game;
     }
 
     /// <summary>Fires the bullets a little above the horizon, so all of them fly their whole 6 seconds.</summary>

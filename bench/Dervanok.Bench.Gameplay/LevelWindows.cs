@@ -88,9 +88,9 @@ public static class LevelWindows
     /// <summary>The level opened as the game opens it, past its briefing, drawn every frame; leaves its meshes for the bare loop.</summary>
     private static double Ours(FrameDrawer drawer, int level, int frames)
     {
-        using var world = new World(new WorldOptions { Seed = 7 });
-        GameContent.Register(world);
-        world.LoadScene(Levels.SceneName(level));
+        using var game = new DervanokGame(new WorldOptions { Seed = 7 });
+        var world = game.World;
+        game.Open(Levels.SceneName(level));
         FrameLoop.Warm(400, _ => world.Step(1f / 60f));
         var clock = Stopwatch.StartNew();
         var stats = FrameLoop.Measure(30, frames, _ =>

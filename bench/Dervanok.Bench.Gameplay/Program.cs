@@ -84,7 +84,8 @@ public static class Program
 
     private static (double Median, double Mean, double Worst, double Bytes, int Bullets, int Soldiers, int Volumes) Headless(int frames)
     {
-        using var world = BenchField.Open();
+        using var game = BenchField.Open();
+        var world = game.World;
         Warm(world);
         BenchField.Fire(world);
         for (int i = 0; i < 5; i++)
@@ -109,7 +110,8 @@ public static class Program
 
     private static (double Median, int Meshes) Window(FrameDrawer drawer, int frames)
     {
-        using var world = BenchField.Open();
+        using var game = BenchField.Open();
+        var world = game.World;
         Warm(world);
         BenchField.Fire(world);
         var clock = Stopwatch.StartNew();

@@ -34,11 +34,10 @@ return SteadyScreens.Run(args, 6000, frames =>
 
 static bool Measure(string title, string scene, string language, string? press, int frames)
 {
-    StaticSlots.ResetAll();
     var prefs = new MemoryPrefs();
     prefs.SetString(GameLanguage.LanguageKey, language);
-    using var world = new World(new WorldOptions { Seed = 1, Prefs = prefs, WebClient = new ProbeAnswered(true) });
-    GameContent.Register(world);
+    using var game = new DervanokGame(new WorldOptions { Seed = 1, Prefs = prefs, WebClient = new ProbeAnswered(true) });
+    var world = game.World;
     world.LoadScene(scene);
     FrameLoop.Warm(300, _ => world.Step(1f / 60f));
 
@@ -53,9 +52,8 @@ static bool Measure(string title, string scene, string language, string? press, 
 
 static bool MeasureAds(string title, string scene, bool online, Action<PrimaryAds>? show, int frames)
 {
-    StaticSlots.ResetAll();
-    using var world = new World(new WorldOptions { Seed = 1, Prefs = new MemoryPrefs(), WebClient = new ProbeAnswered(online), Ads = new SimulatedAdNetwork(AdMode.Test) });
-    GameContent.Register(world);
+    using var game = new DervanokGame(new WorldOptions { Seed = 1, Prefs = new MemoryPrefs(), WebClient = new ProbeAnswered(online), Ads = new SimulatedAdNetwork(AdMode.Test) });
+    var world = game.World;
     world.LoadScene(scene);
 
     // Past the loads (half a second of real time), the banner's appearance and the intro wait.

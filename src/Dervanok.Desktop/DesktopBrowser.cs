@@ -32,21 +32,27 @@ public sealed class DesktopBrowser : IBrowser
         return psi;
     }
 
-    public void Open(Uri url)
+    public void Open(Uri url) => TryOpen(url);
+
+    /// <summary>False (and a log line) when the address is refused or no opener could be started.</summary>
+    public bool TryOpen(Uri url)
     {
         if (!IsAllowed(url))
         {
             Log.Error($"refused to open '{url}': only http and https addresses open");
-            return;
+            return false;
         }
 
         try
         {
+            // Null means an opener already running took the address.
             using var p = start(StartInfoFor(url));
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Error($"could not open '{url.AbsoluteUri}': {ex.Message}");
+            return false;
         }
     }
 }

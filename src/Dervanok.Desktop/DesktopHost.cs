@@ -13,7 +13,6 @@ namespace Dervanok.Desktop;
 /// </summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
-    public const float MaxFrameDelta = 0.1f;
     private const long Mb = 1024 * 1024;
     private const int WindowAttempts = 3;
 
@@ -26,6 +25,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly FrameStatsDisplay stats = new();
     private string? quitSignal;
     private InputBridge bridge = null!;
+    private DervanokGame game = null!;
     private World world = null!;
     private FrameDrawer drawer = null!;
     private RaylibAudio? audio;
@@ -52,8 +52,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
     public PadScript? Pad { get; init; }
 
-    /// <summary>Opens the window and the world. The world starts at <paramref name="scene"/>.</summary>
-    public void Open(string sceneName)
+    /// <summary>Opens the window and the game. The world starts at <paramref name="sceneName"/>, or the game's first scene when null.</summary>
+    public void Open(string? sceneName)
     {
         long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -122,19 +122,20 @@ internal sealed unsafe class DesktopHost : IDisposable
             WebClient = services.Web,
             Services = services.Online,
             Browser = new DesktopBrowser(),
+            Clipboard = new RaylibClipboard(),
             Audio = audio,
             App = new AppInfo { DeveloperMode = options.Developer },
             Ads = new SimulatedAdNetwork(options.Ads),
         };
-        sceneName = Session?.StartScene(sceneName) ?? sceneName;
-        world = new World(Session?.Adjust(worldOptions, options, sceneName) ?? worldOptions);
+        string scene = sceneName ?? DervanokGame.FirstScene;
+        scene = Session?.StartScene(scene) ?? scene;
+        game = new DervanokGame(Session?.Adjust(worldOptions, options, scene) ?? worldOptions);
+        StartupTimeline.Mark("content");
+        world = game.World;
         Session?.Attach(world);
         world.Screen.RefreshRate = Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 0);
         pacer.SetDisplayRate(world.Screen.RefreshRate);
-        StaticSlots.ResetAll();
-        GameContent.Register(world);
-        StartupTimeline.Mark("content");
-        world.LoadScene(sceneName);
+        game.Open(scene);
         if (options.FullScreen)
         {
             SetFullScreen(true);
@@ -165,7 +166,8 @@ internal sealed unsafe class DesktopHost : IDisposable
 
                 double start = clock.Elapsed.TotalSeconds;
                 frameTimes.Add(start - last, start);
-                float dt = (float)Math.Clamp(start - last, 0.0, MaxFrameDelta);
+                // The world holds a long frame (a hitch, a debugger stop) to GameTime.MaxFrameDelta itself.
+                float dt = (float)(start - last);
                 last = start;
                 if (Session?.Replay is null)
                 {
@@ -276,7 +278,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        world?.Dispose();
+        game?.Dispose();
         drawer?.Dispose();
         audio?.Dispose();
 
@@ -310,8 +312,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (input.GetActionDown(GameActions.FullScreen))
         {
             SetFullScreen(!fullScreen);
-            new PlayerSettings(world.Prefs).FullScreen = fullScreen;
-            settingsSeen = PlayerSettings.Version;
+            game.Settings.FullScreen = fullScreen;
+            settingsSeen = HostSettings.Version;
         }
 
         return input.GetActionDown(GameActions.Screenshot);
@@ -330,11 +332,11 @@ internal sealed unsafe class DesktopHost : IDisposable
             drawer.SetLogicalSize(w, h);
         }
 
-        if (PlayerSettings.Version != settingsSeen)
+        if (HostSettings.Version != settingsSeen)
         {
-            settingsSeen = PlayerSettings.Version;
-            var settings = new PlayerSettings(world.Prefs);
-            int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, world.Screen.RefreshRate);
+            settingsSeen = HostSettings.Version;
+            var settings = game.Settings;
+            int fps = HostSettings.FramesPerSecond(settings.FrameCap, world.Screen.RefreshRate);
             if (fps != pacer.Cap)
             {
                 pacer.SetCap(fps);

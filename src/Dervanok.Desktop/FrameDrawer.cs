@@ -128,6 +128,8 @@ internal sealed unsafe class FrameDrawer : IDisposable
         {
             lastSweep = now;
             textures.Sweep(now);
+            fonts.Sweep();
+            boldFonts.Sweep();
         }
 
         return saved;

@@ -10,7 +10,7 @@ namespace Dervanok.Desktop;
 /// Where the desktop game keeps its things: the data folder with the preferences store, the log
 /// file, the web client and the services' address. The one place that picks the real implementations.
 /// </summary>
-internal sealed class HostServices : IDisposable
+internal sealed class HostServices : IAsyncDisposable
 {
     private readonly FileLogSink? logFile;
 
@@ -66,11 +66,11 @@ internal sealed class HostServices : IDisposable
     /// <summary>The folder of the local reference server's database, inside the game's data folder.</summary>
     public static string LocalServerDir(string dataDir) => EmbeddedServer.ServerDir(dataDir);
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         (Prefs as IDisposable)?.Dispose();
         (Web as IDisposable)?.Dispose();
-        Online.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        await Online.DisposeAsync().ConfigureAwait(false);
         Log.SetSinks(new StandardErrorSink());
         logFile?.Dispose();
     }

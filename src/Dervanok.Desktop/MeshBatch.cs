@@ -186,6 +186,53 @@ public sealed class MeshBatch
         parts[PartCount++] = new Part(firstCorner, corners, firstTri, tris, centre, MathF.Sqrt(radius));
     }
 
+    /// <summary>
+    /// Adds one part made elsewhere (a piece of terrain): corners already in world space with
+    /// their lit colours, and triangles as three corner numbers each, wound outward.
+    /// </summary>
+    public void AddPart(ReadOnlySpan<Vector3> corners, ReadOnlySpan<uint> cornerColors, ReadOnlySpan<int> tris)
+    {
+        int count = corners.Length;
+        int triCount = tris.Length / 3;
+        Reserve(count, triCount);
+        int firstCorner = CornerCount;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int c = 0; c < count; c++)
+        {
+            var p = corners[c];
+            int pi = (firstCorner + c) * 3;
+            positions[pi] = p.X;
+            positions[pi + 1] = p.Y;
+            positions[pi + 2] = p.Z;
+            colors[firstCorner + c] = cornerColors[c];
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+
+        int firstTri = TriangleCount;
+        for (int t = 0; t < triCount; t++)
+        {
+            int a = firstCorner + tris[t * 3], b = firstCorner + tris[(t * 3) + 1], c = firstCorner + tris[(t * 3) + 2];
+            int ti = (firstTri + t) * 3;
+            triangles[ti] = a;
+            triangles[ti + 1] = b;
+            triangles[ti + 2] = c;
+            var pa = Corner(a);
+            triangleNormals[firstTri + t] = Vector3.Cross(Corner(b) - pa, Corner(c) - pa);
+        }
+
+        CornerCount += count;
+        TriangleCount += triCount;
+        if (PartCount == parts.Length)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+        }
+
+        var centre = (lo + hi) / 2f;
+        parts[PartCount++] = new Part(firstCorner, count, firstTri, triCount, centre, count == 0 ? 0f : Vector3.Distance(hi, centre));
+    }
+
     private void Reserve(int moreCorners, int moreTriangles)
     {
         int needC = CornerCount + moreCorners;

@@ -10,6 +10,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The window, its GL context and the frame loop stay on this thread; the start-up awaits on it.
+        int code = 1;
+        MainThreadPump.Run(async () => code = await RunAsync(args));
+        return code;
+    }
+
+    private static async Task<int> RunAsync(string[] args)
+    {
         var clock = Stopwatch.StartNew();
         StartupTimeline.Mark("runtime");
         NativeHeap.ReturnLargeBlocks();
@@ -74,7 +82,7 @@ public static class Program
         }
 
         StartupTimeline.Mark("options and checks");
-        using var services = HostServices.Create(options);
+        await using var services = HostServices.Create(options);
         StartupTimeline.Mark("log and store");
         if (locked == DataFolderLock.Outcome.Unavailable)
         {
@@ -85,7 +93,7 @@ public static class Program
         using var signals = QuitSignals.Listen(host.QuitOnSignal);
         try
         {
-            host.Open(options.Scene ?? GameContent.FirstScene);
+            host.Open(options.Scene);
             int code = options.PreviewDir is not null
                 ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
                 : host.Run();
@@ -134,9 +142,8 @@ public static class Program
     /// <summary>Null when the game has a scene of that name, else the names it has.</summary>
     public static IReadOnlyList<string>? UnknownScene(string name)
     {
-        using var catalog = new World();
-        GameContent.Register(catalog);
-        return catalog.Scenes.Contains(name) ? null : catalog.Scenes.Names;
+        var names = DervanokGame.SceneNames();
+        return names.Contains(name, StringComparer.Ordinal) ? null : names;
     }
 
     /// <summary>X11 and Wayland need a display to talk to; Windows and macOS always have one.</summary>

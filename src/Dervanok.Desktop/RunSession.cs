@@ -1,5 +1,6 @@
 using Dervanok.GameFlow;
 using Dervanok.Platform;
+using Dervanok.Platform.Hosting;
 using Dervanok.Platform.Replays;
 using Dervanok.Platform.Web;
 
@@ -154,7 +155,18 @@ internal sealed class RunSession
     /// <summary>Plays a recording without a window (<c>--replay FILE --headless</c>): prints how it ended; 0 when it matches the recording.</summary>
     public int PlayHeadless()
     {
-        var report = RecordedRuns.PlayHeadless(Replay!, RecordedRuns.GameVersion);
+        ReplayReport report;
+        try
+        {
+            report = RecordedRuns.PlayHeadless(Replay!, RecordedRuns.GameVersion);
+        }
+        catch (ComponentFailureException ex)
+        {
+            // A played-back run in which the game's own code threw did not play as recorded.
+            Console.WriteLine($"the run did not play to its end: {ex.Message}");
+            return 1;
+        }
+
         Console.WriteLine(report.Describe());
         return report.Matches || Replay!.Outcome is null ? 0 : 1;
     }

@@ -49,6 +49,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int SkyBands = 6;
 
+    private const float TerrainAnchorStep = 32f;
+
     private readonly MeshBatch staticBatch = new();
     private readonly MeshBatch dynamicBatch = new();
     private readonly DrawStream viewStream = new();
@@ -335,6 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cameras.Clear();
         long h = 17;
+        bool terrain = false;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -348,6 +351,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     h = (h * 31) + r.Owner.PoseVersion;
                     h = (h * 31) + r.Color.GetHashCode();
                     h = (h * 31) + (int)r.Shape;
+                }
+                else if (c is TerrainSurface t && t.Enabled && !t.IsDestroyed && t.Owner.ActiveInHierarchy)
+                {
+                    h = (h * 31) + RuntimeHelpers.GetHashCode(t);
+                    h = (h * 31) + (t.Field is null ? 0 : RuntimeHelpers.GetHashCode(t.Field));
+                    h = (h * 31) + t.DetailFrom.GetHashCode();
+                    terrain |= t.DetailFrom is null;
                 }
                 else if (c is PCamera cam && cam.Enabled && !cam.IsDestroyed && cam.Owner.ActiveInHierarchy)
                 {
@@ -363,14 +373,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        // Terrain without a fixed point of detail is meshed for where the first camera stands:
+        // meshed again when it moves a good way (a quarter of a chunk at the finest step).
+        if (terrain && cameras.Count > 0)
+        {
+            var eye = cameras[0].Owner.Position;
+            h = (h * 31) + (int)MathF.Floor(eye.X / TerrainAnchorStep);
+            h = (h * 31) + (int)MathF.Floor(eye.Y / TerrainAnchorStep);
+            h = (h * 31) + (int)MathF.Floor(eye.Z / TerrainAnchorStep);
+        }
+
         h = (h * 31) + light.ToLight.GetHashCode();
         h = (h * 31) + light.Color.GetHashCode();
         h = (h * 31) + light.Ambient.GetHashCode();
         return h;
     }
 
-    private static void GatherStatic(World world, MeshBatch batch, in LightModel light)
+    private void GatherStatic(World world, MeshBatch batch, in LightModel light)
     {
+        var eye = cameras.Count > 0 ? cameras[0].Owner.Position : Vector3.Zero;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -381,6 +402,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
                 {
                     batch.Add(r, light);
+                }
+                else if (comps[j] is TerrainSurface t && t.Enabled && !t.IsDestroyed && t.Owner.ActiveInHierarchy)
+                {
+                    TerrainMesher.Add(batch, t, light, t.DetailFrom ?? eye);
                 }
             }
         }

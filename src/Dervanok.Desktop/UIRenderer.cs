@@ -154,12 +154,20 @@ internal sealed class UIRenderer : IDisposable
             width = MathF.Max(width, layout.Width);
         }
 
-        shapes.Fill(new Rectangle(4, 4, width + 12f, (lineH * lines.Count) + 8f), new Color(0, 0, 0, 200));
+        var box = OverlayBox(width + 12f, (lineH * lines.Count) + 8f);
+        shapes.Fill(new Rectangle(box.X, box.Y, box.Width, box.Height), new Color(0, 0, 0, 200));
         for (int i = 0; i < lines.Count; i++)
         {
             var layout = overlay[i];
             var (start, count, _) = layout.Lines[0];
-            text.DrawCodepoints(layout.Codepoints, start, count, new System.Numerics.Vector2(10f, 8f + (i * lineH)), size, new Color(190, 255, 190, 255), bold: false);
+            text.DrawCodepoints(layout.Codepoints, start, count, new System.Numerics.Vector2(box.X + 6f, box.Y + 4f + (i * lineH)), size, new Color(190, 255, 190, 255), bold: false);
         }
     }
+
+    /// <summary>
+    /// Where the frame-time display (F3) sits on the canvas: the bottom-left corner, which no HUD uses
+    /// (the mission tally is top left, the coin balance top right, the scope control bottom right).
+    /// </summary>
+    public static UIRect OverlayBox(float width, float height) =>
+        new(4f, ScreenInfo.LogicalHeight - height - 4f, width, height);
 }

@@ -10,6 +10,13 @@ public sealed class GameTime
     public const float FixedStep = 0.02f;
 
     /// <summary>
+    /// The longest frame the world runs, in real seconds. A longer one (a hitch, a debugger stop, a
+    /// slow start-up) counts as this long, in the desktop window and in a headless run alike, so no
+    /// run can make a frame a player never gets.
+    /// </summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    /// <summary>
     /// At most this many physics steps run in one frame (0.32 s of game time). A longer frame (a
     /// hitch, a debugger stop) drops the rest of its physics time rather than running hundreds of
     /// steps and falling further behind.
@@ -23,6 +30,7 @@ public sealed class GameTime
     public const double Tolerance = 1e-5;
 
     private readonly List<string> holds = [];
+    private readonly List<(string Reason, float Scale)> slows = [];
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame.</summary>
@@ -50,7 +58,7 @@ public sealed class GameTime
     /// </summary>
     public float TimeScale
     {
-        get => holds.Count > 0 ? 0f : timeScale;
+        get => holds.Count > 0 ? 0f : timeScale * SlowScale;
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
@@ -75,8 +83,71 @@ public sealed class GameTime
         }
     }
 
-    /// <summary>Lets go of <paramref name="reason"/>'s hold; false when it held nothing. Game thread.</summary>
-    public bool Release(string reason) => holds.Remove(reason);
+    /// <summary>
+    /// Slows game time to <paramref name="scale"/> (0..1) of the plain scale for
+    /// <paramref name="reason"/> (a slow-motion shot) until the same reason is released. Several
+    /// slows make the slowest count; a hold to 0 still stops everything. Slowing again for one
+    /// reason changes its scale. Game thread.
+    /// </summary>
+    public void Slow(string reason, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0f, 1f) : 1f;
+        for (int i = 0; i < slows.Count; i++)
+        {
+            if (slows[i].Reason == reason)
+            {
+                slows[i] = (reason, scale);
+                return;
+            }
+        }
+
+        slows.Add((reason, scale));
+    }
+
+    /// <summary>Lets go of <paramref name="reason"/>'s hold or slow; false when it held nothing. Game thread.</summary>
+    public bool Release(string reason)
+    {
+        bool held = holds.Remove(reason);
+        for (int i = 0; i < slows.Count; i++)
+        {
+            if (slows[i].Reason == reason)
+            {
+                slows.RemoveAt(i);
+                return true;
+            }
+        }
+
+        return held;
+    }
+
+    /// <summary>True while <paramref name="reason"/> slows time.</summary>
+    public bool Slows(string reason)
+    {
+        for (int i = 0; i < slows.Count; i++)
+        {
+            if (slows[i].Reason == reason)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private float SlowScale
+    {
+        get
+        {
+            float s = 1f;
+            for (int i = 0; i < slows.Count; i++)
+            {
+                s = MathF.Min(s, slows[i].Scale);
+            }
+
+            return s;
+        }
+    }
 
     /// <summary>True while <paramref name="reason"/> holds time.</summary>
     public bool Holds(string reason) => holds.Contains(reason);

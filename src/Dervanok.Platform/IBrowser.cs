@@ -6,4 +6,11 @@ namespace Dervanok.Platform;
 public interface IBrowser
 {
     void Open(Uri url);
+
+    /// <summary>Opens the page; false when this system could not (no link opener), which the caller may tell the player.</summary>
+    bool TryOpen(Uri url)
+    {
+        Open(url);
+        return true;
+    }
 }

@@ -19,7 +19,7 @@ public sealed partial class World
         Physics = 2,
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds, at most <see cref="GameTime.MaxFrameDelta"/>.</summary>
     /// <remarks>
     /// A frame runs in this fixed order:
     /// 1. apply the pending scene load (destroy the old scene's objects, ending their routines and
@@ -40,6 +40,8 @@ public sealed partial class World
         {
             deltaSeconds = 0f;
         }
+
+        deltaSeconds = Math.Min(deltaSeconds, GameTime.MaxFrameDelta);
 
         Time.FrameCount++;
         Time.UnscaledDeltaTime = deltaSeconds;

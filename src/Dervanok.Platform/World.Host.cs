@@ -2,7 +2,10 @@ namespace Dervanok.Platform;
 
 public sealed partial class World
 {
-    /// <summary>Opens a web page in the system browser: http and https only, anything else is logged and refused.</summary>
+    /// <summary>
+    /// Opens a web page in the system browser: http and https only, anything else is logged and
+    /// refused. False when it did not open; see <see cref="LinkNotOpened"/>.
+    /// </summary>
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -11,17 +14,37 @@ public sealed partial class World
             return false;
         }
 
+        bool opened;
         try
         {
-            Browser.Open(uri);
-            return true;
+            opened = Browser.TryOpen(uri);
         }
         catch (Exception ex)
         {
             Log.Error($"could not open '{uri.AbsoluteUri}': {ex.Message}");
-            return false;
+            opened = false;
         }
+
+        if (!opened && LinkNotOpened is { } tell)
+        {
+            try
+            {
+                tell(uri.AbsoluteUri);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"telling the player that '{uri.AbsoluteUri}' did not open failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+
+        return opened;
     }
+
+    /// <summary>
+    /// Called (game thread) with the address when a web page could not be opened on this system, so
+    /// the game can show it to the player to open by hand. Refused addresses are not passed on.
+    /// </summary>
+    public Action<string>? LinkNotOpened { get; set; }
 
     /// <summary>True once something asked the app to end; the host closes after the current frame.</summary>
     public bool QuitRequested { get; private set; }

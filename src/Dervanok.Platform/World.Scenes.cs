@@ -43,6 +43,7 @@ public sealed partial class World
         catch (Exception ex)
         {
             Log.Error($"template '{path}' failed to build: {ex.GetType().Name}: {ex.Message}");
+            RecordFailure(new ComponentFailure(path, "template", "build", ex));
             return null;
         }
 
@@ -85,6 +86,7 @@ public sealed partial class World
         catch (Exception ex)
         {
             Log.Error($"scene '{name}' failed to build: {ex.GetType().Name}: {ex.Message}");
+            RecordFailure(new ComponentFailure(name, "scene", "build", ex));
         }
     }
 }

@@ -27,6 +27,7 @@ public sealed partial class World : IDisposable
         Prefs = options.Prefs ?? new MemoryPrefs();
         Random = new RandomSource(options.Seed);
         Browser = options.Browser ?? new RecordingBrowser();
+        Clipboard = options.Clipboard ?? new RecordingClipboard();
         Audio = options.Audio;
         App = options.App ?? new AppInfo();
         Routines = new RoutineScheduler(this);
@@ -64,6 +65,8 @@ public sealed partial class World : IDisposable
     public RandomSource Random { get; }
 
     public IBrowser Browser { get; }
+
+    public IClipboard Clipboard { get; }
 
     public IAudioBackend? Audio { get; set; }
 

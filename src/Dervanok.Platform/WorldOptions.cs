@@ -25,6 +25,9 @@ public sealed class WorldOptions
 
     public IBrowser? Browser { get; init; }
 
+    /// <summary>The system clipboard; by default one that only keeps what was copied.</summary>
+    public IClipboard? Clipboard { get; init; }
+
     public IAudioBackend? Audio { get; init; }
 
     public AppInfo? App { get; init; }

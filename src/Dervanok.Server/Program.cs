@@ -57,6 +57,8 @@ public static class Program
     private static readonly Dictionary<string, string> Flags = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--seed-demo"] = "--SeedDemo=true",
+        // The switch of the versions that seeded unless told not to; no demo content is now the default.
+        ["--no-seed"] = "--SeedDemo=false",
         ["--no-rate-limit"] = "--RateLimits:Enabled=false",
         ["--request-log"] = "--RequestLog=true",
     };

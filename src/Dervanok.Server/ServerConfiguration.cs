@@ -123,7 +123,17 @@ internal static class ServerConfiguration
         return fallback;
     }
 
-    private static int Number(IConfiguration c, string key, int fallback, int min, int max, List<string> errors)
+    private static int Number(IConfiguration c, string key, int fallback, int min, int max, List<string> errors) =>
+        Parsed(c, key, fallback, errors, v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null,
+            $"a whole number from {min} to {max}");
+
+    private static double Decimal(IConfiguration c, string key, double fallback, double min, double max, List<string> errors) =>
+        Parsed(c, key, fallback, errors, v => double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) && n >= min && n <= max ? n : null,
+            $"a number from {min} to {max}");
+
+    /// <summary>A setting read by <paramref name="parse"/> (null: not a value it takes), the fallback when it is not set.</summary>
+    private static T Parsed<T>(IConfiguration c, string key, T fallback, List<string> errors, Func<string, T?> parse, string what)
+        where T : struct
     {
         string? v = Text(c, key);
         if (v is null)
@@ -131,29 +141,12 @@ internal static class ServerConfiguration
             return fallback;
         }
 
-        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+        if (parse(v) is T value)
         {
-            return n;
+            return value;
         }
 
-        errors.Add($"{Path(c, key)} is a whole number from {min} to {max}, not '{v}'");
-        return fallback;
-    }
-
-    private static double Decimal(IConfiguration c, string key, double fallback, double min, double max, List<string> errors)
-    {
-        string? v = Text(c, key);
-        if (v is null)
-        {
-            return fallback;
-        }
-
-        if (double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) && n >= min && n <= max)
-        {
-            return n;
-        }
-
-        errors.Add($"{Path(c, key)} is a number from {min} to {max}, not '{v}'");
+        errors.Add($"{Path(c, key)} is {what}, not '{v}'");
         return fallback;
     }
 

@@ -56,6 +56,7 @@ internal sealed class ShortCache<TValue>(TimeSpan lifetime, int maxKeys = 64)
         {
             TValue value = await make().ConfigureAwait(false);
             entry.Expires = Stopwatch.GetTimestamp() + lifetimeTicks;
+            entry.Kept = value;
             entry.Value.SetResult(value);
             return value;
         }
@@ -73,7 +74,7 @@ internal sealed class ShortCache<TValue>(TimeSpan lifetime, int maxKeys = 64)
     {
         if (entries.TryGetValue(key, out var e) && e.Value.Task.IsCompletedSuccessfully)
         {
-            value = e.Value.Task.Result;
+            value = e.Kept!;
             return true;
         }
 
@@ -96,5 +97,8 @@ internal sealed class ShortCache<TValue>(TimeSpan lifetime, int maxKeys = 64)
 
         /// <summary>Set before the value, so whoever sees the value sees its expiry.</summary>
         public long Expires { get; set; }
+
+        /// <summary>The fetched value, set before the task completes: read once it has, without blocking on it.</summary>
+        public TValue? Kept { get; set; }
     }
 }

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Dervanok.Desktop.Tests;
 
 /// <summary>Runs the built desktop game as its own process, the way a player starts it.</summary>
-public static class GameProcess
+public static partial class GameProcess
 {
     public static string OutputDir =>
         typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -31,8 +31,24 @@ public static class GameProcess
         }
 
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        string output = stdout.Result + stderr.Result;
+        FailOnComponentFailures(output);
+        return (p.ExitCode, output);
     }
+
+    /// <summary>
+    /// A component that threw in the game (or a scene or template whose builder threw) fails the
+    /// test that ran it, as in the headless tests: the game logs it and plays on, a player would
+    /// not see it, a test must.
+    /// </summary>
+    public static void FailOnComponentFailures(string output)
+    {
+        var failures = ComponentFailureLine().Matches(output).Select(m => m.Value.TrimEnd()).ToList();
+        Assert.True(failures.Count == 0, "the game's components failed:\n" + string.Join("\n", failures));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\[error\] ('[^'\n]*' \w+ failed in [^\n]*|(scene|template) '[^'\n]*' failed to build[^\n]*)$", System.Text.RegularExpressions.RegexOptions.Multiline)]
+    private static partial System.Text.RegularExpressions.Regex ComponentFailureLine();
 
     /// <summary>Starts the game and leaves it running; the caller reads (or drains) its output and ends it.</summary>
     public static Process Start(string? display, IReadOnlyDictionary<string, string>? env, params string[] args) =>

@@ -1,5 +1,4 @@
 using System.Text;
-using Dervanok.Platform.Tests.Web;
 using static Dervanok.Desktop.Tests.ScreenshotRegions;
 
 namespace Dervanok.Desktop.Tests;

@@ -14,18 +14,12 @@ public sealed class HostServicesCollection
 [Collection(HostServicesCollection.Name)]
 public sealed class LocalServicesTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "dervanok-local-services", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("local-services");
 
     public void Dispose()
     {
         ServiceHosts.Reset();
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        temp.Dispose();
     }
 
     [Theory]
@@ -33,10 +27,10 @@ public sealed class LocalServicesTests : IDisposable
     [InlineData("http://127.0.0.1:9/elsewhere")]
     public async Task Every_endpoint_goes_to_the_local_server_and_the_probe_unless_told_otherwise(string? probe)
     {
-        string[] args = probe is null ? ["--data-dir", dir, "--services", "local"] : ["--data-dir", dir, "--services", "local", "--probe", probe];
+        string[] args = probe is null ? ["--data-dir", temp.Path, "--services", "local"] : ["--data-dir", temp.Path, "--services", "local", "--probe", probe];
         var options = DesktopOptions.Parse(args, out _)!;
         string baseUrl;
-        using (var services = HostServices.Create(options))
+        await using (var services = HostServices.Create(options))
         {
             baseUrl = ServiceHosts.BaseAddress;
             Assert.StartsWith("http://127.0.0.1:", baseUrl, StringComparison.Ordinal);
@@ -46,7 +40,7 @@ public sealed class LocalServicesTests : IDisposable
             Assert.False(services.Online.LocalReady.IsCompleted);
             services.Online.FirstFrameShown();
             Assert.True(await services.Online.LocalReady.WaitAsync(TimeSpan.FromSeconds(30)));
-            Assert.True(File.Exists(Path.Combine(HostServices.LocalServerDir(dir), "services.db")));
+            Assert.True(File.Exists(Path.Combine(HostServices.LocalServerDir(temp.Path), "services.db")));
 
             using var http = new HttpClient();
             using var page = await http.GetAsync(baseUrl + "/");

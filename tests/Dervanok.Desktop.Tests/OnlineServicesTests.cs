@@ -1,6 +1,5 @@
 using Dervanok.Online;
 using Dervanok.Platform.Prefs;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.Web;
 
 namespace Dervanok.Desktop.Tests;
@@ -38,7 +37,7 @@ public sealed class OnlineServicesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void The_stored_choice_picks_the_services_and_the_command_line_overrides_it_for_one_run(string storedMode, string storedAddress, string[] args, ServicesMode mode, string endpoints)
+    public async Task The_stored_choice_picks_the_services_and_the_command_line_overrides_it_for_one_run(string storedMode, string storedAddress, string[] args, ServicesMode mode, string endpoints)
     {
         using var shared = new LocalHttpServer(_ => Reply.Text("ok"));
         string data = temp.Combine("data");
@@ -59,7 +58,7 @@ public sealed class OnlineServicesTests : IDisposable
 
         var options = DesktopOptions.Parse([.. args.Select(a => a.Replace("SHARED", shared.BaseUrl, StringComparison.Ordinal)), "--data-dir", data], out var error)!;
         Assert.Equal("", error);
-        using var services = HostServices.Create(options);
+        await using var services = HostServices.Create(options);
 
         Assert.Equal(mode, services.Online.Mode);
         Assert.Equal(args.Length > 0, services.Online.ChosenOnCommandLine);
@@ -87,7 +86,7 @@ public sealed class OnlineServicesTests : IDisposable
     public async Task A_request_made_while_the_embedded_server_starts_waits_for_it_and_is_answered()
     {
         var options = DesktopOptions.Parse(["--data-dir", temp.Combine("data")], out _)!;
-        using var services = HostServices.Create(options);
+        await using var services = HostServices.Create(options);
         using var early = new WebRequest("POST", ServiceHosts.CoinCodeEndpoint) { Form = [new("coincode", "TRY-250")] };
         using var given_up = new WebRequest("POST", ServiceHosts.CoinCodeEndpoint) { Form = [new("coincode", "TRY-100")] };
 
@@ -116,7 +115,7 @@ public sealed class OnlineServicesTests : IDisposable
     {
         using var shared = new LocalHttpServer(r => Reply.Text("shared " + r.Target));
         var options = DesktopOptions.Parse(["--data-dir", temp.Combine("data")], out _)!;
-        using var services = HostServices.Create(options);
+        await using var services = HostServices.Create(options);
         services.Online.FirstFrameShown();
         Assert.True(await services.Online.LocalReady.WaitAsync(TimeSpan.FromSeconds(30)));
         string local = services.Online.LocalBaseUrl!;

@@ -17,6 +17,9 @@ public sealed class PadWindowTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
+    /// <summary>The control's box and the ring's width around it.</summary>
+    private static UiBox Around(UiBox b) => new(b.X - 8, b.Y - 8, b.W + 16, b.H + 16);
+
     private static bool IsFocusRing((byte R, byte G, byte B) c) => c.R > 240 && c.G > 195 && c.G < 232 && c.B < 100;
 
     [SkippableFact]
@@ -40,9 +43,12 @@ public sealed class PadWindowTests : IDisposable
             "--ads", "offline", "--screenshot", png, "--after", "3.8", "--data-dir", temp.Combine("data"));
         var img = Canvas(png, run);
 
-        Assert.True(Share(img, new UiBox(340, 66, 120, 34), IsGold) > 0.04, "the settings panel's title is missing: the pad did not reach Settings");
-        Assert.True(Share(img, new UiBox(384, 106, 72, 58), IsFocusRing) > 0.04, "no focus ring around the panel's first control");
-        Assert.True(Share(img, new UiBox(560, 106, 72, 58), IsFocusRing) < 0.005, "a focus ring where the pad's focus is not");
+        var ui = UiLayout.Beside(png);
+        Assert.True(ui.Has("SettingsTitle"), "the settings panel is not shown: the pad did not reach Settings");
+        var first = ui["VolumeDown"].Canvas;
+        var other = ui["VolumeUp"].Canvas;
+        Assert.True(Share(img, Around(first), IsFocusRing) > 0.04, "no focus ring around the panel's first control");
+        Assert.True(Share(img, Around(other), IsFocusRing) < 0.005, "a focus ring where the pad's focus is not");
     }
 
     [SkippableFact]

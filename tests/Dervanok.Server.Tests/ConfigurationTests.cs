@@ -106,6 +106,7 @@ public sealed class ConfigurationTests
         Assert.Null(o.RateLimits);
         Assert.Equal(["10.0.0.1", "2001:db8::/48"], o.TrustedProxies);
         Assert.Equal("Host=x", o.ConnectionString);
+        Assert.False(Read(["--seed-demo", "--no-seed"]).Options!.Seed);
         Assert.True(ServerConfiguration.ConnectionStringOnCommandLine(["--db", "Host=x"]));
         Assert.False(ServerConfiguration.ConnectionStringOnCommandLine(["--data-dir", "x"]));
     }

@@ -37,8 +37,8 @@ internal static class GameWriter
         Log.SetSinks(new StandardErrorSink { ShowInfo = false });
         var random = new Random(seed);
         using var store = SqlitePrefs.Open(folder);
-        StaticSlots.ResetAll();
-        using var d = new HeadlessDriver(new WorldOptions { Prefs = store, Seed = seed });
+        using var game = new DervanokGame(new WorldOptions { Prefs = store, Seed = seed });
+        using var d = new HeadlessDriver(game.World);
         d.World.Scenes.Register("Start", IntroScene.EnsureServices);
         d.LoadScene("Start");
 

@@ -75,8 +75,7 @@ internal sealed unsafe class UiTextCache
     /// <summary>The advance of one codepoint at a size, in canvas units.</summary>
     public float Advance(int codepoint, float size)
     {
-        fonts.Get(size * PixelScale, out int index);
-        return fonts.Advance(index, codepoint, size);
+        return fonts.Advance(FontSet.IndexOf(size * PixelScale), codepoint, size);
     }
 
     // Kept apart from Layout: the closure's captures would otherwise be allocated on every call.
@@ -84,7 +83,7 @@ internal sealed unsafe class UiTextCache
     {
         // Measured in canvas units, with the glyphs of the canvas's own size, whatever the window's
         // scale: text measured at one scale and drawn at another would break lines differently.
-        set.Get(size, out int index);
+        int index = FontSet.IndexOf(size);
         layout.Build(text, size, maxWidth, cp => set.Advance(index, cp, size), stamp);
     }
 
@@ -131,7 +130,7 @@ internal sealed unsafe class UiTextCache
             return;
         }
 
-        var font = (bold ? boldFonts : fonts).Get(size * PixelScale, out _);
+        var font = (bold ? boldFonts : fonts).Get(size * PixelScale, cps.AsSpan(start, count), out _);
         shapes.Use(font.Texture.Id);
         fixed (int* p = cps)
         {

@@ -70,6 +70,12 @@ public sealed class SimulatedAdNetwork : AdNetwork
     }
 
     /// <summary>The text in the network's language.</summary>
+    /// <summary>What the primary network's test ads say they are from (the secondary one's is its SDK's name).</summary>
+    public const string PrimaryNetworkName = "Dervanok test ads (primary network)";
+
+    /// <summary>The words every test ad shows, in the game's language; which unit or placement it is goes to the log only.</summary>
+    internal string TestAd => Say("Test ad", "Iklan uji");
+
     internal string Say(string english, string indonesian) => string.Equals(Language, "id", StringComparison.Ordinal) ? indonesian : english;
 
     protected override void OnAttached() => overlays = new AdOverlays(World, this);

@@ -84,7 +84,8 @@ internal sealed class SimulatedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBa
                 {
                     loaded = false;
                     PostOpening();
-                    network.Overlays.Open(network.Say("Interstitial test ad", "Iklan uji interstisial"), "unit " + AdUnitId, Rgba.FromHex(0x2e8b57), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
+                    Log.Info($"test ad on screen: interstitial of unit {AdUnitId}");
+                    network.Overlays.Open(network.TestAd, SimulatedAdNetwork.PrimaryNetworkName, Rgba.FromHex(0x2e8b57), SimulatedAdNetwork.InterstitialCloseSeconds, 0f, null, null, _ => PostClosed());
                 }
 
                 break;
@@ -101,9 +102,10 @@ internal sealed class SimulatedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBa
                 {
                     loaded = false;
                     PostOpening();
+                    Log.Info($"test ad on screen: rewarded ad of unit {AdUnitId}");
                     network.Overlays.Open(
-                        network.Say("Rewarded test ad", "Iklan uji berhadiah"),
-                        "unit " + AdUnitId,
+                        network.TestAd,
+                        SimulatedAdNetwork.PrimaryNetworkName,
                         Rgba.FromHex(0x7b4bb0),
                         0f,
                         SimulatedAdNetwork.RewardedSeconds,
@@ -126,11 +128,12 @@ internal sealed class SimulatedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBa
     {
         if (strip is null || strip.IsDestroyed)
         {
-            strip = network.Overlays.NewStrip(SimulatedAdNetwork.PrimaryBannerName, network.Say("Test banner", "Banner uji") + "  ·  " + AdUnitId, OpenLanding);
+            Log.Info($"test banner of unit {AdUnitId}");
+            strip = network.Overlays.NewStrip(SimulatedAdNetwork.PrimaryBannerName, network.TestAd + "  ·  " + SimulatedAdNetwork.PrimaryNetworkName, OpenLanding);
             AdOverlays.Place(strip, BannerRect);
         }
 
-        AdOverlays.SetText(strip, network.Say("Test banner", "Banner uji") + "  ·  " + AdUnitId);
+        AdOverlays.SetText(strip, network.TestAd + "  ·  " + SimulatedAdNetwork.PrimaryNetworkName);
         strip.Show();
     }
 
@@ -142,6 +145,7 @@ internal sealed class SimulatedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBa
         }
 
         PostOpening();
-        network.Overlays.Open(network.Say("Test ad landing page", "Halaman tujuan iklan uji"), network.Say("opened from the banner of unit ", "dibuka dari banner unit ") + AdUnitId, Rgba.FromHex(0x24507a), 0f, 0f, null, null, _ => PostClosed());
+        Log.Info($"test ad landing page opened from the banner of unit {AdUnitId}");
+        network.Overlays.Open(network.TestAd, SimulatedAdNetwork.PrimaryNetworkName, Rgba.FromHex(0x24507a), 0f, 0f, null, null, _ => PostClosed());
     }
 }

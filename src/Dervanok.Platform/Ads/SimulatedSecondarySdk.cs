@@ -90,9 +90,10 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
 
         network.Events.Post(() => listener.OnShowStart(placementId));
         bool rewarded = placementId.Contains("Rewarded", StringComparison.OrdinalIgnoreCase);
+        Log.Info($"test ad on screen: {(rewarded ? "rewarded video" : "video")} of placement {placementId}");
         network.Overlays.Open(
-            rewarded ? network.Say("Rewarded test video", "Video uji berhadiah") : network.Say("Test video ad", "Iklan video uji"),
-            "placement " + placementId,
+            network.TestAd,
+            Name,
             rewarded ? Rgba.FromHex(0x7a3e5c) : Rgba.FromHex(0x3d5a80),
             rewarded ? 0f : SimulatedAdNetwork.InterstitialCloseSeconds,
             rewarded ? SimulatedAdNetwork.RewardedSeconds : 0f,
@@ -120,7 +121,7 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
         if (strip is not null && string.Equals(bannerPlacement, placementId, StringComparison.Ordinal))
         {
             AdOverlays.Place(strip, RectFor(position));
-            AdOverlays.SetText(strip, network.Say("Test banner", "Banner uji") + "  ·  " + placementId);
+            AdOverlays.SetText(strip, network.TestAd + "  ·  " + Name);
             strip.Show();
             return;
         }
@@ -143,7 +144,8 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
 
             if (strip is null || strip.IsDestroyed)
             {
-                strip = network.Overlays.NewStrip(SimulatedAdNetwork.SecondaryBannerName, network.Say("Test banner", "Banner uji") + "  ·  " + placementId, OpenLanding);
+                Log.Info($"test banner of placement {placementId}");
+                strip = network.Overlays.NewStrip(SimulatedAdNetwork.SecondaryBannerName, network.TestAd + "  ·  " + Name, OpenLanding);
             }
 
             SetPosition(position);
@@ -191,6 +193,7 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
             return;
         }
 
-        network.Overlays.Open(network.Say("Test ad landing page", "Halaman tujuan iklan uji"), network.Say("opened from the banner of placement ", "dibuka dari banner penempatan ") + bannerPlacement, Rgba.FromHex(0x24507a), 0f, 0f, null, null, static _ => { });
+        Log.Info($"test ad landing page opened from the banner of placement {bannerPlacement}");
+        network.Overlays.Open(network.TestAd, Name, Rgba.FromHex(0x24507a), 0f, 0f, null, null, static _ => { });
     }
 }

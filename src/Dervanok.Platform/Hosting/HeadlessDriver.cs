@@ -7,9 +7,18 @@ namespace Dervanok.Platform.Hosting;
 /// Drives a world without a window, for tests and tools: step frames with chosen deltas, press keys,
 /// move and click the mouse, find objects. Time only moves when a step is asked for.
 /// </summary>
+/// <remarks>
+/// A component that throws fails the run: the frame it threw in ends as it would in play (the world
+/// logs it and goes on), then the driver throws a <see cref="ComponentFailureException"/> naming
+/// it, as a test host rethrows an unhandled exception. A run that tests failure handling says which
+/// failures it expects with <see cref="ExpectFailuresOf"/>.
+/// </remarks>
 public sealed class HeadlessDriver : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
+
+    private readonly HashSet<string> expected = new(StringComparer.Ordinal);
+    private int failuresSeen;
 
     public HeadlessDriver(WorldOptions? options = null) => World = new World(options);
 
@@ -19,15 +28,46 @@ public sealed class HeadlessDriver : IDisposable
 
     public Input Input => World.Input;
 
+    /// <summary>Component failures this run expects: those of components of that type, or on objects of that name.</summary>
+    public void ExpectFailuresOf(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        expected.UnionWith(names);
+    }
+
+    /// <summary>Throws for the failures since the last check that were not expected.</summary>
+    public void CheckFailures()
+    {
+        var all = World.Failures;
+        List<ComponentFailure>? unexpected = null;
+        for (; failuresSeen < all.Count; failuresSeen++)
+        {
+            var f = all[failuresSeen];
+            if (!expected.Contains(f.ComponentType) && !expected.Contains(f.ObjectName))
+            {
+                (unexpected ??= []).Add(f);
+            }
+        }
+
+        if (unexpected is not null)
+        {
+            throw new ComponentFailureException(unexpected);
+        }
+    }
+
     /// <summary>Runs one frame.</summary>
-    public void Step(float delta = DefaultDelta) => World.Step(delta);
+    public void Step(float delta = DefaultDelta)
+    {
+        World.Step(delta);
+        CheckFailures();
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> each.</summary>
     public void StepFrames(int frames, float delta = DefaultDelta)
     {
         for (int i = 0; i < frames; i++)
         {
-            World.Step(delta);
+            Step(delta);
         }
     }
 
@@ -38,7 +78,7 @@ public sealed class HeadlessDriver : IDisposable
         while (left > 1e-9)
         {
             float d = (float)Math.Min(delta, left);
-            World.Step(d);
+            Step(d);
             left -= d;
         }
     }
@@ -54,7 +94,7 @@ public sealed class HeadlessDriver : IDisposable
                 return true;
             }
 
-            World.Step(delta);
+            Step(delta);
             t += delta;
         }
 
@@ -68,7 +108,7 @@ public sealed class HeadlessDriver : IDisposable
         int frames = 0;
         while (!player.Finished)
         {
-            World.Step(player.NextDelta);
+            Step(player.NextDelta);
             frames++;
         }
 
@@ -79,7 +119,7 @@ public sealed class HeadlessDriver : IDisposable
     public void LoadScene(string name, float delta = DefaultDelta)
     {
         World.LoadScene(name);
-        World.Step(delta);
+        Step(delta);
     }
 
     /// <summary>The key goes down in the next frame.</summary>
@@ -178,5 +218,10 @@ public sealed class HeadlessDriver : IDisposable
         }
     }
 
-    public void Dispose() => World.Dispose();
+    /// <summary>Ends the world; a destroy hook that fails on the way fails the run as a frame would.</summary>
+    public void Dispose()
+    {
+        World.Dispose();
+        CheckFailures();
+    }
 }

@@ -35,8 +35,13 @@ internal static class Intersect
                 return SphereBox(b.Center, b.Radius, -v, a, out t, out startOverlap);
             case (ShapeKind.Box, ShapeKind.Box):
                 return BoxBox(a, b, v, 0f, out t, out startOverlap, out endInside);
+            case (ShapeKind.Sphere, ShapeKind.HeightField) when b.Data is HeightField g:
+                return SphereGround(a, g, v, out t, out startOverlap);
+            case (ShapeKind.HeightField, ShapeKind.Sphere) when a.Data is HeightField g:
+                return SphereGround(b, g, -v, out t, out startOverlap);
             default:
-                // A pair of kinds with no test never meets (see ShapeKind on adding one).
+                // A pair of kinds with no test never meets (see ShapeKind on adding one). Boxes
+                // and the ground are one: what moves as a box are zones walking on it.
                 t = 0f;
                 startOverlap = false;
                 return false;
@@ -60,6 +65,10 @@ internal static class Intersect
                 return SphereBoxOverlap(b, a, margin);
             case (ShapeKind.Box, ShapeKind.Box):
                 return BoxBox(a, b, Vector3.Zero, margin, out _, out bool start, out _) && start;
+            case (ShapeKind.Sphere, ShapeKind.HeightField) when b.Data is HeightField g:
+                return SphereOnGround(a, g, margin);
+            case (ShapeKind.HeightField, ShapeKind.Sphere) when a.Data is HeightField g:
+                return SphereOnGround(b, g, margin);
             default:
                 return false;
         }
@@ -84,11 +93,37 @@ internal static class Intersect
 
                 normal = Vector3.Zero;
                 return false;
+            case ShapeKind.HeightField when s.Data is HeightField g:
+                return g.Raycast(origin, dir, maxDistance, out distance, out normal);
             default:
                 distance = 0f;
                 normal = Vector3.Zero;
                 return false;
         }
+    }
+
+    /// <summary>
+    /// A sphere moving by <paramref name="v"/> against the ground: where it first touches the
+    /// ground lifted by its radius. One that starts touching (its bottom at or under the ground)
+    /// overlaps from the start and is not stopped, as a walker sunk in a slab is not.
+    /// </summary>
+    private static bool SphereGround(in VolumeShape sphere, HeightField ground, Vector3 v, out float t, out bool startOverlap)
+    {
+        if (SphereOnGround(sphere, ground, 0f))
+        {
+            t = 0f;
+            startOverlap = true;
+            return true;
+        }
+
+        startOverlap = false;
+        return ground.SweepSphere(sphere.Center, sphere.Center + v, sphere.Radius, out t, out _);
+    }
+
+    private static bool SphereOnGround(in VolumeShape sphere, HeightField ground, float margin)
+    {
+        var c = sphere.Center;
+        return ground.Covers(c.X, c.Z) && c.Y - sphere.Radius - margin <= ground.HeightAt(c.X, c.Z);
     }
 
     private static bool SphereBoxOverlap(in VolumeShape sphere, in VolumeShape box, float margin)

@@ -21,6 +21,9 @@ internal enum ShapeKind : byte
 {
     Sphere,
     Box,
+
+    /// <summary>Ground from a <see cref="HeightField"/> (in <see cref="VolumeShape.Data"/>), in world space; <c>Half</c> is half its box.</summary>
+    HeightField,
 }
 
 /// <summary>
@@ -50,6 +53,7 @@ internal struct VolumeShape
     public readonly Vector3 BoundsExtent => Kind switch
     {
         ShapeKind.Box => (Vector3.Abs(AxisX) * Half.X) + (Vector3.Abs(AxisY) * Half.Y) + (Vector3.Abs(AxisZ) * Half.Z),
+        ShapeKind.HeightField => Half,
         _ => new Vector3(Radius),
     };
 

@@ -75,7 +75,9 @@ public sealed class PindorAdsManager : Component
 
     private bool OnMenu => panelScenes.Contains(World.ActiveSceneName);
 
-    public static void ResetSlots() => cam = null;
+    static PindorAdsManager() => StaticSlots.Register(typeof(PindorAdsManager), ResetSlots);
+
+    private static void ResetSlots() => cam = null;
 
     protected override void OnStart()
     {

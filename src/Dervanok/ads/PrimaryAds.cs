@@ -78,7 +78,9 @@ public sealed class PrimaryAds : Component
 
     private IPrimaryAdSdk Sdk => World.Ads.Primary;
 
-    internal static void ResetSlots() => me = null;
+    static PrimaryAds() => StaticSlots.Register(typeof(PrimaryAds), ResetSlots);
+
+    private static void ResetSlots() => me = null;
 
     protected override void OnStart()
     {

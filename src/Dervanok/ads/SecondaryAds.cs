@@ -75,7 +75,9 @@ public sealed class SecondaryAds : Component, ISecondaryInitListener, ISecondary
 
     private ISecondaryAdSdk Sdk => World.Ads.Secondary;
 
-    internal static void ResetSlots()
+    static SecondaryAds() => StaticSlots.Register(typeof(SecondaryAds), ResetSlots);
+
+    private static void ResetSlots()
     {
         instance = null;
         CurrentWorld = null;

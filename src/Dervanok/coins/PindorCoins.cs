@@ -100,7 +100,9 @@ public sealed class PindorCoins : Component
         currentcoin = initcoin;
     }
 
-    internal static void ResetSlots() => cc = null;
+    static PindorCoins() => StaticSlots.Register(typeof(PindorCoins), ResetSlots);
+
+    private static void ResetSlots() => cc = null;
 
     protected override void OnStart()
     {

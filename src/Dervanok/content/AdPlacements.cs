@@ -61,5 +61,7 @@ public static class AdPlacements
         ads.Add<HideSecondaryBanner>();
     }
 
-    internal static void ResetSlots() => missionPlayed = false;
+    static AdPlacements() => StaticSlots.Register(typeof(AdPlacements), ResetSlots);
+
+    private static void ResetSlots() => missionPlayed = false;
 }

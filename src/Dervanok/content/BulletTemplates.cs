@@ -31,6 +31,8 @@ public static class BulletTemplates
         // A short tracer behind the bullet, so the shot can be followed through the scope.
         b.Add(new MeshRenderer { Shape = MeshShape.Box, Color = Rgba.FromHex(0xffe7a0), Unlit = true, Size = new Vector3(0.05f, 0.05f, 2.5f), Offset = new Vector3(0, 0, -1.3f) });
         var spark = world.CreateObject("SparkPoint", b);
+        // Ahead of the bullet itself, which ends its flight when it strikes: the trace hears the strike first.
+        b.Add<BulletTrace>();
         b.Add<SniperBullet>().sparkpoint = spark;
 
         // The bullet collects the coins it passes through and flies on; the level's own collector scans.

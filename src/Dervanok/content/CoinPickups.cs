@@ -24,14 +24,14 @@ public static class CoinPickups
     private static readonly Rgba Stamp = Rgba.FromHex(0xb47616);
 
     /// <summary>Places the level's coins and the collector that scans them.</summary>
-    public static void Build(World world, IReadOnlyList<LevelData.CoinData> coins)
+    public static void Build(World world, IReadOnlyList<LevelData.CoinData> coins, LevelTerrain? terrain = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(coins);
         foreach (var c in coins)
         {
             var coin = BuildCoin(world, c.Name, c.Amount, c.Recurring);
-            coin.LocalPosition = LevelData.Vec(c.Position);
+            coin.LocalPosition = LevelGround.OnGround(terrain, LevelData.Vec(c.Position));
         }
 
         world.CreateObject(CollectorName).Add<PindorCoinsCollector>();

@@ -4,12 +4,9 @@ using Dervanok.Showcase;
 
 namespace Dervanok.Content;
 
-/// <summary>Everything the game's content registers with a world: scenes, templates, pictures and sounds.</summary>
+/// <summary>Everything the game's content registers with a world: scenes, templates, pictures and sounds. <see cref="DervanokGame"/> calls it.</summary>
 public static class GameContent
 {
-    /// <summary>The scene the app opens.</summary>
-    public static string FirstScene { get; set; } = IntroScene.Name;
-
     /// <summary>Registers all scenes, templates, pictures and sounds of the game.</summary>
     public static void Register(World world)
     {

@@ -36,6 +36,11 @@ public static class GameStateServices
         {
             world.CreateObject("StoreWatch").Add<StoreWatch>();
         }
+
+        if (LinkFallback.Of(world) is null)
+        {
+            world.CreateObject("LinkFallback").Add<LinkFallback>();
+        }
     }
 
     private static bool IsLive(Component? c, World world) => c is not null && !c.IsDestroyed && ReferenceEquals(c.OwnerOrNull?.World, world);

@@ -23,6 +23,9 @@ public static class LevelBuilder
     public const string BriefingName = "Briefing";
     public const float EyeHeight = 1.6f;
 
+    /// <summary>A soldier placed at most this high above the ground stands on it (and walks on it).</summary>
+    public const float GroundTolerance = 0.05f;
+
     /// <summary>Builds the scene of level <paramref name="level"/> into the world.</summary>
     public static void Build(World world, int level)
     {
@@ -45,31 +48,43 @@ public static class LevelBuilder
         ArgumentNullException.ThrowIfNull(data);
         ApplySky(world, data.Sky);
 
-        // The ground first, then what stands on it.
-        LevelGround.Build(world, data);
-        LevelScenery.Place(world, data.Scenery);
+        // The ground first, then what stands on it: heights in the file count from the ground.
+        var terrain = LevelGround.Build(world, data);
+        LevelScenery.Place(world, data.Scenery, terrain);
 
-        var eye = LevelData.Vec(data.Player.Position);
+        var eye = LevelGround.OnGround(terrain, LevelData.Vec(data.Player.Position));
         if (data.Player.Tower)
         {
-            SceneryKit.ShooterPost(world, eye, data.Player.Yaw);
+            SceneryKit.ShooterPost(world, eye, data.Player.Yaw, LevelGround.At(terrain, eye.X, eye.Z));
+        }
+
+        if (terrain is not null && data.Terrain is not null)
+        {
+            // The shooter never moves: the ground's detail is judged from his eye, once.
+            world.FindAny(LevelGround.Name)?.Get<TerrainSurface>()?.DetailFrom = eye;
+            TerrainGrass.Build(world, terrain, data.Terrain, eye, data.Player.Yaw, data.Player.YawRange);
         }
 
         var escapes = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var e in data.Escapes)
         {
-            escapes[e.Name] = BuildEscape(world, e);
+            escapes[e.Name] = BuildEscape(world, e, terrain);
         }
 
-        CoinPickups.Build(world, data.Coins);
+        CoinPickups.Build(world, data.Coins, terrain);
         var failed = BuildFailureMessage(world);
-        PlaceSoldiers(world, data, escapes, failed);
+        PlaceSoldiers(world, data, escapes, failed, terrain);
+        if (terrain is not null)
+        {
+            KeepWalkersOnGround(world, terrain);
+        }
 
         var pause = PauseMenu.Build(world);
         var controls = RifleRig.Build(world, eye, data.Player.Yaw, data.Player.Pitch, pause);
         controls.yawRange = data.Player.YawRange;
         controls.pitchUp = data.Player.PitchUp;
         controls.pitchDown = data.Player.PitchDown;
+        AddSizeFloors(world, controls, data);
 
         var briefing = BuildBriefing(world, level, data);
         LevelHud.Build(world, level);
@@ -83,7 +98,7 @@ public static class LevelBuilder
     }
 
     /// <summary>The level's soldiers, each with his escape point and patrol route; a soldier who escapes shows <paramref name="failed"/>.</summary>
-    private static void PlaceSoldiers(World world, LevelData data, Dictionary<string, SceneObject> escapes, SceneObject failed)
+    private static void PlaceSoldiers(World world, LevelData data, Dictionary<string, SceneObject> escapes, SceneObject failed, LevelTerrain? terrain)
     {
         var uniform = LevelData.Color(data.Uniform, SoldierTemplate.DefaultUniform);
         int n = 0;
@@ -91,13 +106,19 @@ public static class LevelBuilder
         {
             var soldier = SoldierTemplate.Build(world, LevelData.Color(s.Uniform, uniform));
             soldier.Name = "Soldier" + (++n).ToString(CultureInfo.InvariantCulture);
-            soldier.LocalPosition = LevelData.Vec(s.Position);
+            soldier.LocalPosition = LevelGround.OnGround(terrain, LevelData.Vec(s.Position));
             soldier.LocalEulerAngles = new Vector3(0, s.Yaw, 0);
             var t = soldier.Require<Terrorist>();
             t.mode = s.Mode;
             t.gotext = failed;
             var esc = data.EscapeFor(s);
             t.runtarget = esc is null ? null : escapes[esc.Name];
+            // One standing on the ground walks on it; one on a roof or a tower stays at his height.
+            if (terrain is not null && s.Position is { Length: 3 } && s.Position[1] <= GroundTolerance)
+            {
+                soldier.Add<GroundFollower>().ground = terrain.Field;
+            }
+
             var route = LevelData.RouteOf(s);
             if (route.Length > 0 && Terrorist.SpeedOf(s.Mode) > 0f)
             {
@@ -126,9 +147,43 @@ public static class LevelBuilder
         env.Ambient = Math.Clamp(sky.Ambient, 0f, 1f);
     }
 
-    private static SceneObject BuildEscape(World world, LevelData.EscapeData e)
+    /// <summary>
+    /// Dogs and sheep follow the ground as they go: a follower after each one's own motion sets
+    /// its height to the ground's under it (soldiers get theirs as they are placed).
+    /// </summary>
+    private static void KeepWalkersOnGround(World world, LevelTerrain terrain)
     {
-        var at = LevelData.Vec(e.Position);
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Get<PenWalker>() is not null || o.Get<PindorEnemyMover>() is not null)
+            {
+                o.Add<GroundFollower>().ground = terrain.Field;
+            }
+        }
+    }
+
+    /// <summary>Every soldier keeps a size floor in the normal view (see <see cref="SizeFloor"/>).</summary>
+    private static void AddSizeFloors(World world, SniperControls controls, LevelData data)
+    {
+        var feedback = world.FindComponent<ShotFeedback>();
+        var uniform = LevelData.Color(data.Uniform, SoldierTemplate.DefaultUniform);
+        var soldiers = world.FindComponents<Terrorist>();
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var floor = soldiers[i].Owner.Add<SizeFloor>();
+            floor.mainCamera = controls.mainCamera;
+            floor.overlay = feedback?.overlay;
+            floor.bulletCamera = feedback?.bulletCamera;
+            var own = i < data.Soldiers.Count ? LevelData.Color(data.Soldiers[i].Uniform, uniform) : uniform;
+            floor.color = own.Scale(0.8f);
+        }
+    }
+
+    private static SceneObject BuildEscape(World world, LevelData.EscapeData e, LevelTerrain? terrain)
+    {
+        var at = LevelGround.OnGround(terrain, LevelData.Vec(e.Position));
         var size = LevelData.Vec(e.Size, new Vector3(6f, 4f, 6f));
         var o = world.CreateObject(e.Name);
         o.Tag = Terrorist.RunTargetTag;

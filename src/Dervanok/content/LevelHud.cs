@@ -67,40 +67,32 @@ public static class LevelHud
     /// </summary>
     internal static PindorCoinUI AddCoinBalance(World world, int sortOrder, bool opensShop = false)
     {
-        var box = world.CreateObject("CoinBalance");
-        box.Add(new Panel { Rect = new UIRect(628, 12, 160, 40), Color = Ink.WithAlpha(200), BorderColor = Gold.WithAlpha(150), CornerRadius = 20, SortOrder = sortOrder });
-        var ui = box.Add<PindorCoinUI>();
+        var box = Ui.Top(world, "CoinBalance");
+        box.Fill(new UIRect(628, 12, 160, 40), new PanelStyle(Ink.WithAlpha(200), Gold.WithAlpha(150), 20f), sortOrder);
+        var ui = box.Root.Add<PindorCoinUI>();
         ui.coinshop = CoinShop.TemplatePath;
         if (opensShop)
         {
-            var open = world.CreateObject(CoinShopButtonName, box);
-            open.Add(new Button { Rect = new UIRect(0, 0, 160, 40), Normal = Rgba.Clear, Hover = new Rgba(255, 255, 255, 26), PressedColor = new Rgba(0, 0, 0, 40), OnClick = ui.ShowCoinShop });
-            var plus = world.CreateObject("CoinShopPlus", box);
-            plus.Add(new Label { Rect = new UIRect(128, 0, 26, 40), Text = "+", FontSize = 26, Color = Gold, Align = TextAlign.Center });
+            var faceless = new ButtonStyle(20f, Rgba.Clear, new Rgba(255, 255, 255, 26), new Rgba(0, 0, 0, 40), Rgba.White);
+            box.Button(CoinShopButtonName, new UIRect(0, 0, 160, 40), Words.None, ui.ShowCoinShop, faceless);
+            box.Label("CoinShopPlus", new UIRect(128, 0, 26, 40), Words.Fixed("+"), new LabelStyle(26f, Gold, TextAlign.Center));
         }
 
-        var icon = world.CreateObject("CoinIcon", box);
-        icon.Add(new Image { Rect = new UIRect(8, 6, 28, 28), Picture = world.LoadPicture(CoinPicture), PreserveAspect = true });
-        var amount = world.CreateObject("CoinAmount", box);
-        var label = amount.Add(new Label { Rect = new UIRect(44, 0, opensShop ? 84 : 108, 40), FontSize = 22, Color = Paper });
-        ui.coindisplay = label;
+        box.Image("CoinIcon", new UIRect(8, 6, 28, 28), world.LoadPicture(CoinPicture));
+        ui.coindisplay = box.Label("CoinAmount", new UIRect(44, 0, opensShop ? 84 : 108, 40), Words.None, new LabelStyle(22f, Paper));
         return ui;
     }
 
     private static SceneObject BuildPopup(World world)
     {
-        var root = world.CreateObject("GotCoinDisplay");
+        var popup = Ui.Top(world, "GotCoinDisplay");
         // Above the coin shop, which a payment may come through, and below house ads and alerts.
-        root.Add(new Panel { Rect = UIRect.Centered(400, 330, 190, 58), Color = Ink.WithAlpha(225), BorderColor = Gold, CornerRadius = 29, SortOrder = UILayer.MenuPanel + 50 });
-        var icon = world.CreateObject("PopupCoin", root);
-        icon.Add(new Image { Rect = new UIRect(14, 11, 36, 36), Picture = world.LoadPicture(CoinPicture), PreserveAspect = true });
-        var plus = world.CreateObject("PopupPlus", root);
-        plus.Add(new Label { Rect = new UIRect(56, 0, 24, 58), Text = "+", FontSize = 30, Color = Gold, Align = TextAlign.Right });
-        var amount = world.CreateObject("PopupAmount", root);
-        var label = amount.Add(new Label { Rect = new UIRect(82, 0, 100, 58), FontSize = 30, Color = Gold });
-        var display = root.Add<GotCoinDisplay>();
-        display.cointext = label;
-        return root;
+        popup.Fill(UIRect.Centered(400, 330, 190, 58), new PanelStyle(Ink.WithAlpha(225), Gold, 29f), UILayer.MenuPanel + 50);
+        popup.Image("PopupCoin", new UIRect(14, 11, 36, 36), world.LoadPicture(CoinPicture));
+        popup.Label("PopupPlus", new UIRect(56, 0, 24, 58), Words.Fixed("+"), new LabelStyle(30f, Gold, TextAlign.Right));
+        var amount = popup.Label("PopupAmount", new UIRect(82, 0, 100, 58), Words.None, new LabelStyle(30f, Gold));
+        popup.Root.Add<GotCoinDisplay>().cointext = amount;
+        return popup.Root;
     }
 
     private static Picture PaintCoin()

@@ -12,22 +12,36 @@ public static class LevelScenery
 {
     private static readonly Vector3 DefaultSize = new(4, 3, 4);
 
-    public static void Place(World world, IReadOnlyList<LevelData.SceneryData> scenery)
+    public static void Place(World world, IReadOnlyList<LevelData.SceneryData> scenery, LevelTerrain? terrain = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(scenery);
         foreach (var s in scenery)
         {
-            Place(world, s);
+            Place(world, s, terrain);
         }
     }
 
-    public static void Place(World world, LevelData.SceneryData s)
+    /// <summary>
+    /// Places one piece on the ground: a position's height is counted from the ground under it.
+    /// Buildings, walls, ruins, sandbags and pens stand on the lowest ground under their footprint
+    /// (the uphill side is sunk into the slope, no corner floats); trees and rocks are set a little
+    /// into the ground at their foot; each tuft of a grass patch stands where it grows.
+    /// </summary>
+    public static void Place(World world, LevelData.SceneryData s, LevelTerrain? terrain = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(s);
         var at = LevelData.Vec(s.Position);
         var size = LevelData.Vec(s.Size, DefaultSize);
+        at.Y += s.Kind switch
+        {
+            "house" or "ruin" or "wall" or "box" or "sandbags" or SheepPen.Kind => LevelGround.Under(terrain, at, size, s.Yaw),
+            "tree" => LevelGround.At(terrain, at.X, at.Z) - (terrain is null ? 0f : 0.3f),
+            "rock" => LevelGround.At(terrain, at.X, at.Z) - (terrain is null ? 0f : size.Y * 0.1f),
+            "grass" => 0f,
+            _ => LevelGround.At(terrain, at.X, at.Z),
+        };
         switch (s.Kind)
         {
             case "house":
@@ -53,7 +67,7 @@ public static class LevelScenery
                 SceneryKit.Tree(world, at, size.Y, LevelData.Color(s.Color, Rgba.FromHex(0x3f5e2c)));
                 break;
             case "grass":
-                SceneryKit.Grass(world, at, size, s.Density, s.Seed, LevelData.Color(s.Color, Rgba.FromHex(0x7d8f45)));
+                SceneryKit.Grass(world, at, size, s.Density, s.Seed, LevelData.Color(s.Color, Rgba.FromHex(0x7d8f45)), terrain is null ? null : terrain.HeightAt);
                 break;
             case SheepPen.Kind:
                 SheepPen.Build(world, at, size, s.Yaw);

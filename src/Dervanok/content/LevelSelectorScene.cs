@@ -50,43 +50,34 @@ public static class LevelSelectorScene
         AdPlacements.LevelSelector(world);
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
-        var back = world.CreateObject("Backdrop");
         // Dimmed by its tint rather than by a translucent layer over it: one full-canvas fill, not two.
-        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/selector"), Tint = new Rgba(88, 95, 102) });
+        Ui.Scene(world).Image("Backdrop", new UIRect(0, 0, 800, 480), world.LoadPicture("ui/selector"), preserveAspect: false).Tint = new Rgba(88, 95, 102);
 
-        var bar = world.CreateObject("TopBar");
-        bar.Add(new Panel { Rect = new UIRect(0, 0, 800, TopBarHeight), Color = new Rgba(8, 10, 14, 200), CornerRadius = 0 });
+        var bar = Ui.Top(world, "TopBar");
+        bar.Fill(new UIRect(0, 0, 800, TopBarHeight), MenuStyle.Shade(new Rgba(8, 10, 14, 200)));
 
         // The banner takes the middle of the first row; the heading and the level dots share the second.
-        Ui.On(world, bar).Label("Heading", new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), GameTexts.SelectMission, new LabelStyle(22f, LevelHud.Paper));
+        bar.Label("Heading", new UIRect(24, AdPlacements.BannerStrip, 400, TopBarHeight - AdPlacements.BannerStrip), GameTexts.SelectMission, new LabelStyle(22f, LevelHud.Paper));
         var coins = LevelHud.AddCoinBalance(world, 5, opensShop: true).Owner.Require<Panel>();
         coins.Rect = coins.Rect with { Y = 5 };
-        world.CreateObject("LevelDots", bar).Add(new LevelDots { centerx = 470f, centery = AdPlacements.BannerStrip + ((TopBarHeight - AdPlacements.BannerStrip) / 2f), maxwidth = 280f });
+        world.CreateObject("LevelDots", bar.Root).Add(new LevelDots { centerx = 470f, centery = AdPlacements.BannerStrip + ((TopBarHeight - AdPlacements.BannerStrip) / 2f), maxwidth = 280f });
 
-        var card = world.CreateObject("MissionCard");
-        card.Add(new Panel { Rect = new UIRect(160, CardTop, 480, 348), Color = Slate.WithAlpha(235), BorderColor = LevelHud.Gold.WithAlpha(140), CornerRadius = 10 });
-
-        var levelText = world.CreateObject("LevelText", card);
-        levelText.Add(new Label { Rect = new UIRect(0, 2, 480, 34), FontSize = 28, Color = LevelHud.Paper, Align = TextAlign.Center });
+        var card = Ui.Top(world, "MissionCard");
+        card.Fill(new UIRect(160, CardTop, 480, 348), new PanelStyle(Slate.WithAlpha(235), LevelHud.Gold.WithAlpha(140), 10f));
+        var levelText = card.Label("LevelText", new UIRect(0, 2, 480, 34), Words.None, new LabelStyle(28f, LevelHud.Paper, TextAlign.Center)).Owner;
 
         // The mission's own name under "Level N", in the player's language.
-        var missionTitle = world.CreateObject(MissionTitleName, card);
-        missionTitle.Add(new Label { Rect = new UIRect(0, 34, 480, 22), FontSize = 16, Color = LevelHud.Gold, Align = TextAlign.Center });
-        missionTitle.Add(new MissionTitle { titleOf = TitleCache() });
+        card.Label(MissionTitleName, new UIRect(0, 34, 480, 22), Words.None, new LabelStyle(16f, LevelHud.Gold, TextAlign.Center)).Owner.Add(new MissionTitle { titleOf = TitleCache() });
 
-        var frame = world.CreateObject("PictureFrame", card);
-        frame.Add(new Panel { Rect = new UIRect(30, 58, 420, 240), Color = Rgba.Black, BorderColor = new Rgba(255, 255, 255, 40), CornerRadius = 4 });
-        var picture = world.CreateObject("LevelImage", frame);
-        var image = picture.Add(new Image { Rect = new UIRect(2, 2, 416, 236), Picture = world.LoadPicture(NoPreviewPicture) });
+        var frame = card.Box("PictureFrame", new UIRect(30, 58, 420, 240), new PanelStyle(Rgba.Black, new Rgba(255, 255, 255, 40), 4f));
+        var image = frame.Image("LevelImage", new UIRect(2, 2, 416, 236), world.LoadPicture(NoPreviewPicture), preserveAspect: false);
 
-        var playButton = Ui.On(world, card).Button("PlayButton", new UIRect(150, 308, 180, 36), GameTexts.PlayMission, null, Gold);
+        var playButton = card.Button("PlayButton", new UIRect(150, 308, 180, 36), GameTexts.PlayMission, null, Gold);
         var play = playButton.Owner;
 
-        var lockObj = world.CreateObject("LockImage", card);
-        lockObj.Add(new Panel { Rect = new UIRect(32, 60, 416, 236), Color = new Rgba(6, 8, 12, 150), CornerRadius = 4 });
-        var lockIcon = world.CreateObject("LockIcon", lockObj);
-        lockIcon.Add(new Image { Rect = UIRect.Centered(208, 94, 88, 88), Picture = world.LoadPicture(LockPicture), PreserveAspect = true });
-        var locked = Ui.On(world, lockObj);
+        var locked = card.Box("LockImage", new UIRect(32, 60, 416, 236), new PanelStyle(new Rgba(6, 8, 12, 150), Rgba.Clear, 4f));
+        var lockObj = locked.Root;
+        locked.Image("LockIcon", UIRect.Centered(208, 94, 88, 88), world.LoadPicture(LockPicture));
         locked.Label("LockText", new UIRect(0, 146, 416, 30), GameTexts.Locked, new LabelStyle(22f, LevelHud.Paper, TextAlign.Center, Shadow: true));
         locked.Label("LockHint", new UIRect(0, 190, 416, 36), GameTexts.LockedHint, new LabelStyle(16f, new Rgba(200, 200, 200), TextAlign.Center));
 
@@ -112,7 +103,7 @@ public static class LevelSelectorScene
 
         if (withMenu)
         {
-            var backButton = Ui.On(world, bar).Button("BackButton", new UIRect(16, 8, 112, 34), GameTexts.ToMenu, () => world.LoadScene(MenuScene), Arrow.Sized(18f));
+            var backButton = bar.Button("BackButton", new UIRect(16, 8, 112, 34), GameTexts.ToMenu, () => world.LoadScene(MenuScene), Arrow.Sized(18f));
             selectorObj.Add(new KeyShortcut { key = "escape", button = backButton });
         }
     }

@@ -14,6 +14,8 @@ public static class Levels
     /// <summary>A different number of levels, for tests of the progress and the selector.</summary>
     public static int? CountOverride { get; set; }
 
+    static Levels() => StaticSlots.Register(typeof(Levels), () => CountOverride = null);
+
     public static string SceneName(int level) => "Level" + level.ToString(CultureInfo.InvariantCulture);
 
     public static void Register(World world)

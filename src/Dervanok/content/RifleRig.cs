@@ -1,3 +1,4 @@
+using Dervanok.GameFlow;
 using System.Numerics;
 using Dervanok.Gameplay;
 using Dervanok.Platform;
@@ -31,6 +32,7 @@ public static class RifleRig
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Pictures.RegisterShared(OverlayPicture, () => PaintOverlay(ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight));
+        ShotMarks.Register(world);
     }
 
     /// <summary>Builds the shooter at <paramref name="position"/> looking along <paramref name="yaw"/> / <paramref name="pitch"/>.</summary>
@@ -80,6 +82,11 @@ public static class RifleRig
         var btnFov = Control(world, "BtnFov", new UIRect(582, 404, 98, 62), GameTexts.Zoom, GameTexts.ZoomKey, scope.ToggleFov, ControlColor, ControlHover);
         var btnSteady = Control(world, "BtnSteady", new UIRect(12, 392, 132, 74), GameTexts.Steady, Words.Fixed("Shift"), null, ControlColor, ControlHover);
         btnSteady.Owner.Add<HoldSteady>().scope = scope;
+        var hints = root.Add<ControlHints>();
+        hints.Add(btnScope, GameActions.Scope);
+        hints.Add(btnFire, GameActions.Fire);
+        hints.Add(btnFov, GameActions.ZoomIn);
+        hints.Add(btnSteady, GameActions.Steady);
 
         scope.btnFire = btnFire.Owner;
         rifle.scope = overlay;
@@ -101,6 +108,7 @@ public static class RifleRig
         controls.mainCamera = mainCamera;
         controls.btnFire = btnFire.Owner;
         controls.pause = pause;
+        ShotMarks.Build(world, root, scope, overlay);
         return controls;
     }
 

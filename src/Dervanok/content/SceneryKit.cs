@@ -198,7 +198,7 @@ public static class SceneryKit
     }
 
     /// <summary>A patch of grass tufts over <paramref name="size"/> (x by z; y is the tufts' height), <paramref name="density"/> tufts per 100 square units (1 to 2,000 in all).</summary>
-    public static void Grass(World world, Vector3 at, Vector3 size, float density, int seed, Rgba color)
+    public static void Grass(World world, Vector3 at, Vector3 size, float density, int seed, Rgba color, Func<float, float, float>? groundAt = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var rng = new Random(seed != 0 ? seed : (int)(at.X * 31f + at.Z * 17f));
@@ -213,7 +213,8 @@ public static class SceneryKit
             float w = h * (0.9f + (0.7f * (float)rng.NextDouble()));
             var tone = color.Scale(0.78f + (0.4f * (float)rng.NextDouble()));
             var o = world.CreateObject("Tuft", patch);
-            o.LocalPosition = new Vector3(x, h / 2f, z);
+            float foot = groundAt is null ? 0f : groundAt(at.X + x, at.Z + z) - at.Y;
+            o.LocalPosition = new Vector3(x, foot + (h / 2f), z);
             o.LocalEulerAngles = new Vector3(0, (float)rng.NextDouble() * 360f, 0);
             o.LocalScale = new Vector3(w, h, w);
             o.Add(new MeshRenderer { Shape = MeshShape.Tuft, Color = tone, Static = true });
@@ -221,12 +222,12 @@ public static class SceneryKit
     }
 
     /// <summary>The shooter's post under the eye at <paramref name="eye"/>: a raised floor on legs (when the eye is high enough) and sandbags at its front edge.</summary>
-    public static void ShooterPost(World world, Vector3 eye, float yaw)
+    public static void ShooterPost(World world, Vector3 eye, float yaw, float ground = 0f)
     {
         ArgumentNullException.ThrowIfNull(world);
-        float floor = eye.Y - LevelBuilder.EyeHeight;
+        float floor = eye.Y - ground - LevelBuilder.EyeHeight;
         var post = world.CreateObject("ShooterPost");
-        post.LocalPosition = new Vector3(eye.X, 0, eye.Z);
+        post.LocalPosition = new Vector3(eye.X, ground, eye.Z);
         post.LocalEulerAngles = new Vector3(0, yaw, 0);
         var wood = Rgba.FromHex(0x6b5136);
         if (floor > 0.3f)

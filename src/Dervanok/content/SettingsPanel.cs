@@ -11,7 +11,8 @@ using Dervanok.Texts;
 namespace Dervanok.Content;
 
 /// <summary>
-/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap), backed by
+/// Builds the settings panel (volume, mouse sensitivity, invert Y, full screen, frame cap, online
+/// services, the bullet camera on the last shot, and the controls behind their own button), backed by
 /// <see cref="PlayerSettings"/> on the world's store. The main menu and the pause menu share it.
 /// </summary>
 public static class SettingsPanel
@@ -21,7 +22,7 @@ public static class SettingsPanel
     public const int SensitivityStep = 10;
 
     public const float Width = 480f;
-    public const float Height = 384f;
+    public const float Height = 428f;
 
     /// <summary>
     /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
@@ -60,9 +61,17 @@ public static class SettingsPanel
         ui.Label("OnlineServicesLabel", new UIRect(28, 278f, 200, 38), GameTexts.OnlineServices, MenuStyle.Body);
         var root = ui.Root;
         ui.Button("OnlineServicesButton", new UIRect(238, 278f, 216, 38), Words.None, () => OpenServices(world, root), MenuStyle.Plain.Sized(18f)).Owner.Add<ServicesCaption>();
+        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 322f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
 
-
-        ui.Button("SettingsBack", new UIRect((Width - 180f) / 2f, Height - 58f, 180f, 42f), Words.Said("Back"), onClose, MenuStyle.Primary);
+        ui.Button("ControlsButton", new UIRect((Width / 2f) - 190f, Height - 58f, 180f, 42f), GameTexts.Controls, () =>
+        {
+            if (ui.Root.FindDescendant(ControlsView.ObjectName) is null)
+            {
+                SceneObject? controls = null;
+                controls = ControlsPanel.Build(world, ui.Root, () => controls?.Destroy());
+            }
+        }, MenuStyle.Plain);
+        ui.Button("SettingsBack", new UIRect((Width / 2f) + 10f, Height - 58f, 180f, 42f), Words.Said("Back"), onClose, MenuStyle.Primary);
 
         view.Refresh();
         return ui.Root;

@@ -49,7 +49,9 @@ public sealed class Game : Component
         store.SetString(ProgressKey, JsonRecord.Serialize(gdt));
     }
 
-    internal static void ResetSlots()
+    static Game() => StaticSlots.Register(typeof(Game), ResetSlots);
+
+    private static void ResetSlots()
     {
         gdt = null;
         maxlevel = 0;

@@ -29,6 +29,14 @@ public sealed partial class GameManager : Component
 
     public static PindorGameData? gdt;
 
+    static GameManager() => StaticSlots.Register(typeof(GameManager), ResetSlots);
+
+    private static void ResetSlots()
+    {
+        instance = null;
+        gdt = null;
+    }
+
     public string currentScene = DefaultScene;
 
     /// <summary>False while an alert window is open.</summary>

@@ -8,7 +8,9 @@ public sealed class GameMusic : Component
     /// <summary>The music source, found on the same object as this component.</summary>
     public static AudioSource? gm;
 
-    internal static void ResetSlots() => gm = null;
+    static GameMusic() => StaticSlots.Register(typeof(GameMusic), ResetSlots);
+
+    private static void ResetSlots() => gm = null;
 
     protected override void OnStart()
     {

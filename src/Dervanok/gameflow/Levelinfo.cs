@@ -45,7 +45,9 @@ public sealed class Levelinfo : Component
     /// <summary>Soldiers killed since the game started, over every mission (a recorded run's outcome).</summary>
     public static int KillsThisRun { get; internal set; }
 
-    internal static void ResetSlots()
+    static Levelinfo() => StaticSlots.Register(typeof(Levelinfo), ResetSlots);
+
+    private static void ResetSlots()
     {
         allenemies = 0;
         killeden = 0;

@@ -87,14 +87,22 @@ public static class RecordedRuns
     public static ReplayReport PlayHeadless(RunFile run, string runningVersion)
     {
         run.CheckVersion(runningVersion);
-        StaticSlots.ResetAll();
-        using var d = new HeadlessDriver(ReplayOptions(run, StartStore(run)));
-        GameContent.Register(d.World);
-        d.World.LoadScene(run.StartScene.Length > 0 ? run.StartScene : GameContent.FirstScene);
+        using var game = new DervanokGame(ReplayOptions(run, StartStore(run)));
+        using var d = new HeadlessDriver(game.World);
+        game.Open(run.StartScene.Length > 0 ? run.StartScene : null);
         var player = new RunPlayer(run);
-        d.Play(player);
+        string? failed = null;
+        try
+        {
+            d.Play(player);
+        }
+        catch (ComponentFailureException ex)
+        {
+            // The recorded run went on past that frame: this one does not play the same.
+            failed = $"a component failed at frame {player.Played}: {ex.Message}";
+        }
+
         var outcome = Outcome(d.World);
-        StaticSlots.ResetAll();
-        return new ReplayReport(run, outcome, player.Mismatched);
+        return new ReplayReport(run, outcome, player.Mismatched, failed);
     }
 }

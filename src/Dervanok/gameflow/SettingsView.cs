@@ -15,6 +15,7 @@ public sealed class SettingsView : Component
     public Toggle invertY = null!;
     public Toggle fullScreen = null!;
     public Label frameCap = null!;
+    public Toggle bulletCamera = null!;
     public ScreenInfo screen = null!;
     private int seenVersion = -1;
     private bool seenIndonesian;
@@ -26,6 +27,7 @@ public sealed class SettingsView : Component
         sensitivity.Text = settings.SensitivityPercent + "%";
         invertY.SetWithoutNotify(settings.InvertY);
         fullScreen.SetWithoutNotify(settings.FullScreen);
+        bulletCamera.SetWithoutNotify(settings.BulletCamera);
         seenIndonesian = GameLanguage.gl is { IsIndonesian: true };
         int fps = PlayerSettings.FramesPerSecond(settings.FrameCap, screen.RefreshRate);
         frameCap.Text = fps > 0 ? fps.ToString(CultureInfo.InvariantCulture) + " fps" : GameTexts.Unlimited.In(seenIndonesian);

@@ -56,7 +56,11 @@ public sealed class PauseController : Component
         {
             if (SettingsOpen)
             {
-                CloseSettings();
+                // Esc in the controls settings goes back to the settings, not past them.
+                if (settings!.FindDescendant(ControlsView.ObjectName) is null)
+                {
+                    CloseSettings();
+                }
             }
             else if (IsPaused)
             {

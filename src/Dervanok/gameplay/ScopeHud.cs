@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dervanok.GameFlow;
 using Dervanok.Platform;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
@@ -14,6 +15,7 @@ public sealed class ScopeHud : Component
     public Label? zoomLabel;
     public Label? breathLabel;
 
+    private int shownBindings = -1;
     private float shownFov = -1f;
     private int shownBreath = -1;
     private bool shownIndonesian;
@@ -21,8 +23,9 @@ public sealed class ScopeHud : Component
     protected override void OnFrame()
     {
         bool indonesian = GameLanguage.gl is { IsIndonesian: true };
-        if (indonesian != shownIndonesian)
+        if (indonesian != shownIndonesian || Input.Actions.Version != shownBindings)
         {
+            shownBindings = Input.Actions.Version;
             shownIndonesian = indonesian;
             shownFov = -1f;
             shownBreath = -1;
@@ -48,11 +51,25 @@ public sealed class ScopeHud : Component
                 breathLabel.Text = (breath switch
                 {
                     1 => GameTexts.HoldingBreath,
-                    0 => GameTexts.HoldToSteady,
+                    0 => SteadyHint(indonesian),
                     _ => GameTexts.CatchingBreath,
                 }).In(indonesian);
                 breathLabel.Color = breath == 1 ? Rgba.FromHex(0x9fe08a) : breath == 0 ? Rgba.FromHex(0xe8e4d8) : Rgba.FromHex(0xe0a060);
             }
         }
+    }
+
+    /// <summary>"Hold [Shift] to steady", naming the steady control the player chose when it is not Shift.</summary>
+    private GameText SteadyHint(bool indonesian)
+    {
+        var map = Input.Actions;
+        var b = map.Get(GameActions.Steady, pad: false);
+        if (!map.IsDefined(GameActions.Steady) || b == map.GetDefault(GameActions.Steady, pad: false))
+        {
+            return GameTexts.HoldToSteady;
+        }
+
+        var name = ControlNames.Of(b, indonesian);
+        return GameTexts.HoldControlToSteady.With(name);
     }
 }

@@ -82,13 +82,13 @@ public sealed class NicknameInput : Component
         var text = nicknameInput?.Text ?? "";
         if (text.Length > MaxLength)
         {
-            Alert(TooLongTitle, TooLongText);
+            Alert(GameTexts.NicknameTooLongTitle.Now, GameTexts.NicknameTooLongText.Now);
             return;
         }
 
         if (text.Length < MinLength)
         {
-            Alert(BadNameTitle, BadNameText);
+            Alert(GameTexts.NicknameBadTitle.Now, GameTexts.NicknameBadText.Now);
             return;
         }
 
@@ -96,7 +96,7 @@ public sealed class NicknameInput : Component
         // would break the list of every player.
         if (text.AsSpan().IndexOfAny(LeaderboardProtocol.RowSeparator, LeaderboardProtocol.FieldSeparator) >= 0)
         {
-            Alert(BadNameTitle, BadNameText);
+            Alert(GameTexts.NicknameBadTitle.Now, GameTexts.NicknameBadText.Now);
             return;
         }
 

@@ -42,7 +42,9 @@ public sealed class PindorLeaderboard : Component
     /// <summary>Registers the stored nickname after a short wait.</summary>
     public void StartInitCl() => StartRoutine(InitCl());
 
-    internal static void ResetSlots() => instance = null;
+    static PindorLeaderboard() => StaticSlots.Register(typeof(PindorLeaderboard), ResetSlots);
+
+    private static void ResetSlots() => instance = null;
 
     protected override void OnStart() => instance = this;
 

@@ -21,6 +21,10 @@ public sealed class GameLanguage : Component
 
     public static GameLanguage? gl;
 
+    static GameLanguage() => StaticSlots.Register(typeof(GameLanguage), ResetSlots);
+
+    private static void ResetSlots() => gl = null;
+
     // The rows in the order the table is built. Keys are whole English texts, compared exactly.
     private static readonly (string En, string Id)[] Rows =
     [

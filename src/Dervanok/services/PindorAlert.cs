@@ -8,6 +8,10 @@ public sealed class PindorAlert : Component
 {
     public static PindorAlert? me;
 
+    static PindorAlert() => StaticSlots.Register(typeof(PindorAlert), ResetSlots);
+
+    private static void ResetSlots() => me = null;
+
     /// <summary>Template path of the alert window; its root carries a <see cref="Services.calert"/>.</summary>
     public string? calert;
 

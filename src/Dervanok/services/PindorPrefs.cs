@@ -86,7 +86,9 @@ public sealed class PindorPrefs : Component
         return charOf.TryGetValue(part, out var c) ? c.ToString() : part;
     }
 
-    internal static void ResetSlots() => me = null;
+    static PindorPrefs() => StaticSlots.Register(typeof(PindorPrefs), ResetSlots);
+
+    private static void ResetSlots() => me = null;
 
     protected override void OnStart()
     {

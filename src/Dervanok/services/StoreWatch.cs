@@ -122,6 +122,9 @@ public sealed class StoreWatch : Component
         {
             World.QuitGuard = null;
         }
+
+        notice?.Destroy();
+        ask?.Destroy();
     }
 
     // Writes wait that the store means to save: a read-only store or one in memory was said at the start.
@@ -147,7 +150,9 @@ public sealed class StoreWatch : Component
 
     private void BuildNotice()
     {
-        var ui = Ui.Top(World, NoticeName, Owner);
+        // A top object of its own, kept as its owner is: the sort order of a top element is what puts it above the menus.
+        var ui = Ui.Top(World, NoticeName);
+        ui.Root.KeepAcrossScenes();
         ui.Fill(new UIRect(0, 446, 800, 34), new PanelStyle(new Rgba(110, 28, 24, 235), new Rgba(230, 120, 90, 255), 0f), UILayer.Alert);
         noticeText = ui.Label("StoreNoticeText", new UIRect(12, 2, 776, 30), Words.None, new LabelStyle(14f, new Rgba(255, 240, 232, 255)).Centered);
         ui.Root.Hide();
@@ -158,7 +163,9 @@ public sealed class StoreWatch : Component
     {
         const float w = 460f;
         const float h = 220f;
-        var ui = Ui.Top(World, AskName, Owner);
+        // A top object of its own, kept as its owner is: the sort order of a top element is what puts it above the menus.
+        var ui = Ui.Top(World, AskName);
+        ui.Root.KeepAcrossScenes();
         ui.Fill(UIRect.Centered(400, 240, w, h), MenuStyle.Modal, UILayer.Alert + 10);
         ui.Label("StoreQuitTitle", new UIRect(20, 14, w - 40, 34), GameTexts.QuitUnsavedTitle, MenuStyle.Heading.Sized(24f).Centered);
         askText = ui.Label("StoreQuitText", new UIRect(24, 54, w - 48, 90), Words.None, MenuStyle.Body.Sized(17f).Centered);

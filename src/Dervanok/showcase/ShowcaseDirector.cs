@@ -18,6 +18,9 @@ public sealed class ShowcaseDirector : Component
     public const string Preview = "preview";
     public const string Escape = "escape";
 
+    /// <summary>All but the nearest soldier down, then the last shot at him: the bullet camera's scene.</summary>
+    public const string LastShot = "lastshot";
+
     /// <summary>Field of view of the level picture: a little closer than the normal view.</summary>
     public const float PreviewFov = 30f;
 
@@ -29,6 +32,7 @@ public sealed class ShowcaseDirector : Component
     private float clock;
     private readonly ScopeHold hold = new();
     private bool fired;
+    private bool downed;
 
     public Terrorist? Target => target;
 
@@ -128,7 +132,19 @@ public sealed class ShowcaseDirector : Component
             return;
         }
 
-        hold.Hold(scope, shot == Scope3 || shot == Fall, Time.DeltaTime);
+        if (shot == LastShot && !downed)
+        {
+            downed = true;
+            foreach (var t in soldiers)
+            {
+                if (t != target)
+                {
+                    t.Get<Animator>()?.SetBool(AnimParams.Soldier.Dying1, true);
+                }
+            }
+        }
+
+        hold.Hold(scope, shot == Scope3 || shot == Fall || shot == LastShot, Time.DeltaTime);
 
         var head = HeadOf(target);
         if (!fired)
@@ -137,7 +153,7 @@ public sealed class ShowcaseDirector : Component
             controls.AimAt(head + (target.Owner.Forward * Terrorist.SpeedOf(target.mode) * t));
         }
 
-        if (shot == Fall && !fired && clock > 0.7f)
+        if (((shot == Fall && clock > 0.7f) || (shot == LastShot && clock > 1.2f)) && !fired)
         {
             fired = true;
             scope.Shoot();

@@ -11,7 +11,7 @@ namespace Dervanok.Showcase;
 /// </summary>
 public static class ShowcaseScenes
 {
-    public static readonly string[] Shots = [ShowcaseDirector.Scope12, ShowcaseDirector.Scope3, ShowcaseDirector.Fall, ShowcaseDirector.Complete, ShowcaseDirector.Preview, ShowcaseDirector.Escape];
+    public static readonly string[] Shots = [ShowcaseDirector.Scope12, ShowcaseDirector.Scope3, ShowcaseDirector.Fall, ShowcaseDirector.Complete, ShowcaseDirector.Preview, ShowcaseDirector.Escape, ShowcaseDirector.LastShot];
 
     public static string SceneName(int level, string shot) => Levels.SceneName(level) + "/" + shot;
 

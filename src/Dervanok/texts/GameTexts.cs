@@ -21,6 +21,13 @@ public static class GameTexts
     public static readonly GameText HowToPlayScope = Row(nameof(HowToPlayScope), "Right mouse button raises the scope.", "Klik kanan untuk membidik.");
     public static readonly GameText HowToPlaySteady = Row(nameof(HowToPlaySteady), "Hold Shift to steady your breath.", "Tahan Shift untuk menahan napas.");
     public static readonly GameText HowToPlayFire = Row(nameof(HowToPlayFire), "Left click fires. Zoom with the wheel.", "Klik kiri menembak. Roda untuk zoom.");
+    public static readonly GameText HowToPlayScopeOn = Row(nameof(HowToPlayScopeOn), "{0} raises the scope.", "{0} untuk membidik.");
+    public static readonly GameText HowToPlaySteadyOn = Row(nameof(HowToPlaySteadyOn), "Hold {0} to steady your breath.", "Tahan {0} untuk menahan napas.");
+    public static readonly GameText HowToPlayFireOn = Row(nameof(HowToPlayFireOn), "{0} fires. Zoom with the wheel.", "{0} menembak. Roda untuk zoom.");
+    public static readonly GameText HowToPlayFireZoomOn = Row(nameof(HowToPlayFireZoomOn), "{0} fires. {1}/{2} zoom.", "{0} menembak. {1}/{2} untuk zoom.");
+    public static readonly GameText ClickLeft = Row(nameof(ClickLeft), "Left click", "Klik kiri");
+    public static readonly GameText ClickRight = Row(nameof(ClickRight), "Right click", "Klik kanan");
+    public static readonly GameText ClickMiddle = Row(nameof(ClickMiddle), "Middle click", "Klik tengah");
     public static readonly GameText HowToPlayGoal = Row(nameof(HowToPlayGoal), "Drop every soldier before one escapes.", "Jatuhkan semua tentara sebelum kabur.");
     public static readonly GameText UnsavedTitle = Row(nameof(UnsavedTitle), "Progress will not be saved", "Progres tidak akan disimpan");
     public static readonly GameText UnsavedText = Row(nameof(UnsavedText), "The game cannot use its data folder, so coins, levels and settings will not be saved this run.", "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.");
@@ -40,6 +47,12 @@ public static class GameTexts
     public static readonly GameText OtherGameOne = Row(nameof(OtherGameOne), "Haunted School", "Sekolah Angker");
     public static readonly GameText OtherGameTwo = Row(nameof(OtherGameTwo), "Island Escape", "Lolos dari Pulau");
 
+    // ---- a link this system cannot open
+    public static readonly GameText LinkNotOpenedTitle = Row(nameof(LinkNotOpenedTitle), "The link could not be opened", "Tautan tidak dapat dibuka");
+    public static readonly GameText LinkNotOpenedText = Row(nameof(LinkNotOpenedText), "Open this address in your browser:", "Buka alamat ini di browser kamu:");
+    public static readonly GameText Copy = Row(nameof(Copy), "Copy", "Salin");
+    public static readonly GameText Copied = Row(nameof(Copied), "Copied", "Tersalin");
+
     // ---- settings
     public static readonly GameText Volume = Row(nameof(Volume), "Volume", "Volume");
     public static readonly GameText MouseSensitivity = Row(nameof(MouseSensitivity), "Mouse sensitivity", "Sensitivitas mouse");
@@ -47,6 +60,61 @@ public static class GameTexts
     public static readonly GameText FullScreen = Row(nameof(FullScreen), "Full screen", "Layar penuh");
     public static readonly GameText FrameRate = Row(nameof(FrameRate), "Frame rate", "Batas FPS");
     public static readonly GameText Unlimited = Row(nameof(Unlimited), "Unlimited", "Tanpa batas");
+    public static readonly GameText BulletCamera = Row(nameof(BulletCamera), "Bullet camera on the last shot", "Kamera peluru di tembakan terakhir");
+
+    // ---- settings: controls
+    public static readonly GameText Controls = Row(nameof(Controls), "Controls", "Kontrol");
+    public static readonly GameText ActionColumn = Row(nameof(ActionColumn), "Action", "Aksi");
+    public static readonly GameText KeyboardColumn = Row(nameof(KeyboardColumn), "Keyboard and mouse", "Keyboard dan mouse");
+    public static readonly GameText PadColumn = Row(nameof(PadColumn), "Gamepad", "Pengendali");
+    public static readonly GameText ActionScope = Row(nameof(ActionScope), "Scope", "Teropong");
+    public static readonly GameText ActionFire = Row(nameof(ActionFire), "Fire", "Tembak");
+    public static readonly GameText ActionSteady = Row(nameof(ActionSteady), "Steady (hold breath)", "Tahan napas");
+    public static readonly GameText ActionZoomIn = Row(nameof(ActionZoomIn), "Zoom in", "Perbesar");
+    public static readonly GameText ActionZoomOut = Row(nameof(ActionZoomOut), "Zoom out", "Perkecil");
+    public static readonly GameText ActionPause = Row(nameof(ActionPause), "Pause", "Jeda");
+    public static readonly GameText ActionFullScreen = Row(nameof(ActionFullScreen), "Full screen", "Layar penuh");
+    public static readonly GameText ActionScreenshot = Row(nameof(ActionScreenshot), "Screenshot", "Tangkapan layar");
+    public static readonly GameText ActionStats = Row(nameof(ActionStats), "Frame stats", "Statistik frame");
+    public static readonly GameText PadSensitivity = Row(nameof(PadSensitivity), "Gamepad sensitivity", "Sensitivitas gamepad");
+    public static readonly GameText PadInvertY = Row(nameof(PadInvertY), "Invert Y (gamepad)", "Balik sumbu Y (gamepad)");
+    public static readonly GameText ResetControls = Row(nameof(ResetControls), "Reset to defaults", "Kembalikan bawaan");
+    public static readonly GameText ControlsReset = Row(nameof(ControlsReset), "Every control is back to its default.", "Semua kontrol kembali ke bawaan.");
+    public static readonly GameText ControlsHelp = Row(nameof(ControlsHelp), "Click a control, then press the new key, mouse button or gamepad button. Esc always pauses and goes back.", "Klik sebuah kontrol, lalu tekan tombol keyboard, mouse, atau gamepad yang baru. Esc selalu menjeda dan kembali.");
+    public static readonly GameText PressKeyFor = Row(nameof(PressKeyFor), "Press a key, mouse button or wheel for {0}. Esc cancels.", "Tekan tombol keyboard, mouse, atau roda untuk {0}. Esc membatalkan.");
+    public static readonly GameText PressPadFor = Row(nameof(PressPadFor), "Press a gamepad button for {0}. Esc cancels.", "Tekan tombol gamepad untuk {0}. Esc membatalkan.");
+    public static readonly GameText BoundTo = Row(nameof(BoundTo), "{0} is now on {1}.", "{0} sekarang di {1}.");
+    public static readonly GameText SwappedWith = Row(nameof(SwappedWith), "{1} was on {0}: {0} now does {2}, and {1} moves to {3}.", "{1} tadinya di {0}: {0} sekarang untuk {2}, dan {1} pindah ke {3}.");
+    public static readonly GameText EscStaysWithPause = Row(nameof(EscStaysWithPause), "Esc stays with pause.", "Esc tetap untuk jeda.");
+    public static readonly GameText Unbound = Row(nameof(Unbound), "(none)", "(tidak ada)");
+    public static readonly GameText PressWaiting = Row(nameof(PressWaiting), "Press...", "Tekan...");
+
+    // ---- names of controls
+    public static readonly GameText KeySpace = Row(nameof(KeySpace), "Space", "Spasi");
+    public static readonly GameText KeyLeftShift = Row(nameof(KeyLeftShift), "Left Shift", "Shift kiri");
+    public static readonly GameText KeyRightShift = Row(nameof(KeyRightShift), "Right Shift", "Shift kanan");
+    public static readonly GameText KeyLeftCtrl = Row(nameof(KeyLeftCtrl), "Left Ctrl", "Ctrl kiri");
+    public static readonly GameText KeyRightCtrl = Row(nameof(KeyRightCtrl), "Right Ctrl", "Ctrl kanan");
+    public static readonly GameText KeyLeftAlt = Row(nameof(KeyLeftAlt), "Left Alt", "Alt kiri");
+    public static readonly GameText KeyUp = Row(nameof(KeyUp), "Up arrow", "Panah atas");
+    public static readonly GameText KeyDown = Row(nameof(KeyDown), "Down arrow", "Panah bawah");
+    public static readonly GameText KeyLeft = Row(nameof(KeyLeft), "Left arrow", "Panah kiri");
+    public static readonly GameText KeyRight = Row(nameof(KeyRight), "Right arrow", "Panah kanan");
+    public static readonly GameText MouseLeft = Row(nameof(MouseLeft), "Left mouse button", "Tombol kiri mouse");
+    public static readonly GameText MouseRight = Row(nameof(MouseRight), "Right mouse button", "Tombol kanan mouse");
+    public static readonly GameText MouseMiddle = Row(nameof(MouseMiddle), "Middle mouse button", "Tombol tengah mouse");
+    public static readonly GameText WheelUp = Row(nameof(WheelUp), "Wheel up", "Roda ke atas");
+    public static readonly GameText WheelDown = Row(nameof(WheelDown), "Wheel down", "Roda ke bawah");
+    public static readonly GameText PadLeftTrigger = Row(nameof(PadLeftTrigger), "Left trigger", "Pelatuk kiri");
+    public static readonly GameText PadRightTrigger = Row(nameof(PadRightTrigger), "Right trigger", "Pelatuk kanan");
+    public static readonly GameText PadLeftShoulder = Row(nameof(PadLeftShoulder), "Left shoulder (LB)", "Bahu kiri (LB)");
+    public static readonly GameText PadRightShoulder = Row(nameof(PadRightShoulder), "Right shoulder (RB)", "Bahu kanan (RB)");
+    public static readonly GameText PadUp = Row(nameof(PadUp), "D-pad up", "D-pad atas");
+    public static readonly GameText PadDown = Row(nameof(PadDown), "D-pad down", "D-pad bawah");
+    public static readonly GameText PadLeft = Row(nameof(PadLeft), "D-pad left", "D-pad kiri");
+    public static readonly GameText PadRight = Row(nameof(PadRight), "D-pad right", "D-pad kanan");
+    public static readonly GameText PadLeftStick = Row(nameof(PadLeftStick), "Left stick press", "Tekan stik kiri");
+    public static readonly GameText PadRightStick = Row(nameof(PadRightStick), "Right stick press", "Tekan stik kanan");
 
     // ---- settings: online services
     public static readonly GameText OnlineServices = Row(nameof(OnlineServices), "Online services", "Layanan online");
@@ -96,6 +164,10 @@ public static class GameTexts
     public static readonly GameText ChooseNickname = Row(nameof(ChooseNickname), "Choose your nickname", "Pilih nickname kamu");
     public static readonly GameText NicknameRule = Row(nameof(NicknameRule), "3 to 17 characters. Every player will see it.", "3 sampai 17 karakter. Semua pemain bisa melihatnya.");
     public static readonly GameText NicknamePlaceholder = Row(nameof(NicknamePlaceholder), "Your nickname", "Nickname kamu");
+    public static readonly GameText NicknameTooLongTitle = Row(nameof(NicknameTooLongTitle), "Too long", Online.NicknameInput.TooLongTitle);
+    public static readonly GameText NicknameTooLongText = Row(nameof(NicknameTooLongText), "A nickname has 3 to 17 characters, without \",\" or \"@\".", Online.NicknameInput.TooLongText);
+    public static readonly GameText NicknameBadTitle = Row(nameof(NicknameBadTitle), "That nickname will not do", Online.NicknameInput.BadNameTitle);
+    public static readonly GameText NicknameBadText = Row(nameof(NicknameBadText), "A nickname has 3 to 17 characters, without \",\" or \"@\".", Online.NicknameInput.BadNameText);
     public static readonly GameText ChangeName = Row(nameof(ChangeName), "Change name", "Ganti nama");
     public static readonly GameText BackFromEntry = Row(nameof(BackFromEntry), "Back", "Kembali");
 
@@ -140,6 +212,7 @@ public static class GameTexts
     public static readonly GameText ZoomPower = Row(nameof(ZoomPower), "ZOOM x{0}  [Wheel]", "PERBESAR x{0}  [Roda]");
     public static readonly GameText HoldingBreath = Row(nameof(HoldingBreath), "HOLDING BREATH", "MENAHAN NAPAS");
     public static readonly GameText HoldToSteady = Row(nameof(HoldToSteady), "Hold [Shift] to steady", "Tahan [Shift] agar bidikan stabil");
+    public static readonly GameText HoldControlToSteady = Row(nameof(HoldControlToSteady), "Hold [{0}] to steady", "Tahan [{0}] agar bidikan stabil");
     public static readonly GameText CatchingBreath = Row(nameof(CatchingBreath), "Catching breath...", "Mengatur napas...");
 
     // ---- the closing scenes

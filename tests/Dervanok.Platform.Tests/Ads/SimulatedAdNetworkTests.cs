@@ -73,6 +73,44 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal(filled, ad.IsLoaded());
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    [InlineData("banner")]
+    public void A_test_ad_shows_only_Test_ad_and_its_networks_name_and_logs_its_unit(string kind)
+    {
+        using var log = new LogCapture();
+        const string unit = "dvk-test-unit/probe-4242";
+        IPrimaryAd ad = kind switch
+        {
+            "interstitial" => network.Primary.CreateInterstitial(unit),
+            "rewarded" => network.Primary.CreateRewarded(unit),
+            _ => network.Primary.CreateBanner(unit, AdSize.FullWidth, AdPosition.Top),
+        };
+        ad.LoadAd(new AdRequest());
+        d.StepSeconds(0.6f, Frame);
+        if (ad is IInterstitialAd i)
+        {
+            i.Show();
+        }
+        else if (ad is IRewardedAd r)
+        {
+            r.Show();
+        }
+        else
+        {
+            ((IBannerAd)ad).Show();
+        }
+
+        d.StepSeconds(0.6f, Frame);
+
+        var words = d.World.Objects.Select(o => o.Get<Label>()?.Text ?? o.Get<Button>()?.Text).OfType<string>().ToList();
+        Assert.Contains(words, w => w.Contains("Test ad", StringComparison.Ordinal));
+        Assert.Contains(words, w => w.Contains(SimulatedAdNetwork.PrimaryNetworkName, StringComparison.Ordinal));
+        Assert.DoesNotContain(words, w => w.Contains("dvk-test-unit", StringComparison.Ordinal));
+        Assert.Contains(log.Infos, l => l.Contains(unit, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_interstitial_covers_everything_holds_game_time_and_closes_only_after_three_seconds()
     {
@@ -90,7 +128,9 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal(["opening"], heard);
         Assert.True(network.FullCanvasAdShowing);
         Assert.True(d.World.Time.Holds(AdNetwork.HoldReason));
-        Assert.Contains("unit-7", d.Find("AdOverlayUnit").Require<Label>().Text, StringComparison.Ordinal);
+        // On screen only what it is and whose; the unit id goes to the log.
+        Assert.Equal(SimulatedAdNetwork.PrimaryNetworkName, d.Find("AdOverlayUnit").Require<Label>().Text);
+        Assert.Equal("Test ad", d.Find("AdOverlayCreative").Require<Button>().Text);
         Assert.Equal("You can close this ad in 3 s", d.Find("AdOverlayCountdown").Require<Label>().Text);
 
         // Above the alert; its close control takes no click before three seconds.

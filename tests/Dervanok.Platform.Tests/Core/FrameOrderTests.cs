@@ -198,20 +198,38 @@ public sealed class FrameOrderTests
         d.Step(0.1f);
         Assert.Equal(5, p.Steps);
 
-        // A 30 s hitch would call for 1,500 steps.
-        d.Step(30f);
+        // No frame is longer than 0.1 s, so a frame that calls for 30 s of game time (1,500 steps)
+        // runs at 300 times speed.
+        d.World.Time.TimeScale = 300f;
+        d.Step(0.1f);
         Assert.Equal(5 + GameTime.MaxPhysicsStepsPerFrame, p.Steps);
         Assert.Equal(30.0 - (GameTime.MaxPhysicsStepsPerFrame * GameTime.FixedStep), d.World.Time.PhysicsSecondsDropped, 3);
         Assert.Equal(30.1, d.World.Time.Time, 3);
 
-        d.Step(30f);
+        d.Step(0.1f);
         Assert.Equal(5 + (2 * GameTime.MaxPhysicsStepsPerFrame), p.Steps);
         Assert.Single(log.Infos, l => l.Contains("physics fell behind", StringComparison.Ordinal));
 
         // Nothing is owed afterwards: ordinary frames run ordinary steps.
+        d.World.Time.TimeScale = 1f;
         int before = p.Steps;
         d.Step(0.1f);
         Assert.Equal(before + 5, p.Steps);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(30f)]
+    [InlineData(float.MaxValue)]
+    public void A_frame_longer_than_a_tenth_of_a_second_counts_as_one_tenth_headless_as_in_the_window(float delta)
+    {
+        using var d = new HeadlessDriver();
+        var p = d.World.CreateObject("P").Add(new Probe([], "P"));
+        d.Step(delta);
+        Assert.Equal(GameTime.MaxFrameDelta, d.World.Time.UnscaledDeltaTime);
+        Assert.Equal(GameTime.MaxFrameDelta, d.World.Time.Time, 6);
+        Assert.Equal(5, p.Steps);
+        Assert.Equal(0.0, d.World.Time.PhysicsSecondsDropped);
     }
 
     internal static IEnumerator<Wait> WaitThen(float seconds, Action then)

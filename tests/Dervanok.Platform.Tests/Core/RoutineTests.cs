@@ -9,8 +9,8 @@ public sealed class RoutineTests
     [Theory]
     [InlineData(0.1f, 2f, 20)]
     [InlineData(0.02f, 4f, 200)]
-    [InlineData(0.25f, 0.25f, 1)]
-    [InlineData(0.3f, 1f, 4)]
+    [InlineData(0.1f, 0.1f, 1)]
+    [InlineData(0.08f, 0.3f, 4)]
     [InlineData(1f / 60f, 3f, 180)]
     [InlineData(1f / 144f, 4f, 576)]
     [InlineData(0.02f, 0.5f, 25)]
@@ -136,6 +136,7 @@ public sealed class RoutineTests
     {
         using var log = new LogCapture();
         using var d = new HeadlessDriver();
+        d.ExpectFailuresOf("Sniper nest");
         var r = d.World.CreateObject("Sniper nest").Add<Runner>();
         int later = 0;
         r.Run(Throws());

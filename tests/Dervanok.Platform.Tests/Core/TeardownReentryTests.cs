@@ -77,7 +77,7 @@ public sealed class TeardownReentryTests
                         made = world.CreateObject("Made", dying.FindChild("Child"));
                         break;
                     case Cleanup.StartRoutineOnKept:
-                        world.FindAny("Kept")!.Require<Runner>().Run(Forever());
+                        world.FindAny("Kept")?.Require<Runner>().Run(Forever());
                         break;
                     case Cleanup.AddComponentToDying:
                         added = dying.Add<Runner>();

@@ -51,4 +51,38 @@ public class TimeHoldTests
         t.TimeScale = 0.5f;
         Assert.Equal(0.5f, t.TimeScale);
     }
+
+    [Fact]
+    public void A_slow_stretches_waits_the_slowest_counts_and_a_pause_still_stops_it()
+    {
+        using var d = new HeadlessDriver();
+        var o = d.World.CreateObject("R");
+        var r = o.Add<Runner>();
+        d.Step();
+        bool done = false;
+        r.Run(FrameOrderTests.WaitThen(1f, () => done = true));
+
+        d.World.Time.Slow("bullet camera", 0.25f);
+        d.World.Time.Slow("other", 0.5f);
+        Assert.Equal(0.25f, d.World.Time.TimeScale);
+        d.StepSeconds(3.9f, 0.1f);
+        Assert.False(done);
+
+        // A pause over the slow stops time; letting it go leaves the slow as it was.
+        d.World.Time.Hold("pause menu");
+        Assert.Equal(0f, d.World.Time.TimeScale);
+        d.StepSeconds(5f, 0.1f);
+        Assert.False(done);
+        d.World.Time.Release("pause menu");
+        Assert.True(d.World.Time.Slows("bullet camera"));
+        Assert.False(d.World.Time.IsHeld);
+        d.StepSeconds(0.3f, 0.1f);
+        Assert.True(done);
+
+        Assert.True(d.World.Time.Release("bullet camera"));
+        Assert.Equal(0.5f, d.World.Time.TimeScale);
+        Assert.True(d.World.Time.Release("other"));
+        Assert.False(d.World.Time.Release("other"));
+        Assert.Equal(1f, d.World.Time.TimeScale);
+    }
 }

@@ -165,6 +165,7 @@ public sealed class WorldQueryTests
     {
         using var log = new LogCapture();
         using var d = new HeadlessDriver();
+        d.ExpectFailuresOf("Broken");
         var journal = new List<string>();
         d.World.CreateObject("Broken").Add(new Probe(journal, "x")).OnFrameAction = () => throw new InvalidOperationException("bad");
         var ok = d.World.CreateObject("Fine").Add(new Probe(journal, "ok"));

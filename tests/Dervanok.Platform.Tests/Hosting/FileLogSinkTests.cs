@@ -149,6 +149,7 @@ public sealed partial class FileLogSinkTests : IDisposable
         try
         {
             using var d = new HeadlessDriver();
+            d.ExpectFailuresOf(nameof(Faulty));
             var bad = d.World.CreateObject("Sniper Rifle").Add(new Faulty());
             var good = d.World.CreateObject("Counter").Add(new Counter());
 

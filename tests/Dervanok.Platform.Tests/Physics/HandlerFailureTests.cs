@@ -11,6 +11,7 @@ public sealed class HandlerFailureTests
     {
         using var log = new LogCapture();
         using var s = new PhysicsScene();
+        s.Driver.ExpectFailuresOf("zone");
         var zone = s.Box("zone", new Vector3(0f, 0f, 2f), new Vector3(0.25f), trigger: true);
         zone.Get<Ear>()!.OnEntry = _ => throw new InvalidOperationException("zone broke");
         zone.Add(new Ear(s.Journal));

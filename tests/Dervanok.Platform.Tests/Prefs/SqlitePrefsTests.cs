@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Dervanok.Platform.Prefs;
-using Dervanok.Platform.Tests.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Dervanok.Platform.Tests.Prefs;

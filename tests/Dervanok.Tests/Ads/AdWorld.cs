@@ -18,18 +18,18 @@ internal sealed class AdWorld : IDisposable
 {
     public AdWorld(string scene = "", IPrefs? prefs = null, Answer? probe = null, Action<ScriptedAdNetwork>? setUp = null)
     {
-        StaticSlots.ResetAll();
         setUp?.Invoke(Network);
         Prefs = prefs ?? new MemoryPrefs();
         ProbeAnswer = probe ?? Answer.Offline;
         Web = new ScriptedWebClient(r => r.Url == ServiceHosts.ConnectivityProbe ? ProbeAnswer : Answer.Offline);
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Web, Ads = Network, Seed = 5 });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Web, Ads = Network, Seed = 5 });
         Log = new LogCapture();
-        Driver.LoadScene(scene.Length == 0 ? GameContent.FirstScene : scene);
+        Harness.Open(scene.Length == 0 ? null : scene);
     }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public World World => Driver.World;
 
@@ -70,7 +70,6 @@ internal sealed class AdWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Driver.Dispose();
-        StaticSlots.ResetAll();
+        Harness.Dispose();
     }
 }

@@ -25,9 +25,8 @@ public sealed class BannerHouseAdTests : RealServerTest
         var seeded = await srv.HouseAdsAsync();
         Assert.True(ServiceHosts.UseBaseAddress(srv.BaseUrl, includeConnectivityProbe: true));
         var network = new ScriptedAdNetwork();
-        using var d = new HeadlessDriver(new WorldOptions { WebClient = Client, Ads = network, Seed = 5 });
-        GameContent.Register(d.World);
-        d.LoadScene(GameContent.FirstScene);
+        using var d = GameHarness.Boot(new WorldOptions { WebClient = Client, Ads = network, Seed = 5 });
+        d.LoadScene(DervanokGame.FirstScene);
         var manager = PindorAdsManager.cam!;
         Assert.True(RealTime.Pump(d, () => manager.Ads.Count == seeded.Count));
 

@@ -4,7 +4,6 @@ using Dervanok.Content;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Server;
 using Dervanok.Tests.Support;
@@ -107,8 +106,7 @@ public sealed class HouseAdServerTests : RealServerTest
     private HeadlessDriver Open(string baseUrl)
     {
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
-        var d = new HeadlessDriver(new WorldOptions { WebClient = Client, Seed = 5 });
-        GameContent.Register(d.World);
+        var d = GameHarness.Boot(new WorldOptions { WebClient = Client, Seed = 5 });
         d.World.Scenes.Register("Blank", IntroScene.EnsureServices);
         if (!d.World.Scenes.Contains(MainMenuScene.LevelSelectorScene))
         {

@@ -18,11 +18,9 @@ internal sealed class HouseAdWorld : IDisposable
 {
     public HouseAdWorld(string list, string scene = "Blank", IPrefs? prefs = null)
     {
-        StaticSlots.ResetAll();
         List = list;
         Web = new ScriptedWebClient(Answer);
-        Driver = new HeadlessDriver(new WorldOptions { WebClient = Web, Prefs = prefs, Seed = 3 });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { WebClient = Web, Prefs = prefs, Seed = 3 });
         World.Scenes.Register("Blank", IntroScene.EnsureServices);
         if (!World.Scenes.Contains(MainMenuScene.LevelSelectorScene))
         {
@@ -36,7 +34,9 @@ internal sealed class HouseAdWorld : IDisposable
         PindorAdsManager.cam?.panelScenes.Add("Blank");
     }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public World World => Driver.World;
 
@@ -81,11 +81,7 @@ internal sealed class HouseAdWorld : IDisposable
         Driver.Step();
     }
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        StaticSlots.ResetAll();
-    }
+    public void Dispose() => Harness.Dispose();
 
     private Answer? Answer(WebRequest r)
     {

@@ -103,7 +103,7 @@ public sealed class PrimaryAdsTests
         Assert.Equal(2, w.Interstitial.LoadCalls);
 
         // No timer loop: nothing loads by itself.
-        w.Driver.StepSeconds(30f, 0.5f);
+        w.Driver.StepSeconds(30f, 0.1f);
         Assert.Equal(2, w.Rewarded.LoadCalls);
 
         w.Rewarded.Fill();

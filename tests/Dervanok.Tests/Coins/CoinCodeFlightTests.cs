@@ -1,7 +1,6 @@
 using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 
 namespace Dervanok.Tests.Coins;

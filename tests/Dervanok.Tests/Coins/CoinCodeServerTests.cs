@@ -8,14 +8,14 @@ namespace Dervanok.Tests.Coins;
 [Collection(GameTestCollection.Name)]
 public sealed class CoinCodeServerTests : IDisposable
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("dervanok-coincodes-");
+    private readonly TempFolder dir = new("coincodes");
 
-    public void Dispose() => dir.Delete(recursive: true);
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public async Task A_seeded_code_pays_once_and_the_second_try_says_invalid()
     {
-        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir.FullName });
+        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir.Path });
         using var w = new ShopWorld(srv.BaseUrl, coins: 100);
         w.Open();
         w.Submit("try-250");
@@ -34,7 +34,7 @@ public sealed class CoinCodeServerTests : IDisposable
     [Fact]
     public async Task Two_submissions_of_one_code_at_the_same_moment_pay_once()
     {
-        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir.FullName, Seed = false });
+        await using var srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir.Path, Seed = false });
         string code = await srv.AddCoinCodeAsync(400);
         using var w = new ShopWorld(srv.BaseUrl, coins: 100);
         var shop = w.Open();

@@ -3,7 +3,6 @@ using Dervanok.Coins;
 using Dervanok.Content;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 
@@ -19,9 +18,11 @@ public sealed class CoinShopTests
         using var w = new ShopWorld();
         w.Open();
         var d = w.Driver;
-        Assert.True(d.Click(CoinShop.TitleTriggerName, 0.5f));
-        Assert.True(d.Click(CoinShop.TitleTriggerName, 0.5f));
-        d.StepSeconds(2.5f, 0.1f);
+        // Two taps half a second apart, then 2.5 s more: the third tap is 3 s after the first.
+        Assert.True(d.Click(CoinShop.TitleTriggerName, 0.1f));
+        d.StepSeconds(0.4f, 0.1f);
+        Assert.True(d.Click(CoinShop.TitleTriggerName, 0.1f));
+        d.StepSeconds(0.4f + 2.5f, 0.1f);
         Assert.True(d.Click(CoinShop.TitleTriggerName, 0.1f));
         Assert.True(d.Click(CoinShop.TitleTriggerName, 0.1f));
         Assert.False(w.CodePanelOpen);
@@ -151,9 +152,7 @@ public sealed class CoinShopTests
     [InlineData("Level1", false)]
     public void The_coin_balance_opens_the_shop_in_the_menus_and_not_in_a_level(string scene, bool opens)
     {
-        StaticSlots.ResetAll();
-        using var d = new HeadlessDriver(new WorldOptions { Seed = 2, WebClient = new Dervanok.Tests.Ads.ConnectedWebClient(), Ads = new Dervanok.Platform.Ads.ScriptedAdNetwork() });
-        GameContent.Register(d.World);
+        using var d = GameHarness.Boot(new WorldOptions { Seed = 2, WebClient = new Dervanok.Tests.Ads.ConnectedWebClient(), Ads = new Dervanok.Platform.Ads.ScriptedAdNetwork() });
         d.LoadScene(scene);
         d.StepSeconds(1.2f, 0.1f);
         var balance = d.Find("CoinBalance").Require<Panel>();

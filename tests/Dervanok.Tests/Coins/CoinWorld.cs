@@ -15,10 +15,8 @@ internal sealed class CoinWorld : IDisposable
 {
     public CoinWorld(IPrefs? prefs = null, params (string Name, int Amount, bool Recurring)[] coins)
     {
-        StaticSlots.ResetAll();
         Prefs = prefs ?? new MemoryPrefs();
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 3 });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, Seed = 3 });
         for (int n = 1; n <= 2; n++)
         {
             World.Scenes.Register("Field" + n, w =>
@@ -37,7 +35,9 @@ internal sealed class CoinWorld : IDisposable
         }
     }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public IPrefs Prefs { get; }
 
@@ -78,9 +78,5 @@ internal sealed class CoinWorld : IDisposable
         Driver.Step(0.05f);
     }
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        StaticSlots.ResetAll();
-    }
+    public void Dispose() => Harness.Dispose();
 }

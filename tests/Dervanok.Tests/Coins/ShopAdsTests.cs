@@ -34,7 +34,7 @@ public sealed class ShopAdsTests
         Assert.Null(w.Message);
 
         // Within the 30 s the button answers with the message, whatever the network has ready.
-        d.StepSeconds(29.5f, 0.5f);
+        d.StepSeconds(29.5f, 0.1f);
         Assert.True(d.Click(CoinShop.WatchPrimaryName, 0f));
         Assert.Equal(CoinButtons.WatchedText, w.Message);
         Assert.Equal(1, rewarded.Opens);

@@ -24,12 +24,10 @@ internal sealed class ShopWorld : IDisposable
 
     public ShopWorld(string baseUrl = "http://127.0.0.1:9", int? coins = 100, IPrefs? prefs = null, Action<World>? services = null, ScriptedAnswer adLoads = ScriptedAnswer.Succeed, TimeSpan? webTimeout = null, Action<ScriptedAdNetwork>? setUpAds = null)
     {
-        StaticSlots.ResetAll();
         Ads.PrimaryLoads = adLoads;
         setUpAds?.Invoke(Ads);
         Prefs = prefs ?? new MemoryPrefs();
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = 4, Ads = Ads, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
         {
@@ -55,7 +53,9 @@ internal sealed class ShopWorld : IDisposable
 
     public HttpWebClient Client { get; } = new();
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public World World => Driver.World;
 
@@ -111,9 +111,8 @@ internal sealed class ShopWorld : IDisposable
 
     public void Dispose()
     {
-        Driver.Dispose();
+        Harness.Dispose();
         Client.Dispose();
         ServiceHosts.Reset();
-        StaticSlots.ResetAll();
     }
 }

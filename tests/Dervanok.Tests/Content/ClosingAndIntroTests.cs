@@ -18,9 +18,7 @@ public sealed class ClosingAndIntroTests : IDisposable
 
     public ClosingAndIntroTests()
     {
-        StaticSlots.ResetAll();
-        d = new HeadlessDriver(new WorldOptions { Prefs = prefs, Seed = 3 });
-        GameContent.Register(d.World);
+        d = GameHarness.Boot(new WorldOptions { Prefs = prefs, Seed = 3 });
     }
 
     public void Dispose()
@@ -32,7 +30,7 @@ public sealed class ClosingAndIntroTests : IDisposable
     [Fact]
     public void The_first_scene_starts_the_state_services_before_anything_uses_them_and_reveals_its_titles()
     {
-        d.LoadScene(GameContent.FirstScene);
+        d.LoadScene(DervanokGame.FirstScene);
         Assert.NotNull(GameManager.instance);
         Assert.NotNull(GameLanguage.gl);
         Assert.NotNull(PindorAlert.me);
@@ -56,7 +54,7 @@ public sealed class ClosingAndIntroTests : IDisposable
     [Fact]
     public void The_closing_scene_reveals_its_parts_follows_the_convoy_and_moves_on_to_the_end()
     {
-        d.LoadScene(GameContent.FirstScene);
+        d.LoadScene(DervanokGame.FirstScene);
         GameLanguage.gl!.Setlanguage("id");
         d.LoadScene(ClosingScene.Name);
         d.Step();

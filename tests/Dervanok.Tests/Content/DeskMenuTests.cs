@@ -17,10 +17,8 @@ public sealed class DeskMenuTests
 
     private static HeadlessDriver Start(IPrefs prefs, string scene = MainMenuScene.Name, int refreshRate = 0)
     {
-        StaticSlots.ResetAll();
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
+        var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
         d.World.Screen.RefreshRate = refreshRate;
-        GameContent.Register(d.World);
         d.LoadScene(scene);
         d.Step();
         return d;

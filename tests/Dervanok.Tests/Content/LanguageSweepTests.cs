@@ -41,9 +41,7 @@ public sealed partial class LanguageSweepTests
     public static TheoryData<string> AllScenes()
     {
         var data = new TheoryData<string>();
-        using var d = new HeadlessDriver(new WorldOptions());
-        GameContent.Register(d.World);
-        foreach (var name in d.World.Scenes.Names)
+        foreach (var name in DervanokGame.SceneNames())
         {
             if (!DeveloperScenes.Contains(name))
             {
@@ -145,15 +143,12 @@ public sealed partial class LanguageSweepTests
     /// <summary>Every text on the scene's elements after it has run a little, with every hidden object shown for two frames (but the other language's half of a switcher).</summary>
     private static HashSet<string> TextsOf(string scene, string language, Action<World>? extra = null)
     {
-        StaticSlots.ResetAll();
-        Levels.CountOverride = null;
         var prefs = new MemoryPrefs();
         prefs.SetString(GameLanguage.LanguageKey, language);
-        using var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, Seed = 3 });
+        using var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, Seed = 3 });
         try
         {
-            GameContent.Register(d.World);
-            d.LoadScene(GameContent.FirstScene);
+            d.LoadScene(DervanokGame.FirstScene);
             if (scene == TemplatesScene)
             {
                 d.LoadScene(MainMenuScene.Name);

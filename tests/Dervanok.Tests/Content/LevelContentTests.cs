@@ -175,9 +175,7 @@ public sealed class LevelContentTests
         foreach (var t in soldiers)
         {
             var target = t.runtarget!;
-            var from = t.Owner.Position + new Vector3(0, 1f, 0);
-            var to = target.Position + new Vector3(0, 1f, 0);
-            Assert.False(physics.Raycast(from, to - from, Vector3.Distance(from, to), out var wall, includeTriggers: false),
+            Assert.False(BlockedOnTheWay(w, t.Owner, t.Owner.Position, target.Position, out var wall),
                 $"{t.Owner.Name} of level {level} would run through {Describe(wall)} to {target.Name}");
             reached[t] = t.Owner.Add<EntryCounter>();
             t.Owner.Require<Animator>().SetBool("runfast", true);
@@ -211,6 +209,37 @@ public sealed class LevelContentTests
             float run = Hitable.AlarmDelay + escapedAt[t];
             Assert.True(run >= MinimumRunSeconds(level), $"{t.Owner.Name} of level {level} escapes {run:F1} s after a near miss; the level allows {MinimumRunSeconds(level)} s");
         }
+    }
+
+    /// <summary>
+    /// Whether something solid stands in the way from <paramref name="from"/> to <paramref name="to"/>
+    /// a metre above the ground: in short legs, so a walker on a hill is not thought to run into the
+    /// hill he goes over (one on a roof keeps his height).
+    /// </summary>
+    private static bool BlockedOnTheWay(LevelWorld w, SceneObject walker, Vector3 from, Vector3 to, out RaycastHit hit)
+    {
+        var follower = walker.Get<GroundFollower>();
+        var ground = follower?.ground;
+        const float leg = 2f;
+        int legs = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)) / leg));
+        Vector3 At(int k)
+        {
+            var p = Vector3.Lerp(from, to, k / (float)legs);
+            return ground is null ? p + new Vector3(0, 1f, 0) : p with { Y = ground.HeightAt(p.X, p.Z) + 1f };
+        }
+
+        for (int k = 0; k < legs; k++)
+        {
+            var a = At(k);
+            var b = At(k + 1);
+            if (w.World.Physics.Raycast(a, b - a, Vector3.Distance(a, b), out hit, includeTriggers: false))
+            {
+                return true;
+            }
+        }
+
+        hit = default;
+        return false;
     }
 
     /// <summary>

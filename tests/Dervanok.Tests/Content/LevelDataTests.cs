@@ -24,6 +24,43 @@ public sealed class LevelDataTests
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 
+    /// <summary>Level files past the bounds: what is wrong, and the field the reason must name.</summary>
+    public static TheoryData<string, string> OutOfBounds => new()
+    {
+        { Level("\"soldiers\":[" + string.Join(",", Enumerable.Repeat("{\"position\":[1,0,50]}", 3000)) + "]"), "soldiers: 3000" },
+        { Level("\"soldiers\":[{\"position\":[1,0,1e30]}]"), "soldiers[1].position" },
+        { Level("\"soldiers\":[{\"position\":[1,0,1e999]}]"), "" },
+        { Level("\"soldiers\":[{\"position\":[-1300,0,50]}]"), "soldiers[1].position [-1300, 0, 50] is outside the level's ground" },
+        { Level("\"soldiers\":[{\"position\":[0,900,50]}]"), "soldiers[1].position" },
+        { Level("\"soldiers\":[{\"position\":[0,0,50],\"route\":[[0,0,60],[0,0,9000]]}]"), "soldiers[1].route[2]" },
+        { Level("\"soldiers\":[{\"position\":[0,0,50],\"route\":[" + string.Join(",", Enumerable.Repeat("[0,0,60]", 100)) + "]}]"), "soldiers[1].route: 100 points" },
+        { Level("\"escapes\":[{\"name\":\"E\",\"position\":[5000,0,0]}]"), "escapes[1].position" },
+        { Level("\"scenery\":[{\"kind\":\"house\",\"position\":[0,0,50],\"size\":[1e9,5,5]}]"), "scenery[1].size" },
+        { Level("\"scenery\":[" + string.Join(",", Enumerable.Repeat("{\"kind\":\"grass\",\"position\":[0,0,50],\"size\":[40,0.5,30]}", 500)) + "]"), "scenery: 500" },
+        { Level("\"coins\":[{\"name\":\"c\",\"position\":[0,0,-2000]}]"), "coins[1].position" },
+        { "{\"player\":{\"position\":[0,8,1e38]}}", "player.position" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void A_level_past_its_bounds_is_refused_naming_the_field(string json, string reason)
+    {
+        Assert.Null(LevelData.Parse(json, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_level_of_the_game_stays_within_the_bounds()
+    {
+        for (int level = 1; level <= Levels.Count; level++)
+        {
+            Assert.NotNull(LevelFiles.Load(level));
+        }
+    }
+
+    private static string Level(string rest) => "{\"player\":{\"position\":[0,8,0]}," + rest + "}";
+
     [Theory]
     [InlineData("id", "Judul", "Arahan")]
     [InlineData("en", "Title", "Briefing")]
@@ -64,10 +101,8 @@ public sealed class LevelDataTests
         Assert.Equal("", error);
         Assert.Equal(Rgba.FromHex(0x123456), LevelData.Color(data!.Ground, Rgba.FromHex(0x123456)));
 
-        StaticSlots.ResetAll();
         using var log = new LogCapture();
-        using var d = new HeadlessDriver(new WorldOptions { Seed = 2 });
-        GameContent.Register(d.World);
+        using var d = GameHarness.Boot(new WorldOptions { Seed = 2 });
         d.World.Scenes.Register("Odd", w => LevelBuilder.Build(w, 1, data));
         d.LoadScene("Odd");
         Assert.Contains(log.Errors, e => e.Contains("castle", StringComparison.Ordinal));
@@ -77,10 +112,8 @@ public sealed class LevelDataTests
     [Fact]
     public void A_level_without_usable_data_says_so_and_returns_to_the_selector_without_touching_progress()
     {
-        StaticSlots.ResetAll();
         using var log = new LogCapture();
-        using var d = new HeadlessDriver(new WorldOptions { Seed = 2 });
-        GameContent.Register(d.World);
+        using var d = GameHarness.Boot(new WorldOptions { Seed = 2 });
         d.World.Scenes.Register("Level99", w => LevelBuilder.Build(w, 99));
         d.LoadScene("Level99");
         Assert.Contains(log.Errors, e => e.Contains("level 99", StringComparison.Ordinal));

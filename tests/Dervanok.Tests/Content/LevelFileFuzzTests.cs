@@ -36,9 +36,7 @@ public sealed class LevelFileFuzzTests
                 return;
             }
 
-            StaticSlots.ResetAll();
-            using var d = new HeadlessDriver(new WorldOptions { Seed = 5 });
-            GameContent.Register(d.World);
+            using var d = GameHarness.Boot(new WorldOptions { Seed = 5 });
             d.World.Scenes.Register("Fuzzed", w =>
             {
                 IntroScene.EnsureServices(w);

@@ -16,9 +16,7 @@ public sealed class MenuSceneTests
 
     private static HeadlessDriver Start(IPrefs prefs, string scene = MainMenuScene.Name)
     {
-        StaticSlots.ResetAll();
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, App = new AppInfo { Version = "1.2.3" }, WebClient = new Ads.ConnectedWebClient() });
-        GameContent.Register(d.World);
+        var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, App = new AppInfo { Version = "1.2.3" }, WebClient = new Ads.ConnectedWebClient() });
         if (!d.World.Scenes.Contains(MainMenuScene.LevelSelectorScene))
         {
             d.World.Scenes.Register(MainMenuScene.LevelSelectorScene, w => w.CreateObject("Selector"));

@@ -3,7 +3,6 @@ using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
 using Dervanok.Platform.Prefs;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Platform.Web;
 using Dervanok.Services;

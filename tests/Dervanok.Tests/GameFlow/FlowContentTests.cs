@@ -34,7 +34,7 @@ public sealed class FlowContentTests
         Assert.False(w.World.Scenes.Contains(Levels.SceneName(levels + 1)));
         Assert.True(w.World.Scenes.Contains(LevelSelectorScene.Name));
         Assert.True(w.World.Scenes.Contains(ClosingScene.Name));
-        Assert.Equal(IntroScene.Name, GameContent.FirstScene);
+        Assert.Equal(IntroScene.Name, DervanokGame.FirstScene);
     }
 
     [Fact]

@@ -10,11 +10,8 @@ internal sealed class FlowWorld : IDisposable
 {
     public FlowWorld(IPrefs? prefs = null, int levels = 5)
     {
-        StaticSlots.ResetAll();
         Prefs = prefs ?? new MemoryPrefs();
-        Levels.CountOverride = levels;
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 1, WebClient = new Ads.ConnectedWebClient() });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, Seed = 1, WebClient = new Ads.ConnectedWebClient() }, levelCount: levels);
 
         // Levels without soldiers, so these tests see the tracker, the selector and the progress alone.
         for (int n = 1; n <= levels; n++)
@@ -31,7 +28,9 @@ internal sealed class FlowWorld : IDisposable
         World.Clips.RegisterShared("music", new AudioClip("music", 8000, new float[8000]));
     }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public IPrefs Prefs { get; }
 
@@ -42,14 +41,9 @@ internal sealed class FlowWorld : IDisposable
     /// <summary>Opens the first scene and runs its first frame.</summary>
     public FlowWorld Open(string scene = "")
     {
-        Driver.LoadScene(scene.Length == 0 ? GameContent.FirstScene : scene);
+        Driver.LoadScene(scene.Length == 0 ? DervanokGame.FirstScene : scene);
         return this;
     }
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        Levels.CountOverride = null;
-        StaticSlots.ResetAll();
-    }
+    public void Dispose() => Harness.Dispose();
 }

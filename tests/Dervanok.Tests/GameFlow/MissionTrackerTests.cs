@@ -80,9 +80,7 @@ public sealed class MissionTrackerTests
     [Fact]
     public void The_tracker_counts_active_enemies_at_start_and_completes_only_when_kills_equal_them()
     {
-        StaticSlots.ResetAll();
-        using var d = new HeadlessDriver();
-        Dervanok.Content.GameContent.Register(d.World);
+        using var d = GameHarness.Boot();
         d.World.Scenes.Register("Arena", world =>
         {
             IntroScene.EnsureServices(world);

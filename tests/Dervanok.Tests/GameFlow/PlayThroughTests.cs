@@ -9,20 +9,11 @@ namespace Dervanok.Tests.GameFlow;
 [Collection(GameTestCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "dervanok-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("flow");
 
     public PlayThroughTests() => StaticSlots.ResetAll();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => temp.Dispose();
 
     /// <summary>Intro, main menu, selector, level 1 completed and paid, back on the selector at level 2.</summary>
     internal static void PlayFirstLevel(FlowWorld w)
@@ -50,7 +41,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void Progress_and_coins_come_back_when_the_game_restarts_on_the_same_store()
     {
-        var store = SqlitePrefs.OpenOrFallback(folder);
+        var store = SqlitePrefs.OpenOrFallback(temp.Path);
         Assert.IsType<SqlitePrefs>(store);
         using (var first = new FlowWorld(store).Open())
         {
@@ -58,7 +49,7 @@ public sealed class PlayThroughTests : IDisposable
         }
 
         ((IDisposable)store).Dispose();
-        using var reopened = SqlitePrefs.Open(folder);
+        using var reopened = SqlitePrefs.Open(temp.Path);
         using var second = new FlowWorld(reopened).Open();
         second.Driver.StepSeconds(4.1f, 0.1f);
         Assert.True(second.Driver.Click("MenuPlayButton"));

@@ -12,28 +12,20 @@ namespace Dervanok.Tests.GameFlow;
 [Collection(GameTestCollection.Name)]
 public sealed class RestartOnRealStoreTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "dervanok-state-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("state");
 
     public RestartOnRealStoreTests() => StaticSlots.ResetAll();
 
     public void Dispose()
     {
         StaticSlots.ResetAll();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        temp.Dispose();
     }
 
     private static HeadlessDriver Boot(IPrefs prefs)
     {
-        StaticSlots.ResetAll();
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
-        GameContent.Register(d.World);
-        d.LoadScene(GameContent.FirstScene);
+        var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, WebClient = new Ads.ConnectedWebClient() });
+        d.LoadScene(DervanokGame.FirstScene);
         d.StepSeconds(4.2f, 0.1f);
         Assert.Equal(MainMenuScene.Name, d.World.ActiveSceneName);
         return d;
@@ -43,7 +35,7 @@ public sealed class RestartOnRealStoreTests : IDisposable
     public void Language_settings_and_profile_are_still_there_after_a_restart()
     {
         string playerId;
-        using (var prefs = SqlitePrefs.Open(folder))
+        using (var prefs = SqlitePrefs.Open(temp.Path))
         using (var d = Boot(prefs))
         {
             playerId = GameManager.gdt!.playerid;
@@ -65,7 +57,7 @@ public sealed class RestartOnRealStoreTests : IDisposable
             d.Step();
         }
 
-        using (var prefs = SqlitePrefs.Open(folder))
+        using (var prefs = SqlitePrefs.Open(temp.Path))
         using (var d = Boot(prefs))
         {
             Assert.Equal("id", GameLanguage.gl!.currentLanguage);

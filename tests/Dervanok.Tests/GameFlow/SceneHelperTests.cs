@@ -72,7 +72,7 @@ public sealed class SceneHelperTests : IDisposable
         timer.scene = "Elsewhere";
         d.Step();
         timer.timer = 100f; // too late: the routine read its wait when it started
-        d.StepSeconds(2f, 0.25f);
+        d.StepSeconds(2f, 0.1f);
         Assert.Equal("Elsewhere", d.World.PendingScene);
 
         d.Step();
@@ -83,7 +83,7 @@ public sealed class SceneHelperTests : IDisposable
         d.Step();
         Assert.False(target.ActiveSelf);
         gone.Owner.Destroy();
-        d.StepSeconds(2f, 0.25f);
+        d.StepSeconds(2f, 0.1f);
         Assert.False(target.ActiveSelf);
     }
 
@@ -135,10 +135,10 @@ public sealed class SceneHelperTests : IDisposable
         o.Add<DestroyAfterSeconds>().timer = 1f;
         d.Step();
         d.World.Time.TimeScale = 0f;
-        d.StepSeconds(5f, 0.25f);
+        d.StepSeconds(5f, 0.1f);
         Assert.False(o.IsDestroyed);
         d.World.Time.TimeScale = 1f;
-        d.StepSeconds(1f, 0.25f);
+        d.StepSeconds(1f, 0.1f);
         Assert.True(o.IsDestroyed);
         Assert.True(child.IsDestroyed);
     }

@@ -10,25 +10,33 @@ namespace Dervanok.Tests.Gameplay;
 /// <summary>A headless world with the whole game's content, opened on one level scene.</summary>
 internal sealed class LevelWorld : IDisposable
 {
-    public LevelWorld(int level, IPrefs? prefs = null, string? progress = null)
+    /// <summary>
+    /// Opens <paramref name="level"/>. The bullet camera is off unless asked for: it slows the last
+    /// shot in real time, and these tests count real frames (with it on, see ShotFeedbackTests).
+    /// </summary>
+    public LevelWorld(int level, IPrefs? prefs = null, string? progress = null, bool bulletCamera = false)
     {
-        StaticSlots.ResetAll();
-        Levels.CountOverride = null;
         Prefs = prefs ?? new MemoryPrefs();
         if (progress is not null)
         {
             Prefs.SetString("brevakto", progress);
         }
 
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, Seed = 42 });
-        GameContent.Register(World);
+        if (!bulletCamera && !Prefs.HasKey(Dervanok.GameFlow.PlayerSettings.BulletCameraKey))
+        {
+            new Dervanok.GameFlow.PlayerSettings(Prefs).BulletCamera = false;
+        }
+
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, Seed = 42 });
         Level = level;
         Driver.LoadScene(Levels.SceneName(level));
     }
 
     public int Level { get; }
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public IPrefs Prefs { get; }
 
@@ -88,9 +96,5 @@ internal sealed class LevelWorld : IDisposable
         Driver.MouseButton(Input.LeftButton, false);
     }
 
-    public void Dispose()
-    {
-        Driver.Dispose();
-        StaticSlots.ResetAll();
-    }
+    public void Dispose() => Harness.Dispose();
 }

@@ -153,6 +153,11 @@ public sealed class PadAndBindingTests
             w.Driver.Step();
             Assert.False(state.GetBool(AnimParams.Scope.Steady));
             w.Driver.Release(ScopeAnim.SteadyKey);
+
+            // The on-screen steady control and the breath line name the new key.
+            Assert.Equal("Space", w.Driver.Find("BtnSteady").Get<Platform.UI.Button>()!.Hint);
+            Assert.Contains(w.World.FindComponents<Platform.UI.Label>(), l => l.Text == "Hold [Space] to steady");
+            Assert.Equal("RMB", w.Driver.Find("BtnScope").Get<Platform.UI.Button>()!.Hint);
             w.Driver.Press("space");
             w.Driver.Step();
             Assert.True(state.GetBool(AnimParams.Scope.Steady));

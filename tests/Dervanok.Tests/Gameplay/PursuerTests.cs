@@ -13,9 +13,7 @@ public sealed class PursuerTests
     /// <summary>A world with the game's templates and a scene "Chase" built by <paramref name="build"/>; the pursuer "Dog" starts at the origin facing +Z.</summary>
     private static HeadlessDriver Chase(Action<World, PindorEnemyMover> build, PindorEnemyMover? settings = null)
     {
-        StaticSlots.ResetAll();
-        var d = new HeadlessDriver(new WorldOptions { Seed = 5 });
-        GameContent.Register(d.World);
+        var d = GameHarness.Boot(new WorldOptions { Seed = 5 });
         d.World.Scenes.Register("Chase", w =>
         {
             var dog = w.CreateObject("Dog");

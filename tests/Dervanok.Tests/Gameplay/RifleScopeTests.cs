@@ -135,17 +135,17 @@ public sealed class RifleScopeTests : IDisposable
         Assert.True(ScopeState.GetBool("shake"));
         Assert.True(Fire.ActiveSelf);
 
-        // 0.25 s frames: the cooldown counts 12 frames to 3.0, the 13th shows the control again.
-        d.Step(0.25f);
+        // 0.1 s frames (the longest a frame gets): the cooldown counts 30 frames to 3.0, the 31st shows the control again.
+        d.Step(0.1f);
         Assert.False(Fire.ActiveSelf);
-        for (int i = 2; i <= 12; i++)
+        for (int i = 2; i <= 30; i++)
         {
-            d.Step(0.25f);
+            d.Step(0.1f);
             Assert.False(Fire.ActiveSelf, $"frame {i}");
         }
 
         Assert.Equal(3f, Scope.bulletdelay, 3);
-        d.Step(0.25f);
+        d.Step(0.1f);
         Assert.True(Fire.ActiveSelf);
         Assert.Equal(0f, Scope.bulletdelay);
         Assert.False(Scope.IsCoolingDown);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Web;
-using Dervanok.Platform.Tests.Web;
 
 namespace Dervanok.Tests.Online;
 

@@ -3,7 +3,6 @@ using Dervanok.Content;
 using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 

@@ -21,14 +21,12 @@ internal sealed class LeaderboardWorld : IDisposable
 
     public LeaderboardWorld(string baseUrl, PindorGameData? profile = null, int coins = 100, int seed = 3, TimeSpan? webTimeout = null)
     {
-        StaticSlots.ResetAll();
         if (profile is not null)
         {
             Prefs.SetString(GameManager.ProfileKey, JsonRecord.Serialize(profile));
         }
 
-        Driver = new HeadlessDriver(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = seed, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
-        GameContent.Register(World);
+        Harness = new GameHarness(new WorldOptions { Prefs = Prefs, WebClient = Client, Seed = seed, WebTimeout = webTimeout ?? WebService.DefaultTimeout });
         Assert.True(ServiceHosts.UseBaseAddress(baseUrl));
         World.Scenes.Register(Scene, w =>
         {
@@ -46,7 +44,9 @@ internal sealed class LeaderboardWorld : IDisposable
 
     public HttpWebClient Client { get; } = new();
 
-    public HeadlessDriver Driver { get; }
+    public GameHarness Harness { get; }
+
+    public HeadlessDriver Driver => Harness.Driver;
 
     public World World => Driver.World;
 
@@ -76,7 +76,7 @@ internal sealed class LeaderboardWorld : IDisposable
     /// real server are delivered while game-time waits stand still. A bound far above any honest
     /// answer time; not a timing check.
     /// </summary>
-    public bool Pump(Func<bool> condition) => Support.RealTime.Pump(Driver, condition);
+    public bool Pump(Func<bool> condition) => RealTime.Pump(Driver, condition);
 
     /// <summary>Waits until every transfer has ended and its outcome has been handled.</summary>
     public void Settle()
@@ -94,9 +94,8 @@ internal sealed class LeaderboardWorld : IDisposable
 
     public void Dispose()
     {
-        Driver.Dispose();
+        Harness.Dispose();
         Client.Dispose();
         ServiceHosts.Reset();
-        StaticSlots.ResetAll();
     }
 }

@@ -1,7 +1,6 @@
 using Dervanok.GameFlow;
 using Dervanok.Online;
 using Dervanok.Platform;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Services;
 
@@ -37,6 +36,9 @@ public sealed class NicknameEntryTests : IDisposable
     public void The_typed_nickname_is_checked_before_anything_is_sent(string typed, string? alertTitle)
     {
         using var w = new LeaderboardWorld(server.BaseUrl, NewPlayer());
+
+        // The alerts' own words are Indonesian; English players read them in English (below).
+        GameLanguage.gl!.Setlanguage(GameLanguage.Indonesian);
         w.Open();
         Type(w, typed);
         w.Settle();
@@ -53,6 +55,24 @@ public sealed class NicknameEntryTests : IDisposable
         Assert.Equal(alertTitle == NicknameInput.TooLongTitle ? NicknameInput.TooLongText : NicknameInput.BadNameText, PindorAlert.me.alertcontent);
         Assert.Equal(typed, w.Entry.nicknameInput!.Text);
         Assert.True(w.Shown("NicknameSubmit"));
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmnopqr", "Too long")]
+    [InlineData("ab", "That nickname will not do")]
+    [InlineData("Bu,di", "That nickname will not do")]
+    [InlineData("Budi@id", "That nickname will not do")]
+    public void With_English_chosen_the_nickname_alerts_are_English_and_say_the_rule(string typed, string title)
+    {
+        using var w = new LeaderboardWorld(server.BaseUrl, NewPlayer());
+        GameLanguage.gl!.Setlanguage(GameLanguage.English);
+        w.Open();
+        Type(w, typed);
+        w.Settle();
+
+        Assert.Empty(server.Forms);
+        Assert.Equal(title, PindorAlert.me!.alerttitle);
+        Assert.Equal("A nickname has 3 to 17 characters, without \",\" or \"@\".", PindorAlert.me.alertcontent);
     }
 
     [Fact]

@@ -23,16 +23,16 @@ public sealed class PresenceTests
         d.Step();
         Assert.Contains("index.php?property=dervanok:\nReceived: noted", log.Infos);
 
-        d.StepSeconds(299.5f, 0.5f);
+        d.StepSeconds(299.5f, 0.1f);
         Assert.Single(web.Requests);
-        d.StepSeconds(1f, 0.5f);
+        d.StepSeconds(1f, 0.1f);
         Assert.Equal(2, web.Requests.Count);
 
         d.World.Time.Hold(PauseController.HoldReason);
-        d.StepSeconds(900f, 1f);
+        d.StepSeconds(900f, 0.1f);
         Assert.Equal(2, web.Requests.Count);
         d.World.Time.Release(PauseController.HoldReason);
-        d.StepSeconds(300f, 1f);
+        d.StepSeconds(300f, 0.1f);
         Assert.Equal(3, web.Requests.Count);
     }
 
@@ -43,7 +43,7 @@ public sealed class PresenceTests
         foreach (var id in new[] { "", "a b", "x&property=y", "ünï", "id?x", "a#b" })
         {
             var (d, web) = Beating(new PindorImOnline { trackid = id, tInterval = 1f }, _ => Answer.Ok(""));
-            d.StepSeconds(5f, 0.5f);
+            d.StepSeconds(5f, 0.1f);
             Assert.Empty(web.Requests);
             d.Dispose();
         }
@@ -61,10 +61,10 @@ public sealed class PresenceTests
         using var log = new LogCapture();
         var (d, web) = Beating(new PindorImOnline { trackid = "t", tInterval = interval }, _ => Answer.Ok(""));
         using var _ = d;
-        d.StepSeconds(10f, 0.5f);
+        d.StepSeconds(10f, 0.1f);
         Assert.Single(web.Requests);
         Assert.Contains(log.Infos, l => l.StartsWith("presence interval", StringComparison.Ordinal));
-        d.StepSeconds(PindorImOnline.DefaultInterval, 1f);
+        d.StepSeconds(PindorImOnline.DefaultInterval, 0.1f);
         Assert.Equal(2, web.Requests.Count);
     }
 
@@ -74,11 +74,11 @@ public sealed class PresenceTests
         using var log = new LogCapture();
         var (d, web) = Beating(new PindorImOnline { trackid = "slow", tInterval = 2f }, _ => null);
         using var _ = d;
-        d.StepSeconds(7f, 0.5f);
+        d.StepSeconds(7f, 0.1f);
         Assert.Single(web.Requests);
         Assert.Contains(log.Infos, l => l.Contains("beat skipped", StringComparison.Ordinal));
         web.Finish(Answer.Ok("late"));
-        d.StepSeconds(2.5f, 0.5f);
+        d.StepSeconds(2.5f, 0.1f);
         Assert.Equal(2, web.Requests.Count);
     }
 
@@ -94,7 +94,7 @@ public sealed class PresenceTests
         ]);
         var (d, _) = Beating(new PindorImOnline { trackid = "game/v2", tInterval = 1f }, _ => answers.Dequeue());
         using var __ = d;
-        d.StepSeconds(3.5f, 0.5f);
+        d.StepSeconds(3.5f, 0.1f);
         Assert.Contains("v2: HTTP Error: HTTP/1.1 500 Internal Server Error", log.Errors);
         Assert.Contains("v2: Error: Cannot connect to destination host", log.Errors);
         Assert.Contains("v2: Error: body too large", log.Errors);
@@ -109,7 +109,7 @@ public sealed class PresenceTests
         int Beats() => w.Web.Requests.Count(r => r.Url == Url(Dervanok.Content.HouseAds.TrackId));
         Assert.Equal(1, Beats());
         w.World.LoadScene("Blank");
-        w.Driver.StepSeconds(301f, 1f);
+        w.Driver.StepSeconds(301f, 0.1f);
         Assert.Equal(2, Beats());
         Assert.Single(w.World.FindComponents<PindorImOnline>());
     }

@@ -9,22 +9,16 @@ namespace Dervanok.Tests.Online;
 [Collection(GameTestCollection.Name)]
 public sealed class ReferenceServerTests : IAsyncLifetime
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "dervanok-online-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("online");
     private ReferenceServer srv = null!;
 
     // The panel raises a fresh player straight to 5,000 here; the server's starting allowance is its own tests' matter.
-    public async Task InitializeAsync() => srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = dir, ScoreRules = new ScoreRules { StartingAllowance = 20_000 } });
+    public async Task InitializeAsync() => srv = await ReferenceServer.StartAsync(new ReferenceServerOptions { DataDir = temp.Path, ScoreRules = new ScoreRules { StartingAllowance = 20_000 } });
 
     public async Task DisposeAsync()
     {
         await srv.DisposeAsync();
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        temp.Dispose();
     }
 
     private static PindorGameData NewPlayer(int points = 0) => new() { poin = points, nickname = "", playerid = "54321" };
@@ -110,6 +104,7 @@ public sealed class ReferenceServerTests : IAsyncLifetime
     public async Task A_refused_nickname_never_reaches_the_server(string typed, string title)
     {
         using var w = new LeaderboardWorld(srv.BaseUrl, NewPlayer());
+        GameLanguage.gl!.Setlanguage(GameLanguage.Indonesian);
         w.Open();
         Submit(w, typed);
         Assert.Equal(1, OpenAlerts(w));

@@ -1,7 +1,6 @@
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.Web;
 
 namespace Dervanok.Tests.Online;

@@ -4,7 +4,6 @@ using Dervanok.Content;
 using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
-using Dervanok.Platform.Tests.Web;
 using Dervanok.Platform.UI;
 using Dervanok.Platform.Web;
 using Dervanok.Tests.Support;
@@ -47,7 +46,7 @@ public sealed class TimeOutRecoveryTests : IDisposable
         Assert.True(RealTime.Pump(d, () => Client.InFlight == 0));
         d.Step(0f);
 
-        d.StepSeconds(beat.tInterval + 0.5f, 0.5f);
+        d.StepSeconds(beat.tInterval + 0.5f, 0.1f);
 
         Assert.True(RealTime.Pump(d, () => log.Infos.Any(l => l.Contains("Received: ok", StringComparison.Ordinal))), "the next beat was not answered");
         Assert.Equal(2, beat.Sent);
@@ -119,8 +118,7 @@ public sealed class TimeOutRecoveryTests : IDisposable
     {
         Assert.True(ServiceHosts.UseBaseAddress(server.BaseUrl));
         ServiceHosts.UseConnectivityProbe(server.Url("/probe"));
-        var d = new HeadlessDriver(new WorldOptions { WebClient = Client, Seed = 5, WebTimeout = Short });
-        GameContent.Register(d.World);
+        var d = GameHarness.Boot(new WorldOptions { WebClient = Client, Seed = 5, WebTimeout = Short });
         d.World.Scenes.Register("Blank", w =>
         {
             IntroScene.EnsureServices(w);

@@ -151,15 +151,13 @@ public sealed class RecordedRunTests
     /// </summary>
     internal static RunFile RecordWin()
     {
-        StaticSlots.ResetAll();
         var store = new MemoryPrefs();
         var recorder = new RunRecorder(RecordedRuns.GameVersion, 7, LevelSelectorScene.Name, store, RecordedRuns.Settings(Platform.Ads.AdMode.Test, developer: false));
         var probe = new RunFile();
         probe.Settings.AddRange(RecordedRuns.Settings(Platform.Ads.AdMode.Test, developer: false));
         probe.Seed = 7;
-        using var d = new HeadlessDriver(RecordedRuns.ReplayOptions(probe, store));
+        using var d = GameHarness.Boot(RecordedRuns.ReplayOptions(probe, store));
         d.World.Tape = recorder;
-        GameContent.Register(d.World);
         d.World.LoadScene(LevelSelectorScene.Name);
         d.StepSeconds(1.5f, Frame);
         Assert.True(d.Click("PlayButton", Frame));

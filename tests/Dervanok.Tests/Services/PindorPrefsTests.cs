@@ -50,7 +50,8 @@ public sealed class PindorPrefsTests
     [InlineData("𝄞s𝄞")]
     public void A_character_outside_the_basic_plane_is_one_piece_and_survives_the_real_store(string text)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "dervanok-prefs-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("prefs");
+        string folder = temp.Path;
         try
         {
             StaticSlots.ResetAll();
@@ -69,7 +70,6 @@ public sealed class PindorPrefsTests
         finally
         {
             StaticSlots.ResetAll();
-            Directory.Delete(folder, recursive: true);
         }
 
         Assert.Equal("😀s", new PindorPrefs().Encrypt("😀"));

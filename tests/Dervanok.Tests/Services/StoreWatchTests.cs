@@ -70,13 +70,22 @@ public sealed class StoreWatchTests : IDisposable
     public void Quit_with_unsaved_writes_asks_Try_again_or_Quit_anyway()
     {
         var prefs = new FullDiskPrefs();
-        using var d = Open(prefs, "Blank");
+        using var d = Open(prefs, MainMenuScene.Name);
+
+        // No network in a headless world: the no-network alert would cover the menu.
+        d.StepFrames(2);
+        foreach (var o in d.World.FindAllWithTag(Dervanok.Ads.NoNetAlert.Tag))
+        {
+            d.World.Destroy(o);
+        }
+
         var watch = StoreWatch.Of(d.World)!;
         prefs.Full = true;
         d.World.Prefs.SetString("coins", "1450");
         d.Step();
 
-        d.World.Quit();
+        // The menu's own Quit, as the player presses it.
+        Assert.True(d.Click("QuitButton"));
         d.Step();
         Assert.False(d.World.QuitRequested);
         Assert.True(watch.Asking);
@@ -166,8 +175,7 @@ public sealed class StoreWatchTests : IDisposable
 
     private static HeadlessDriver Open(IPrefs prefs, string scene)
     {
-        var d = new HeadlessDriver(new WorldOptions { Prefs = prefs, Seed = 2 });
-        GameContent.Register(d.World);
+        var d = GameHarness.Boot(new WorldOptions { Prefs = prefs, Seed = 2 });
         d.World.Scenes.Register("Blank", IntroScene.EnsureServices);
         d.LoadScene(scene);
         return d;

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using Dervanok.Platform;
 using Dervanok.Platform.Hosting;
 
-namespace Dervanok.Tests.Support;
+namespace Dervanok.Testing;
 
 /// <summary>Waits for a real server while a headless world runs frames that move no game time.</summary>
-internal static class RealTime
+public static class RealTime
 {
     /// <summary>
     /// Steps <paramref name="d"/> with zero deltas until <paramref name="condition"/> holds, so replies

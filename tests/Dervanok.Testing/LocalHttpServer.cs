@@ -4,16 +4,16 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Dervanok.Platform.Tests.Web;
+namespace Dervanok.Testing;
 
 /// <summary>A request as it arrived on the wire.</summary>
-internal sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
 
 /// <summary>What the server does with a request.</summary>
-internal sealed class Reply
+public sealed class Reply
 {
     public int Status { get; init; } = 200;
 
@@ -46,7 +46,7 @@ internal sealed class Reply
 /// A small HTTP/1.1 server on 127.0.0.1 and a free port, one request per connection. It records
 /// what arrives and notices when a client drops a connection it holds open.
 /// </summary>
-internal sealed class LocalHttpServer : IDisposable
+public sealed class LocalHttpServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();

@@ -2,37 +2,33 @@ using Dervanok.Online;
 using Dervanok.Platform;
 using Dervanok.Platform.Web;
 
-namespace Dervanok.Tests.Support;
+namespace Dervanok.Testing;
 
 /// <summary>
 /// A test that talks to a real server over HTTP: one real web client, a temporary folder for the
 /// server's database, and the maker's endpoints set back and the static slots cleared afterwards.
+/// Pump the world while the server answers with <see cref="RealTime.Pump"/>.
 /// </summary>
 public abstract class RealServerTest : IDisposable
 {
+    private readonly TempFolder folder;
+
     protected RealServerTest(string name)
     {
-        Dir = Path.Combine(Path.GetTempPath(), $"dervanok-{name}-" + Guid.NewGuid().ToString("N"));
+        folder = new TempFolder(name);
         StaticSlots.ResetAll();
     }
 
-    internal HttpWebClient Client { get; } = new();
+    protected HttpWebClient Client { get; } = new();
 
-    protected string Dir { get; }
+    protected string Dir => folder.Path;
 
     public void Dispose()
     {
         ServiceHosts.Reset();
         StaticSlots.ResetAll();
         Client.Dispose();
-        try
-        {
-            Directory.Delete(Dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
+        folder.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Dervanok.Platform;
 
-namespace Dervanok.Platform.Tests.Web;
+namespace Dervanok.Testing;
 
 /// <summary>Writes real PNG files (8-bit RGBA, no filtering) so the decoder is tested on honest bytes.</summary>
-internal static class TestPng
+public static class TestPng
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 
