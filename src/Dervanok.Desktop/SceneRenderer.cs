@@ -55,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshBatch dynamicBatch = new();
     private readonly DrawStream viewStream = new();
     private readonly GpuBuffer viewGpu = new();
+    private ViewKey? uploadedView;
     private readonly List<PCamera> cameras = [];
     private readonly Shader shader;
     private readonly int locMvp;
@@ -182,12 +183,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(eye, eye + forward, up);
         var mvp = Raymath.MatrixMultiply(view, proj);
 
-        var frustum = new ViewFrustum(eye, forward, up, fov, width / (float)Math.Max(height, 1), near, far);
-        viewStream.Clear();
-        viewStream.AddVisible(staticBatch, frustum);
-        viewStream.AddVisible(dynamicBatch, frustum);
-        viewStream.Finish();
-        viewGpu.Upload(viewStream);
+        float aspect = width / (float)Math.Max(height, 1);
+        var key = new ViewKey(eye, forward, up, fov, aspect, near, far, StaticRebuilds);
+
+        // One camera over a still scene, seen as last frame: what it sees is on the GPU already.
+        bool still = cameras.Count == 1 && dynamicBatch.TriangleCount == 0;
+        if (!(still && uploadedView == key))
+        {
+            var frustum = new ViewFrustum(eye, forward, up, fov, aspect, near, far);
+            viewStream.Clear();
+            viewStream.AddVisible(staticBatch, frustum);
+            viewStream.AddVisible(dynamicBatch, frustum);
+            viewStream.Finish();
+            viewGpu.Upload(viewStream);
+            uploadedView = still ? key : null;
+        }
 
         // GL counts viewport rows from the bottom.
         Rlgl.Viewport((int)box.OffsetX, targetHeight - (int)MathF.Round(box.OffsetY + box.Height), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
@@ -410,4 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>What the view buffer on the GPU was made for: the camera's view and the static set's version.</summary>
+    private readonly record struct ViewKey(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Aspect, float Near, float Far, int StaticVersion);
 }

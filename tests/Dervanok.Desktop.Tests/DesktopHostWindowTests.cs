@@ -100,9 +100,9 @@ public sealed class DesktopHostWindowTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
         Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
 
-        // The display: a dark box at the top left with light green text, over the menu's title column.
+        // The display: a dark box in the bottom-left corner with light green text.
         var img = Read(png);
-        Assert.True(Share(img, new UiBox(10, 8, 150, 12), c => c.G > 150 && c.R < 220 && c.B < 220 && c.G > c.B + 30) > 0.02, "no frame-time display after F3");
+        Assert.True(Share(img, new UiBox(8, 400, 150, 76), c => c.G > 150 && c.R < 220 && c.B < 220 && c.G > c.B + 30) > 0.01, "no frame-time display after F3");
         Assert.Contains("frame time over", output, StringComparison.Ordinal);
         Assert.Matches(@"median \d+\.\d+ ms, p99 \d+\.\d+ ms", output);
     }

@@ -137,19 +137,21 @@ public static class MainMenuScene
         card.Fill(new UIRect(472, 102, 312, 146), MenuStyle.Card);
         card.Label("HowToPlayTitle", new UIRect(16, 8, 280, 30), Words.Said("How to Play"), MenuStyle.Heading);
 
-        // Chosen once per start of the menu by the language, as a switcher does.
-        GameText[] lines = [GameTexts.HowToPlayScope, GameTexts.HowToPlaySteady, GameTexts.HowToPlayFire, GameTexts.HowToPlayGoal];
+        // Chosen once per start of the menu by the language, as a switcher does; the lines name
+        // the controls the player bound.
+        GameActions.Ensure(world);
         var switcher = card.Root.Add<Switcher>();
-        switcher.enel = Lines(card, "HowToPlayEnglish", lines, indonesian: false);
-        switcher.idel = Lines(card, "HowToPlayIndonesian", lines, indonesian: true);
+        var lines = card.Root.Add<HowToPlayLines>();
+        switcher.enel = Lines(card, "HowToPlayEnglish", lines.english, indonesian: false);
+        switcher.idel = Lines(card, "HowToPlayIndonesian", lines.indonesian, indonesian: true);
     }
 
-    private static SceneObject Lines(Ui card, string name, GameText[] lines, bool indonesian)
+    private static SceneObject Lines(Ui card, string name, Label[] into, bool indonesian)
     {
         var group = card.Group(name);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < into.Length; i++)
         {
-            group.Label(name + i, new UIRect(16, 40 + (i * 24), 288, 22), Words.Fixed("• " + lines[i].In(indonesian)), MenuStyle.Body.Sized(15f));
+            into[i] = group.Label(name + i, new UIRect(16, 40 + (i * 24), 288, 22), Words.Fixed("• " + ControlNames.HowToPlay(i, card.World.Input.Actions, indonesian)), MenuStyle.Body.Sized(15f));
         }
 
         return group.Root;

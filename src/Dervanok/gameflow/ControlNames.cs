@@ -53,6 +53,32 @@ public static class ControlNames
         _ => GameTexts.Unbound.In(indonesian),
     };
 
+    /// <summary>
+    /// The main menu's how-to-play lines (0 scope, 1 steady, 2 fire and zoom, 3 the goal): as they
+    /// have always read while the actions keep their default controls, else naming the chosen ones.
+    /// </summary>
+    public static string HowToPlay(int line, ActionMap map, bool indonesian)
+    {
+        bool Usual(string a) => !map.IsDefined(a) || map.Get(a, pad: false) == map.GetDefault(a, pad: false);
+
+        // The card is narrow: mouse buttons go by their short names.
+        string Key(string a) => map.Get(a, pad: false) is { Kind: BindingKind.MouseButton } m
+            ? (m.Index switch { 0 => GameTexts.ClickLeft, 1 => GameTexts.ClickRight, _ => GameTexts.ClickMiddle }).In(indonesian)
+            : Of(map.Get(a, pad: false), indonesian);
+        return line switch
+        {
+            0 when !Usual(GameActions.Scope) => string.Format(System.Globalization.CultureInfo.InvariantCulture, GameTexts.HowToPlayScopeOn.In(indonesian), Key(GameActions.Scope)),
+            0 => GameTexts.HowToPlayScope.In(indonesian),
+            1 when !Usual(GameActions.Steady) => string.Format(System.Globalization.CultureInfo.InvariantCulture, GameTexts.HowToPlaySteadyOn.In(indonesian), Key(GameActions.Steady)),
+            1 => GameTexts.HowToPlaySteady.In(indonesian),
+            2 when !Usual(GameActions.ZoomIn) || !Usual(GameActions.ZoomOut) =>
+                string.Format(System.Globalization.CultureInfo.InvariantCulture, GameTexts.HowToPlayFireZoomOn.In(indonesian), Key(GameActions.Fire), Key(GameActions.ZoomIn), Key(GameActions.ZoomOut)),
+            2 when !Usual(GameActions.Fire) => string.Format(System.Globalization.CultureInfo.InvariantCulture, GameTexts.HowToPlayFireOn.In(indonesian), Key(GameActions.Fire)),
+            2 => GameTexts.HowToPlayFire.In(indonesian),
+            _ => GameTexts.HowToPlayGoal.In(indonesian),
+        };
+    }
+
     /// <summary>The action's name in the controls settings.</summary>
     public static GameText Action(string action) => action switch
     {

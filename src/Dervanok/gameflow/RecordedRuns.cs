@@ -91,8 +91,18 @@ public static class RecordedRuns
         using var d = new HeadlessDriver(game.World);
         game.Open(run.StartScene.Length > 0 ? run.StartScene : null);
         var player = new RunPlayer(run);
-        d.Play(player);
+        string? failed = null;
+        try
+        {
+            d.Play(player);
+        }
+        catch (ComponentFailureException ex)
+        {
+            // The recorded run went on past that frame: this one does not play the same.
+            failed = $"a component failed at frame {player.Played}: {ex.Message}";
+        }
+
         var outcome = Outcome(d.World);
-        return new ReplayReport(run, outcome, player.Mismatched);
+        return new ReplayReport(run, outcome, player.Mismatched, failed);
     }
 }

@@ -3,10 +3,11 @@ using Dervanok.Platform.Replays;
 namespace Dervanok.GameFlow;
 
 /// <summary>A replay's end against its recording's.</summary>
-public sealed record ReplayReport(RunFile Run, RunOutcome Outcome, int FramesOfOtherLength)
+public sealed record ReplayReport(RunFile Run, RunOutcome Outcome, int FramesOfOtherLength, string? Failure = null)
 {
-    /// <summary>Where the replay ended otherwise than the recording; empty when they agree (or the recording had no end to compare).</summary>
-    public IReadOnlyList<string> Differences => Run.Outcome is { } recorded ? recorded.Differences(Outcome) : [];
+    /// <summary>Where the replay ended otherwise than the recording (a component failure first); empty when they agree (or the recording had no end to compare).</summary>
+    public IReadOnlyList<string> Differences =>
+        [.. Failure is null ? [] : new[] { Failure }, .. Run.Outcome is { } recorded ? recorded.Differences(Outcome) : []];
 
     public bool Matches => Run.Outcome is not null && Differences.Count == 0 && FramesOfOtherLength == 0;
 

@@ -21,6 +21,13 @@ public static class GameTexts
     public static readonly GameText HowToPlayScope = Row(nameof(HowToPlayScope), "Right mouse button raises the scope.", "Klik kanan untuk membidik.");
     public static readonly GameText HowToPlaySteady = Row(nameof(HowToPlaySteady), "Hold Shift to steady your breath.", "Tahan Shift untuk menahan napas.");
     public static readonly GameText HowToPlayFire = Row(nameof(HowToPlayFire), "Left click fires. Zoom with the wheel.", "Klik kiri menembak. Roda untuk zoom.");
+    public static readonly GameText HowToPlayScopeOn = Row(nameof(HowToPlayScopeOn), "{0} raises the scope.", "{0} untuk membidik.");
+    public static readonly GameText HowToPlaySteadyOn = Row(nameof(HowToPlaySteadyOn), "Hold {0} to steady your breath.", "Tahan {0} untuk menahan napas.");
+    public static readonly GameText HowToPlayFireOn = Row(nameof(HowToPlayFireOn), "{0} fires. Zoom with the wheel.", "{0} menembak. Roda untuk zoom.");
+    public static readonly GameText HowToPlayFireZoomOn = Row(nameof(HowToPlayFireZoomOn), "{0} fires. {1}/{2} zoom.", "{0} menembak. {1}/{2} untuk zoom.");
+    public static readonly GameText ClickLeft = Row(nameof(ClickLeft), "Left click", "Klik kiri");
+    public static readonly GameText ClickRight = Row(nameof(ClickRight), "Right click", "Klik kanan");
+    public static readonly GameText ClickMiddle = Row(nameof(ClickMiddle), "Middle click", "Klik tengah");
     public static readonly GameText HowToPlayGoal = Row(nameof(HowToPlayGoal), "Drop every soldier before one escapes.", "Jatuhkan semua tentara sebelum kabur.");
     public static readonly GameText UnsavedTitle = Row(nameof(UnsavedTitle), "Progress will not be saved", "Progres tidak akan disimpan");
     public static readonly GameText UnsavedText = Row(nameof(UnsavedText), "The game cannot use its data folder, so coins, levels and settings will not be saved this run.", "Game tidak dapat memakai folder datanya, jadi koin, level, dan pengaturan tidak akan disimpan kali ini.");

@@ -149,4 +149,21 @@ public sealed class ControlsPanelTests
         d.Step();
         Assert.False(d.Input.ActionsSuspended);
     }
+
+    [Fact]
+    public void The_how_to_play_lines_read_as_before_on_the_defaults_and_name_the_controls_chosen()
+    {
+        var map = new ActionMap();
+        GameActions.Define(map);
+        Assert.Equal("Hold Shift to steady your breath.", ControlNames.HowToPlay(1, map, indonesian: false));
+        Assert.Equal("Left click fires. Zoom with the wheel.", ControlNames.HowToPlay(2, map, indonesian: false));
+        map.Rebind(GameActions.Steady, Binding.OfKey("space"), out _);
+        map.Rebind(GameActions.ZoomIn, Binding.OfKey("e"), out _);
+        Assert.Equal("Hold Space to steady your breath.", ControlNames.HowToPlay(1, map, indonesian: false));
+        Assert.Equal("Tahan Spasi untuk menahan napas.", ControlNames.HowToPlay(1, map, indonesian: true));
+        Assert.Equal("Left click fires. E/Wheel down zoom.", ControlNames.HowToPlay(2, map, indonesian: false));
+        map.Rebind(GameActions.Fire, Binding.OfMouse(Input.RightButton), out _);
+        Assert.Equal("Left click raises the scope.", ControlNames.HowToPlay(0, map, indonesian: false));
+        Assert.Equal("Klik kanan menembak. E/Roda ke bawah untuk zoom.", ControlNames.HowToPlay(2, map, indonesian: true));
+    }
 }
