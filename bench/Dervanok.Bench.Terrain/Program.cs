@@ -49,10 +49,16 @@ public static class Program
                 using var world = open();
                 FrameLoop.Warm(400, _ => world.Step(1f / 60f));
                 Fire(world);
-                world.Step(1f / 60f);
+
+                // A few frames for the physics' arrays to grow to the bullets once, as in the gameplay bench.
+                for (int i = 0; i < 5; i++)
+                {
+                    world.Step(1f / 60f);
+                }
+
                 flying = world.FindComponents<Dervanok.Gameplay.SniperBullet>().Count;
-                // One second of flight: 200 m out, short of the ridges they would strike (an impact is made then, which is no steady frame).
-                var s = FrameLoop.Measure(0, Math.Min(frames, 60), _ => world.Step(1f / 60f));
+                // Under a second of flight: some 180 m out, short of the ridges they would strike (an impact is made then, which is no steady frame).
+                var s = FrameLoop.Measure(0, Math.Min(frames, 50), _ => world.Step(1f / 60f));
                 if (s.Median < best)
                 {
                     (best, worst, bytes, volumes) = (s.Median, s.Worst, s.BytesPerFrame, world.Physics.VolumeCount);
@@ -151,7 +157,7 @@ public static class Program
         {
             var b = world.Instantiate(Dervanok.Gameplay.ScopeAnim.BulletTemplate)!;
             b.Position = start.Position + (start.Side * (i - (Bullets / 2)) * 0.5f) + new Vector3(0, 0.5f, 0);
-            b.EulerAngles = new Vector3(-3f, yaw + ((i - (Bullets / 2)) * 4f), 0);
+            b.EulerAngles = new Vector3(-6f, yaw + ((i - (Bullets / 2)) * 4f), 0);
         }
     }
 }
