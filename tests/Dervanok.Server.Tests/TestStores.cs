@@ -68,7 +68,16 @@ public sealed class TestDatabase : IAsyncDisposable
         if (tempDir is not null)
         {
             Directory.CreateDirectory(tempDir);
-            File.Copy(Path.Combine(fixtures, "schema1.sqlite.db"), Path.Combine(tempDir, Storage.SqliteServiceStore.FileName));
+            // The fixture is the old file's SQL dump: the database is made from it here, so no
+            // database file is kept in the repository.
+            await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(tempDir, Storage.SqliteServiceStore.FileName)};Pooling=False"))
+            {
+                await db.OpenAsync();
+                await using var load = db.CreateCommand();
+                load.CommandText = await File.ReadAllTextAsync(Path.Combine(fixtures, "schema1.sqlite.sql"));
+                await load.ExecuteNonQueryAsync();
+            }
+
             return;
         }
 

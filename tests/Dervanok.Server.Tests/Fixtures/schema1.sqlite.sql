@@ -1,0 +1,117 @@
+PRAGMA foreign_keys=OFF;
+BEGIN TRANSACTION;
+CREATE TABLE meta (
+    key TEXT PRIMARY KEY,
+    value TEXT NOT NULL);
+INSERT INTO meta VALUES('seeded','1');
+CREATE TABLE house_ads (
+    id INTEGER PRIMARY KEY,
+    tag TEXT NOT NULL,
+    link TEXT NOT NULL,
+    picture TEXT NOT NULL);
+INSERT INTO house_ads VALUES(1,'pindor','/games/sky-courier','/houseads/pictures/sky-courier.png');
+INSERT INTO house_ads VALUES(2,'pindor','/games/reef-keeper','/houseads/pictures/reef-keeper.png');
+INSERT INTO house_ads VALUES(3,'pindor','/games/lantern-road','/houseads/pictures/lantern-road.png');
+INSERT INTO house_ads VALUES(4,'pindorios','/games/sky-courier','/houseads/pictures/sky-courier.png');
+INSERT INTO house_ads VALUES(5,'pindorios','/games/reef-keeper','/houseads/pictures/reef-keeper.png');
+INSERT INTO house_ads VALUES(6,'pindorios','/games/lantern-road','/houseads/pictures/lantern-road.png');
+CREATE TABLE ad_clicks (
+    ad_id INTEGER NOT NULL,
+    at_ms BIGINT NOT NULL);
+INSERT INTO ad_clicks VALUES(1,1797760800000);
+INSERT INTO ad_clicks VALUES(1,1797771600000);
+INSERT INTO ad_clicks VALUES(2,1797847200000);
+CREATE TABLE heartbeats (
+    property TEXT NOT NULL,
+    at_ms BIGINT NOT NULL);
+INSERT INTO heartbeats VALUES('dervanok/android',1797760800000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760817000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760834000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760851000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760868000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797760885000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760902000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760919000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760936000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760953000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797760970000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797760987000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761004000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761021000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761038000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761055000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761072000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761089000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761106000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761123000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761140000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761157000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761174000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761191000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761208000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761225000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761242000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761259000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761276000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761293000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761310000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761327000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761344000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761361000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761378000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761395000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761412000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761429000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761446000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761463000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761480000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761497000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761514000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761531000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761548000);
+INSERT INTO heartbeats VALUES('dervanok/android',1797761565000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761582000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761599000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761616000);
+INSERT INTO heartbeats VALUES('dervanok/desktop-0.1.0',1797761633000);
+CREATE TABLE coin_codes (
+    code_hash TEXT PRIMARY KEY,
+    coins INTEGER NOT NULL,
+    spent INTEGER NOT NULL DEFAULT 0,
+    created_ms BIGINT NOT NULL,
+    spent_ms BIGINT);
+INSERT INTO coin_codes VALUES('7f2d6da845d57ee6b514460db9f0323a420a74dc662e70ec7f6344b293ebda7a',100,0,1798205984382,NULL);
+INSERT INTO coin_codes VALUES('9d87023ba285de2ad420f4d1ed6be3ee250bf934400a4b88acf27f67cffa9b90',250,1,1798205984382,1797760800000);
+INSERT INTO coin_codes VALUES('64ea96a0897caf1ed8c1c2e8c3115c4435d527e7c341dfa3e4a11d0d692569ae',250,0,1798205984382,NULL);
+INSERT INTO coin_codes VALUES('2bc1e5fc183514826a1d085ec2cb73228506eb5375266eec2907e675fa2ebdb2',250,0,1798205984382,NULL);
+INSERT INTO coin_codes VALUES('9880eea64a58aeafa80723094c23af8caa9ee4c74565e0a9fe4dbd54b9864b66',1000,0,1798205984382,NULL);
+INSERT INTO coin_codes VALUES('7f08f52b0127148c43b00b823f1fb0f870555f761130ffa5859e9d38108ff97a',5000,0,1798205984382,NULL);
+INSERT INTO coin_codes VALUES('c222ebaa8ec84627934e62e8dcae9fe56b047905260407db14c3908250fc3a69',777,0,1797760800000,NULL);
+CREATE TABLE players (
+    game TEXT NOT NULL,
+    player_id TEXT NOT NULL,
+    nickname TEXT NOT NULL,
+    nick_key TEXT NOT NULL,
+    score BIGINT NOT NULL,
+    flag TEXT NOT NULL,
+    gamedata TEXT NOT NULL,
+    allowance BIGINT NOT NULL,
+    allowance_ms BIGINT NOT NULL,
+    created_ms BIGINT NOT NULL,
+    updated_ms BIGINT NOT NULL,
+    PRIMARY KEY (game, player_id));
+INSERT INTO players VALUES('dervanok','23456','Bagas','bagas',4200,'id','{"poin":4200,"nickname":"Bagas","playerid":"23456"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','34567','Aisyah','aisyah',3650,'my','{"poin":3650,"nickname":"Aisyah","playerid":"34567"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','45678','Atlas','atlas',3100,'us','{"poin":3100,"nickname":"Atlas","playerid":"45678"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','56789','Apollo','apollo',2400,'br','{"poin":2400,"nickname":"Apollo","playerid":"56789"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','67890','Zephyr','zephyr',1500,'jp','{"poin":1500,"nickname":"Zephyr","playerid":"67890"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','78901','Kirana','kirana',900,'de','{"poin":900,"nickname":"Kirana","playerid":"78901"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','89012','Nadia','nadia',450,'gb','{"poin":450,"nickname":"Nadia","playerid":"89012"}',20000000,1798205984382,1798205984382,1798205984382);
+INSERT INTO players VALUES('dervanok','11111','José','josé',1500,'','{"poin":0,"nickname":"","playerid":"0"}',18500000,1797760800000,1797760800000,1797760800000);
+INSERT INTO players VALUES('dervanok','22222','José','josé',900,'','{"poin":0,"nickname":"","playerid":"0"}',19100000,1797760860000,1797760860000,1797760860000);
+INSERT INTO players VALUES('dervanok','33333','Ｂａｇａｓ','ｂａｇａｓ',300,'','{"poin":0,"nickname":"","playerid":"0"}',19700000,1797760920000,1797760920000,1797760920000);
+INSERT INTO players VALUES('dervanok','44444','Sniper','sniper',22100,'','{"poin":0,"nickname":"","playerid":"0"}',0,1797761400000,1797760980000,1797761400000);
+CREATE INDEX house_ads_by_tag ON house_ads (tag, id);
+CREATE UNIQUE INDEX players_by_nickname ON players (game, nick_key);
+CREATE INDEX players_by_rank ON players (game, score DESC, player_id);
+COMMIT;
