@@ -84,16 +84,6 @@ public sealed class OnlineServicesSetting
             t = "http://" + t;
         }
 
-        if (!Uri.TryCreate(t, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || uri.Host.Length == 0
-            || !string.IsNullOrEmpty(uri.Query)
-            || !string.IsNullOrEmpty(uri.Fragment)
-            || !string.IsNullOrEmpty(uri.UserInfo))
-        {
-            return null;
-        }
-
-        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        return ServiceHosts.BaseOf(t);
     }
 }

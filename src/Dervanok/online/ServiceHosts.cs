@@ -64,18 +64,12 @@ public static class ServiceHosts
     /// </summary>
     public static bool UseBaseAddress(string baseUrl, bool includeConnectivityProbe = false)
     {
-        if (!Uri.TryCreate(baseUrl?.Trim(), UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || !string.IsNullOrEmpty(uri.Query)
-            || !string.IsNullOrEmpty(uri.Fragment)
-            || !string.IsNullOrEmpty(uri.UserInfo))
+        if (BaseOf(baseUrl) is not { } b)
         {
             Log.Error($"services address '{baseUrl}' is not an http or https address without query or login; the services stay at {(BaseAddress.Length > 0 ? BaseAddress : "none")}");
             return false;
         }
 
-        // A base with a path ("http://host:1/dev") keeps it: endpoints go below it.
-        var b = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         BaseAddress = b;
         AccountSite = b;
         LeaderboardHost = b;
@@ -103,6 +97,26 @@ public static class ServiceHosts
         ConnectivityProbe = uri.AbsoluteUri;
         Log.Info($"connectivity probe at {ConnectivityProbe}");
         return true;
+    }
+
+    /// <summary>
+    /// The base the endpoints are built on for an absolute http or https address without query,
+    /// fragment or login ("http://host:1/dev/" gives "http://host:1/dev": a path is kept, the
+    /// endpoints go below it); null for anything else.
+    /// </summary>
+    public static string? BaseOf(string? url)
+    {
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0
+            || !string.IsNullOrEmpty(uri.Query)
+            || !string.IsNullOrEmpty(uri.Fragment)
+            || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return null;
+        }
+
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
     /// <summary>True while an endpoint points at <see cref="NoServices"/> (no services are in use).</summary>
