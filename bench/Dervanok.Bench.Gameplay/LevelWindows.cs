@@ -65,6 +65,7 @@ public static class LevelWindows
             }
         }
 
+        Program.ReleaseGround();
         drawer.Dispose();
         Raylib.CloseWindow();
 

@@ -75,6 +75,7 @@ public static class Program
             bare = Math.Min(bare, Bare(frames));
         }
 
+        ReleaseGround();
         drawer.Dispose();
         Raylib.CloseWindow();
         Console.WriteLine(FormattableString.Invariant($"window 800x480, no vsync, {meshes} meshes: ours (step + draw + UI) {ours:F2} ms/frame = {1000 / ours:F0} fps (needed 120)"));
@@ -128,9 +129,14 @@ public static class Program
 
     internal static Scene LastScene { get; set; } = new([], default, 50f);
 
-    internal sealed record Scene(Mesh[] Meshes, Camera3D Camera, float Fov);
+    internal sealed record Scene(Mesh[] Meshes, Camera3D Camera, float Fov)
+    {
+        /// <summary>The ground: the triangles our renderer draws for the terrain, as raylib meshes drawn with one call each.</summary>
+        public Raylib_cs.Mesh[] Ground { get; init; } = [];
+    }
 
-    internal readonly record struct Mesh(MeshShape Shape, Vector3 Center, Vector3 Size, Color Color);
+    /// <summary>One mesh: its unit shape, the matrix that poses and sizes it in the world (row vectors, as the engine's), its colour.</summary>
+    internal readonly record struct Mesh(MeshShape Shape, Matrix4x4 World, Color Color);
 
     /// <summary>The meshes of the scene as they stand, for the bare loop to draw one call each.</summary>
     internal static Scene Snapshot(World world)
@@ -147,17 +153,118 @@ public static class Program
             {
                 if (c is MeshRenderer r)
                 {
-                    var center = o.TransformPoint(r.Offset);
-                    var size = o.LossyScale * r.Size;
-                    list.Add(new Mesh(r.Shape, center, size, new Color(r.Color.R, r.Color.G, r.Color.B, (byte)255)));
+                    list.Add(new Mesh(r.Shape, MeshBatch.MeshMatrix(r), new Color(r.Color.R, r.Color.G, r.Color.B, (byte)255)));
                 }
             }
         }
 
         var cam = world.FindAny(RifleRig.MainCameraName)!;
         var camera = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, RifleRig.NormalFov, CameraProjection.Perspective);
-        return new Scene([.. list], camera, RifleRig.NormalFov);
+        ReleaseGround();
+        return new Scene([.. list], camera, RifleRig.NormalFov) { Ground = GroundMeshes(world, cam.Position) };
     }
+
+    /// <summary>Unloads the last scene's ground meshes from the GPU.</summary>
+    internal static void ReleaseGround()
+    {
+        foreach (var m in LastScene.Ground)
+        {
+            Raylib.UnloadMesh(m);
+        }
+
+        LastScene = LastScene with { Ground = [] };
+    }
+
+    /// <summary>
+    /// The terrain as our renderer meshes it for the eye (the same triangles and lit colours), in
+    /// raylib meshes of up to 60,000 corners (raylib's indices are 16-bit), uploaded once: what a
+    /// bare raylib program would keep on the GPU for its ground.
+    /// </summary>
+    private static Raylib_cs.Mesh[] GroundMeshes(World world, Vector3 eye)
+    {
+        var batch = new MeshBatch();
+        var light = new LightModel(world.Environment);
+        foreach (var t in world.FindComponents<TerrainSurface>())
+        {
+            TerrainMesher.Add(batch, t, light, t.DetailFrom ?? eye);
+        }
+
+        var meshes = new List<Raylib_cs.Mesh>();
+        int p = 0;
+        while (p < batch.PartCount)
+        {
+            int q = p, corners = 0, tris = 0;
+            while (q < batch.PartCount && corners + batch.Parts[q].CornerCount <= 60_000)
+            {
+                corners += batch.Parts[q].CornerCount;
+                tris += batch.Parts[q].TriangleCount;
+                q++;
+            }
+
+            var mesh = new Raylib_cs.Mesh(corners, tris);
+            mesh.AllocVertices();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            int first = batch.Parts[p].FirstCorner;
+            var vs = mesh.VerticesAs<float>();
+            var cs = mesh.ColorsAs<byte>();
+            var ix = mesh.IndicesAs<ushort>();
+            batch.Positions.AsSpan(first * 3, corners * 3).CopyTo(vs);
+            for (int c = 0; c < corners; c++)
+            {
+                uint col = batch.Colors[first + c];
+                cs[c * 4] = (byte)col;
+                cs[(c * 4) + 1] = (byte)(col >> 8);
+                cs[(c * 4) + 2] = (byte)(col >> 16);
+                cs[(c * 4) + 3] = (byte)(col >> 24);
+            }
+
+            int ft = batch.Parts[p].FirstTriangle;
+            for (int k = 0; k < tris * 3; k++)
+            {
+                ix[k] = (ushort)(batch.Triangles[(ft * 3) + k] - first);
+            }
+
+            Raylib.UploadMesh(ref mesh, false);
+            meshes.Add(mesh);
+            p = q;
+        }
+
+        return [.. meshes];
+    }
+
+    /// <summary>
+    /// One mesh as a bare raylib program draws a posed shape: its matrix pushed (rlgl moves the
+    /// corners on the CPU into its batch), the unit shape drawn with one call.
+    /// </summary>
+    private static unsafe void DrawPosed(in Mesh m)
+    {
+        // Row-vector matrices laid out in memory as GL's column-major ones: passed as they are.
+        var world = m.World;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&world);
+        switch (m.Shape)
+        {
+            case MeshShape.Sphere:
+                Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 8, 8, m.Color);
+                break;
+            case MeshShape.Cylinder:
+                Raylib.DrawCylinder(new Vector3(0f, -0.5f, 0f), 0.5f, 0.5f, 1f, 10, m.Color);
+                break;
+            case MeshShape.Plane:
+                Raylib.DrawPlane(Vector3.Zero, Vector2.One, m.Color);
+                break;
+            default:
+                Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, m.Color);
+                break;
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    private static Material? material;
+
+    private static Material Material => material ??= Raylib.LoadMaterialDefault();
 
     internal static double Bare(int frames)
     {
@@ -167,23 +274,14 @@ public static class Program
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.BeginMode3D(s.Camera);
+            foreach (var g in s.Ground)
+            {
+                Raylib.DrawMesh(g, Material, Matrix4x4.Identity);
+            }
+
             foreach (var m in s.Meshes)
             {
-                switch (m.Shape)
-                {
-                    case MeshShape.Sphere:
-                        Raylib.DrawSphereEx(m.Center, MathF.Max(m.Size.X, MathF.Max(m.Size.Y, m.Size.Z)) * 0.5f, 8, 8, m.Color);
-                        break;
-                    case MeshShape.Cylinder:
-                        Raylib.DrawCylinder(m.Center - new Vector3(0, m.Size.Y * 0.5f, 0), m.Size.X * 0.5f, m.Size.X * 0.5f, m.Size.Y, 10, m.Color);
-                        break;
-                    case MeshShape.Plane:
-                        Raylib.DrawPlane(m.Center, new Vector2(m.Size.X, m.Size.Z), m.Color);
-                        break;
-                    default:
-                        Raylib.DrawCubeV(m.Center, m.Size, m.Color);
-                        break;
-                }
+                DrawPosed(m);
             }
 
             Raylib.EndMode3D();

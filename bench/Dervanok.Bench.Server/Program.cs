@@ -322,14 +322,24 @@ public static class Program
         }
     }
 
+    private const int ListQueriesPerClient = 100;
+
     private static async Task<double[]> ListQueryAloneAsync(IServiceStore store, int clients)
     {
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => store.TopPlayersAsync("dervanok", 100))); // connections opened, unmeasured
+        // Unmeasured first: the pool's connections opened, and the query's code run often enough
+        // (and given the time) for the runtime to compile it fully, as in a server that has been up
+        // a while; this process only opened the store just now.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => store.TopPlayersAsync("dervanok", 100)));
+        }
+
         var query = new List<double>[clients];
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
-            var mine = query[c] = new List<double>(64);
-            for (int i = 0; i < 50; i++)
+            var mine = query[c] = new List<double>(ListQueriesPerClient);
+            for (int i = 0; i < ListQueriesPerClient; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 await store.TopPlayersAsync("dervanok", 100);
