@@ -12,7 +12,10 @@ namespace Dervanok.Platform.Physics;
 /// (a few items far apart get coarser cells rather than a huge array). Items over more than
 /// <see cref="MaxCellsPerItem"/> cells (the ground, a height field) are kept on a list of their
 /// own that every query meets. Items are the caller's indices 0…n-1; the grid keeps the boxes it
-/// was built with. Building allocates only when it needs more room than any build before.
+/// was built with. Its arrays are sized for the most any build of that many items can need (cells
+/// and cell entries both have a bound per item), so building allocates only when the number of
+/// items reaches a new high, never because items moved or grew (a bullet's long sweep, a field
+/// that spreads out).
 /// </summary>
 internal sealed class CellGrid
 {
@@ -25,16 +28,17 @@ internal sealed class CellGrid
     private const float MinCell = 1f / 64f;
     private const float MaxCell = 1 << 20;
 
-    private int[] cellStart = new int[257];
-    private int[] cellFill = new int[256];
-    private int[] cellItems = new int[256];
-    private int[] entryCell = new int[256];
-    private int[] entryItem = new int[256];
-    private int[] large = new int[16];
-    private Aabb[] boxes = new Aabb[64];
-    private bool[] isLarge = new bool[64];
+    private int[] cellStart = [0];
+    private int[] cellFill = [];
+    private int[] cellItems = [];
+    private int[] entryCell = [];
+    private int[] entryItem = [];
+    private int[] large = [];
+    private Aabb[] boxes = [];
+    private bool[] isLarge = [];
     private readonly int[] histogram = new int[3 * 256];
     private Vector3 inv = Vector3.One;
+    private int roomFor;
     private int strideY;
     private int strideZ;
 
@@ -73,10 +77,9 @@ internal sealed class CellGrid
         ItemCount = n;
         LargeCount = 0;
         CellCount = 0;
-        if (boxes.Length < n)
+        if (n > roomFor)
         {
-            boxes = new Aabb[Math.Max(n, boxes.Length * 2)];
-            isLarge = new bool[boxes.Length];
+            MakeRoom(Math.Max(n, roomFor * 2));
         }
 
         items.CopyTo(boxes);
@@ -113,11 +116,6 @@ internal sealed class CellGrid
         Extent = new Aabb(emin, emax);
         FitCells(emin, emax, (CellsPerItem * (long)small) + 4096);
         CellCount = Dims.X * Dims.Y * Dims.Z;
-        if (cellFill.Length < CellCount)
-        {
-            cellFill = new int[Math.Max(CellCount, cellFill.Length * 2)];
-            cellStart = new int[cellFill.Length + 1];
-        }
 
         Array.Clear(cellFill, 0, CellCount);
         int entries = 0;
@@ -133,9 +131,12 @@ internal sealed class CellGrid
             int count = (hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
             if (entryCell.Length < entries + count)
             {
+                // Only where rounding put a box's edge over a cell line the size check did not
+                // see: the room made for the items holds every other build.
                 int size = Math.Max(entries + count, entryCell.Length * 2);
                 Array.Resize(ref entryCell, size);
                 Array.Resize(ref entryItem, size);
+                Array.Resize(ref cellItems, size);
             }
 
             for (int z = lo.Z; z <= hi.Z; z++)
@@ -164,10 +165,6 @@ internal sealed class CellGrid
         }
 
         cellStart[CellCount] = sum;
-        if (cellItems.Length < sum)
-        {
-            cellItems = new int[Math.Max(sum, cellItems.Length * 2)];
-        }
 
         for (int e = 0; e < entries; e++)
         {
@@ -203,13 +200,19 @@ internal sealed class CellGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(float v, int dim) => v <= 0f ? 0 : v >= dim - 1 ? dim - 1 : (int)v;
 
-    /// <summary>Cells over the box, doubled along the axis with most cells while there would be more than <paramref name="limit"/>.</summary>
+    /// <summary>
+    /// Cells over the box, doubled along the axis with most cells while there would be more than
+    /// <paramref name="limit"/>. The grid's corner is on the cells' own lattice (a whole number of
+    /// cells from zero), so an item covers the cells the size check counted for it, or fewer.
+    /// </summary>
     private void FitCells(Vector3 min, Vector3 max, long limit)
     {
         var size = CellSize;
+        var origin = min;
         while (true)
         {
-            var dims = Floor((max - min) / size) + Vector3.One;
+            origin = Floor(min / size) * size;
+            var dims = Floor((max - origin) / size) + Vector3.One;
             if ((double)dims.X * dims.Y * dims.Z <= limit)
             {
                 Dims = new Int3((int)dims.X, (int)dims.Y, (int)dims.Z);
@@ -232,18 +235,33 @@ internal sealed class CellGrid
 
         CellSize = size;
         inv = Vector3.One / size;
-        Origin = min;
+        Origin = origin;
         strideY = Dims.X;
         strideZ = Dims.X * Dims.Y;
     }
 
+    /// <summary>
+    /// Room for builds of up to <paramref name="items"/> items: at most that many boxes, cells of
+    /// <see cref="FitCells"/>'s limit, and one entry for each cell an item covers (no more than
+    /// <see cref="MaxCellsPerItem"/>, or it is large and has none).
+    /// </summary>
+    private void MakeRoom(int items)
+    {
+        roomFor = items;
+        boxes = new Aabb[items];
+        isLarge = new bool[items];
+        large = new int[items];
+        int cells = (CellsPerItem * items) + 4096;
+        cellFill = new int[cells];
+        cellStart = new int[cells + 1];
+        int entries = MaxCellsPerItem * items;
+        entryCell = new int[entries];
+        entryItem = new int[entries];
+        cellItems = new int[entries];
+    }
+
     private void AddLarge(int i)
     {
-        if (LargeCount == large.Length)
-        {
-            Array.Resize(ref large, large.Length * 2);
-        }
-
         large[LargeCount++] = i;
         isLarge[i] = true;
     }
