@@ -17,7 +17,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private const int WindowAttempts = 3;
 
     private readonly DesktopOptions options;
-    private readonly HostServices services;
+    private HostServices services = null!;
     private readonly Stopwatch clock;
     private readonly FramePacer pacer = new();
     private readonly FrameTimes frameTimes = new();
@@ -34,10 +34,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool fullScreen;
     private bool sessionEnded;
 
-    public DesktopHost(DesktopOptions options, HostServices services, Stopwatch clock)
+    public DesktopHost(DesktopOptions options, Stopwatch clock)
     {
         this.options = options;
-        this.services = services;
         this.clock = clock;
     }
 
@@ -52,8 +51,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
     public PadScript? Pad { get; init; }
 
-    /// <summary>Opens the window and the game. The world starts at <paramref name="sceneName"/>, or the game's first scene when null.</summary>
-    public void Open(string? sceneName)
+    /// <summary>Opens the window, its renderer and the sound device: none of it needs the store or the services.</summary>
+    public void OpenWindow()
     {
         long beforeWindow = ProcessStats.ResidentBytes();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -115,6 +114,16 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
 
         StartupTimeline.Mark("renderer and sound");
+    }
+
+    /// <summary>
+    /// Opens the game in the window <see cref="OpenWindow"/> made, with the store and services of
+    /// <paramref name="services"/>. The world starts at <paramref name="sceneName"/>, or the game's
+    /// first scene when null.
+    /// </summary>
+    public void OpenGame(HostServices services, string? sceneName)
+    {
+        this.services = services;
 
         var worldOptions = new WorldOptions
         {

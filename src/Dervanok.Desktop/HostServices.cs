@@ -32,15 +32,28 @@ internal sealed class HostServices : IAsyncDisposable
     /// <summary>The online services in use, and the settings panel's way to change them.</summary>
     public DesktopServicesSwitch Online { get; }
 
-    public static HostServices Create(DesktopOptions options)
+    /// <summary>Opens the store and the online services, after <see cref="StartLog"/>.</summary>
+    public static HostServices Create(DesktopOptions options) => Create(options, StartLog(options));
+
+    /// <summary>
+    /// Starts the log file and writes its first line; the rest (<see cref="Create(DesktopOptions, FileLogSink)"/>)
+    /// may then run on another thread, while the window is made.
+    /// </summary>
+    public static FileLogSink StartLog(DesktopOptions options)
     {
         // A data folder given on the command line holds the log too.
-        string dataDir = options.DataDir ?? DataPaths.DefaultDataDir();
         string logDir = options.DataDir ?? DataPaths.DefaultStateDir();
         var logFile = new FileLogSink(Path.Combine(logDir, FileLogSink.DefaultFileName));
         Log.SetSinks(new StandardErrorSink(), logFile);
         // The first line of every log: which build wrote it.
         Log.Info($"Dervanok {AppInfo.ReadVersion(typeof(HostServices).Assembly)} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}) starting");
+        return logFile;
+    }
+
+    /// <summary>Opens the data folder's store, the web client and the online services; the log is <paramref name="logFile"/>.</summary>
+    public static HostServices Create(DesktopOptions options, FileLogSink logFile)
+    {
+        string dataDir = options.DataDir ?? DataPaths.DefaultDataDir();
         try
         {
             Directory.CreateDirectory(dataDir);

@@ -82,29 +82,46 @@ public static class Program
         }
 
         StartupTimeline.Mark("options and checks");
-        await using var services = HostServices.Create(options);
-        StartupTimeline.Mark("log and store");
+        var logFile = HostServices.StartLog(options);
         if (locked == DataFolderLock.Outcome.Unavailable)
         {
             Log.Error(lockError);
         }
 
-        using var host = new DesktopHost(options, services, clock) { Pad = pad, Session = session };
-        using var signals = QuitSignals.Listen(host.QuitOnSignal);
+        StartupTimeline.Mark("log");
+
+        // The store (SQLite, checked as it opens) and the online services open on a worker while
+        // the window is made on this thread: neither needs the other, and the window comes sooner.
+        var opening = Task.Run(() => HostServices.Create(options, logFile));
+        HostServices? services = null;
         try
         {
-            host.Open(options.Scene);
-            int code = options.PreviewDir is not null
-                ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
-                : host.Run();
-            const long mb = 1024 * 1024;
-            Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / mb} MB; at exit {ProcessStats.ResidentBytes() / mb} MB resident, of it the managed heap {ProcessStats.ManagedCommittedBytes() / mb} MB");
-            return UnsavedAtExit(services.Prefs) is { } lost ? Lost(lost) : code;
+            using var host = new DesktopHost(options, clock) { Pad = pad, Session = session };
+            using var signals = QuitSignals.Listen(host.QuitOnSignal);
+            try
+            {
+                host.OpenWindow();
+                services = await opening;
+                StartupTimeline.Mark("waiting for the store and services");
+                host.OpenGame(services, options.Scene);
+                int code = options.PreviewDir is not null
+                    ? host.RenderPreviews(options.PreviewDir, options.PreviewScenes)
+                    : host.Run();
+                const long mb = 1024 * 1024;
+                Log.Info($"peak memory {ProcessStats.PeakMemoryBytes() / mb} MB; at exit {ProcessStats.ResidentBytes() / mb} MB resident, of it the managed heap {ProcessStats.ManagedCommittedBytes() / mb} MB");
+                return UnsavedAtExit(services.Prefs) is { } lost ? Lost(lost) : code;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"the game stopped: {ex}");
+                return 1;
+            }
         }
-        catch (Exception ex)
+        finally
         {
-            Log.Error($"the game stopped: {ex}");
-            return 1;
+            // After the window and the world are gone (they may still write to the store).
+            services ??= await opening;
+            await services.DisposeAsync();
         }
     }
 

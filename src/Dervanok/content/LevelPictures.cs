@@ -90,13 +90,12 @@ public static class LevelPictures
         int h = p.Height;
         var top = Rgba.FromHex(pal.Top);
         var horizon = Rgba.FromHex(pal.Horizon);
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(p.Rgba.AsSpan());
         for (int y = 0; y < h; y++)
         {
+            // A row is one colour: written as whole pixels (the bytes R, G, B, A in order).
             var row = Rgba.Lerp(top, horizon, MathF.Pow(y / (h * 0.62f), 1.3f));
-            for (int x = 0; x < w; x++)
-            {
-                p.SetPixel(x, y, row);
-            }
+            pixels.Slice(y * w, w).Fill(row.R | ((uint)row.G << 8) | ((uint)row.B << 16) | ((uint)row.A << 24));
         }
 
         float sunX = w * (0.15f + ((float)rng.NextDouble() * 0.7f));
@@ -204,10 +203,30 @@ public static class LevelPictures
         float cx = p.Width / 2f;
         float cy = p.Height / 2f;
         float max = MathF.Sqrt((cx * cx) + (cy * cy));
+
+        // Inside a circle a little smaller than where the darkening starts (0.6 of the way to a
+        // corner) nothing changes: each row skips its middle.
+        float clear = 0.6f * max * 0.999f;
         for (int y = 0; y < p.Height; y++)
         {
+            float dy = y - cy;
+            float reach = (clear * clear) - (dy * dy);
+            int skipFrom = int.MaxValue, skipTo = int.MinValue;
+            if (reach > 0f)
+            {
+                float half = MathF.Sqrt(reach);
+                skipFrom = (int)MathF.Ceiling(cx - half) + 1;
+                skipTo = (int)MathF.Floor(cx + half) - 1;
+            }
+
             for (int x = 0; x < p.Width; x++)
             {
+                if (x == skipFrom && skipTo >= skipFrom)
+                {
+                    x = skipTo;
+                    continue;
+                }
+
                 float d = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) / max;
                 float dark = Math.Clamp((d - 0.6f) / 0.4f, 0f, 1f) * 0.45f;
                 if (dark > 0f)

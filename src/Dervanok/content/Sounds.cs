@@ -128,13 +128,20 @@ public static class Sounds
     private static void AddNote(float[] s, int start, float seconds, float freq, float amp, float attack, float release, int harmonics)
     {
         int n = (int)((seconds + release) * SampleRate);
+
+        // The sine and cosine of the note's phase turn by one sample's angle each step (a rotation,
+        // in doubles so it keeps its length over a note): no sine to work out per sample, and the
+        // music is made while the game starts.
+        double step = 2.0 * Math.PI * freq / SampleRate;
+        double rs = Math.Sin(step), rc = Math.Cos(step);
+        double ps = 0.0, pc = 1.0;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
             float env = t < attack ? t / attack : t < seconds ? 1f : MathF.Max(0f, 1f - ((t - seconds) / release));
-            // The harmonics from one sine and cosine (sin 2x = 2 sin x cos x, sin 3x = sin x (3 - 4 sin² x)):
-            // the music is made at start-up, and one SinCos a sample is a third of the work.
-            var (s1, c1) = MathF.SinCos(2f * MathF.PI * freq * t);
+            float s1 = (float)ps, c1 = (float)pc;
+
+            // The harmonics from the same sine and cosine: sin 2x = 2 sin x cos x, sin 3x = sin x (3 - 4 sin² x).
             float v = s1;
             if (harmonics >= 2)
             {
@@ -147,6 +154,9 @@ public static class Sounds
             }
 
             s[(start + i) % s.Length] += v * amp * env;
+            double ns = (ps * rc) + (pc * rs);
+            pc = (pc * rc) - (ps * rs);
+            ps = ns;
         }
     }
 
