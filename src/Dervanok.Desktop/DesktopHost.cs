@@ -51,6 +51,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>A gamepad played from a script instead of the real one (<c>--pad-script</c>).</summary>
     public PadScript? Pad { get; init; }
 
+    /// <summary>The first scene's music and backdrop, being made while the window opens; null to make them on the first frame.</summary>
+    public StartupWarmup? Warmup { get; init; }
+
     /// <summary>Opens the window, its renderer and the sound device: none of it needs the store or the services.</summary>
     public void OpenWindow()
     {
@@ -139,6 +142,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         string scene = sceneName ?? DervanokGame.FirstScene;
         scene = Session?.StartScene(scene) ?? scene;
         game = new DervanokGame(Session?.Adjust(worldOptions, options, scene) ?? worldOptions);
+        Warmup?.Offer(game.World);
         StartupTimeline.Mark("content");
         world = game.World;
         Session?.Attach(world);

@@ -20,6 +20,10 @@ internal static unsafe class GlfwButtonHook
     private const string CharSetter = "glfwSetCharCallback";
     private const int GlfwKeyF12 = 301;
 
+    // The library's file is read and its symbol table searched once, for every setter: reading a
+    // 2 MB file three times cost the start-up tens of milliseconds. May run on a worker (Prepare).
+    private static readonly Lazy<Lookup> Library = new(FindLibrary, LazyThreadSafetyMode.ExecutionAndPublication);
+
     private static delegate* unmanaged<IntPtr, int, int, int, void> previous;
     private static Action<int, bool>? target;
     private static delegate* unmanaged<IntPtr, int, int, int, int, void> previousKey;
@@ -121,39 +125,31 @@ internal static unsafe class GlfwButtonHook
         return true;
     }
 
+    /// <summary>
+    /// Reads the raylib library's symbol table ahead, for example on a worker while the window is
+    /// made; the hooks then only look their setters up. Never throws: a failure is told by the hooks.
+    /// </summary>
+    public static void Prepare() => _ = Library.Value;
+
     /// <summary>Finds a GLFW callback setter inside the loaded raylib library, and the window.</summary>
     private static bool Resolve(string setterName, out IntPtr window, out long setter, out string why)
     {
         window = IntPtr.Zero;
         setter = 0;
-        if (!OperatingSystem.IsLinux() || !RuntimeInformation.ProcessArchitecture.Equals(Architecture.X64))
+        var lib = Library.Value;
+        if (lib.Why.Length > 0)
         {
-            why = "only the Linux x64 raylib build is looked into";
+            why = lib.Why;
             return false;
         }
 
-        var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        long anchor = NativeLibrary.GetExport(lib, Anchor);
-        if (!MappedFile(anchor, out var path, out long baseAddress))
+        if (!lib.Symbols.TryGetValue(setterName, out ulong setterValue))
         {
-            why = "the raylib library is not among the process's mappings";
+            why = $"{lib.Path} carries no symbol table naming {setterName}";
             return false;
         }
 
-        var symbols = ElfSymbols.Find(File.ReadAllBytes(path), [Anchor, setterName]);
-        if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(setterName, out ulong setterValue))
-        {
-            why = $"{path} carries no symbol table naming {setterName}";
-            return false;
-        }
-
-        // The file on disk must be the one loaded: its exported function must sit where the table says.
-        if (baseAddress + (long)anchorValue != anchor)
-        {
-            why = $"{path} does not match the loaded library";
-            return false;
-        }
-
+        long baseAddress = lib.BaseAddress;
         window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero)
         {
@@ -217,6 +213,43 @@ internal static unsafe class GlfwButtonHook
         }
     }
 
+    /// <summary>Where the loaded raylib library's file is and its first page sits, and the setters' places in its symbol table; or why not.</summary>
+    private static Lookup FindLibrary()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !RuntimeInformation.ProcessArchitecture.Equals(Architecture.X64))
+            {
+                return Lookup.Failed("only the Linux x64 raylib build is looked into");
+            }
+
+            var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            long anchor = NativeLibrary.GetExport(lib, Anchor);
+            if (!MappedFile(anchor, out var path, out long baseAddress))
+            {
+                return Lookup.Failed("the raylib library is not among the process's mappings");
+            }
+
+            var symbols = ElfSymbols.Find(File.ReadAllBytes(path), [Anchor, Setter, KeySetter, CharSetter]);
+            if (!symbols.TryGetValue(Anchor, out ulong anchorValue))
+            {
+                return Lookup.Failed($"{path} carries no symbol table naming {Anchor}");
+            }
+
+            // The file on disk must be the one loaded: its exported function must sit where the table says.
+            if (baseAddress + (long)anchorValue != anchor)
+            {
+                return Lookup.Failed($"{path} does not match the loaded library");
+            }
+
+            return new Lookup(path, baseAddress, symbols, "");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException)
+        {
+            return Lookup.Failed(ex.Message);
+        }
+    }
+
     /// <summary>The file mapped at <paramref name="address"/> and where its first page is loaded.</summary>
     private static bool MappedFile(long address, out string path, out long baseAddress)
     {
@@ -259,5 +292,10 @@ internal static unsafe class GlfwButtonHook
         int dash = text.IndexOf('-', StringComparison.Ordinal);
         return long.TryParse(text.AsSpan(0, Math.Max(dash, 0)), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out lo)
             & long.TryParse(text.AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out hi);
+    }
+
+    private sealed record Lookup(string Path, long BaseAddress, Dictionary<string, ulong> Symbols, string Why)
+    {
+        public static Lookup Failed(string why) => new("", 0, [], why);
     }
 }

@@ -93,10 +93,16 @@ public static class Program
         // The store (SQLite, checked as it opens) and the online services open on a worker while
         // the window is made on this thread: neither needs the other, and the window comes sooner.
         var opening = Task.Run(() => HostServices.Create(options, logFile));
+
+        // The input hooks' look into the raylib library's file, and the first scene's music and
+        // backdrop, too (whoever needs one first waits for it if need be).
+        _ = Task.Run(GlfwButtonHook.Prepare);
+        var warmup = new StartupWarmup();
+        warmup.Start();
         HostServices? services = null;
         try
         {
-            using var host = new DesktopHost(options, clock) { Pad = pad, Session = session };
+            using var host = new DesktopHost(options, clock) { Pad = pad, Session = session, Warmup = warmup };
             using var signals = QuitSignals.Listen(host.QuitOnSignal);
             try
             {

@@ -21,15 +21,21 @@ public static class IntroScene
     public const string NextScene = MainMenuScene.Name;
     public const float IntroSeconds = 4f;
 
+    /// <summary>The painted landscape behind the title (and the no-network screen).</summary>
+    public const string BackdropPicture = "ui/intro";
+
     /// <summary>This game's own identifier in the coin wallet's storage key.</summary>
     public const string AppUniqueId = "dervanok";
 
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Pictures.RegisterShared("ui/intro", () => LevelPictures.PaintBackdrop(800, 480, 11, 4));
+        world.Pictures.RegisterShared(BackdropPicture, PaintBackdrop);
         world.Scenes.Register(Name, Build);
     }
+
+    /// <summary>The title's backdrop: the same picture on every run.</summary>
+    public static Picture PaintBackdrop() => LevelPictures.PaintBackdrop(800, 480, 11, 4);
 
     /// <summary>
     /// Creates the run-long services unless they already run. Scenes opened directly (a developer's
@@ -84,7 +90,7 @@ public static class IntroScene
 
         var screen = Ui.Top(world, "IntroScreen");
         var root = screen.Root;
-        root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/intro") });
+        root.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture(BackdropPicture) });
         screen.Box("IntroShade", new UIRect(0, 0, 800, 480), MenuStyle.Shade(new Rgba(6, 8, 12, 60)));
         screen.Box("TitleBand", new UIRect(0, 150, 800, 150), MenuStyle.Shade(new Rgba(8, 10, 14, 170)));
         var line = screen.Box("TitleLine", new UIRect(250, 262, 300, 2), MenuStyle.Shade(LevelHud.Gold)).Root;

@@ -24,7 +24,7 @@ public static class NoNetScene
         world.Environment.Background = Rgba.FromHex(0x0d1016);
 
         var back = world.CreateObject("NoNetBackdrop");
-        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture("ui/intro"), Tint = new Rgba(110, 118, 128) });
+        back.Add(new Image { Rect = new UIRect(0, 0, 800, 480), Picture = world.LoadPicture(IntroScene.BackdropPicture), Tint = new Rgba(110, 118, 128) });
 
         const float w = 520f;
         const float h = 300f;
