@@ -7,7 +7,7 @@ namespace Dervanok.Desktop;
 /// <summary>
 /// Where the time to the first frame goes: marks taken on the way (milliseconds since the process
 /// started), written as one log line when the first frame is shown, e.g.
-/// "start-up: runtime 62 ms, options 9 ms, store and log 31 ms, window 188 ms, … first frame 448 ms".
+/// "start-up: runtime 38 ms, options and checks 5 ms, log 8 ms, window 145 ms, … first frame 280 ms".
 /// </summary>
 internal static class StartupTimeline
 {
