@@ -125,9 +125,24 @@ public static class Program
         }
         finally
         {
-            // After the window and the world are gone (they may still write to the store).
-            services ??= await opening;
-            await services.DisposeAsync();
+            // After the window and the world are gone (they may still write to the store). Services
+            // that failed to open are said in the log, and there is nothing of them to close.
+            if (services is null)
+            {
+                try
+                {
+                    services = await opening;
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"the store and services did not open: {ex.Message}");
+                }
+            }
+
+            if (services is not null)
+            {
+                await services.DisposeAsync();
+            }
         }
     }
 
