@@ -6,8 +6,8 @@ using Dervanok.Platform.Physics;
 
 namespace Dervanok.Bench;
 
-/// <summary>One measurement at one number of volumes: the step, then ray casts through the grid and over every volume.</summary>
-public sealed record PhysicsRun(int Volumes, double StepMs, double RayUs, double EveryUs, long Bytes, int Pairs, int Mismatches)
+/// <summary>One measurement at one number of volumes: the step (with the pairs the broad phase passed on and those really in contact), then ray casts through the grid and over every volume.</summary>
+public sealed record PhysicsRun(int Volumes, double StepMs, double RayUs, double EveryUs, long Bytes, int Pairs, int Contacts, int Mismatches)
 {
     private const int Rays = 2000;
     private const int Batches = 5;
@@ -46,7 +46,7 @@ public sealed record PhysicsRun(int Volumes, double StepMs, double RayUs, double
         double ray = Time(i => physics.Raycast(origins[i], dirs[i], 300f, out _));
         double every = Time(i => physics.RaycastEveryVolume(origins[i], dirs[i], 300f, out _));
         long bytes = stats.Bytes + (GC.GetAllocatedBytesForCurrentThread() - before);
-        return new PhysicsRun(pass.LiveVolumes, stats.Median, ray, every, bytes / frames, pass.PairsTested, mismatches);
+        return new PhysicsRun(pass.LiveVolumes, stats.Median, ray, every, bytes / frames, pass.PairsTested, pass.Contacts, mismatches);
     }
 
     /// <summary>Aiming checks: half from the firing line down the range, half from a hill behind it at points on the field.</summary>

@@ -43,7 +43,7 @@ for (int r = 0; r < rounds; r++)
 string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 Console.WriteLine(F($"Headless world step: walkers and {bullets} bullets on a 100 × 200 field, ground and 20 walls; one 0.02 s physics step per frame"));
 Console.WriteLine(F($"  {frames} frames measured after {warmup} warm-up, {rounds} rounds interleaved; medians over the rounds"));
-Console.WriteLine("  volumes | step ms (median) | × per ×2 volumes | pairs | ray µs (grid) | ray µs (every volume) | grid / every | bytes/frame");
+Console.WriteLine("  volumes | step ms (median) | × per ×2 volumes | pairs | contacts | ray µs (grid) | ray µs (every volume) | grid / every | bytes/frame");
 var summary = new Dictionary<int, PhysicsRun>();
 PhysicsRun? previous = null;
 foreach (int size in sizes)
@@ -56,10 +56,11 @@ foreach (int size in sizes)
         Median(list, x => x.EveryUs),
         list.Max(x => x.Bytes),
         list[^1].Pairs,
+        list[^1].Contacts,
         list.Sum(x => x.Mismatches));
     summary[size] = m;
     string growth = previous is null ? "" : F($"{Math.Pow(m.StepMs / previous.StepMs, Math.Log(2) / Math.Log(size / (double)previous.Volumes)):F2}");
-    Console.WriteLine(F($"  {size,7} | {m.StepMs,16:F3} | {growth,16} | {m.Pairs,5} | {m.RayUs,13:F2} | {m.EveryUs,21:F2} | {m.RayUs / m.EveryUs,12:F2} | {m.Bytes}"));
+    Console.WriteLine(F($"  {size,7} | {m.StepMs,16:F3} | {growth,16} | {m.Pairs,5} | {m.Contacts,8} | {m.RayUs,13:F2} | {m.EveryUs,21:F2} | {m.RayUs / m.EveryUs,12:F2} | {m.Bytes}"));
     if (m.Mismatches > 0)
     {
         Console.WriteLine(F($"  !! {m.Mismatches} rays at {size} volumes hit something other than the every-volume loop"));
@@ -82,7 +83,7 @@ if (summary.TryGetValue(4121, out var s4121))
     over |= s4121.RayUs > 5.0;
     if (summary.TryGetValue(2121, out var s2121))
     {
-        Console.WriteLine(F($"  step at 4,121 volumes: {s4121.StepMs / s2121.StepMs:F2} × the 2,121 figure (budget 2.2 ×)"));
+        Console.WriteLine(F($"  step at 4,121 volumes: {s4121.StepMs / s2121.StepMs:F2} × the 2,121 figure (budget 2.2 ×); the volumes {s4121.Volumes / (double)s2121.Volumes:F2} ×, the pairs in contact {s4121.Contacts / (double)Math.Max(1, s2121.Contacts):F2} × (the field stays the same size)"));
         over |= s4121.StepMs > 2.2 * s2121.StepMs;
     }
 }

@@ -41,6 +41,10 @@ public sealed partial class PhysicsWorld
     private void ResolveInPathOrder()
     {
         stops.Clear();
+
+        // At most one stop a moving root: room for all of this pass's volumes, so the table grows
+        // when volumes are added, not on the step where more bullets strike at once than ever before.
+        stops.EnsureCapacity(live.Count);
         notices.Clear();
         var span = CollectionsMarshal.AsSpan(candidates);
         for (int h = 0; h < hits.Count; h++)
