@@ -5,6 +5,18 @@ namespace Dervanok.Bench.Kit;
 /// <summary>The window sizes a benchmark runs at, read from "800x480,1920x1080".</summary>
 public static class WindowSizes
 {
+    /// <summary>The sizes of a benchmark's <c>--sizes</c> option (800×480 and 1920×1080 without one); null, with the reason on standard error, when it is not a list of sizes.</summary>
+    public static (int Width, int Height)[]? FromOption(string? text)
+    {
+        var sizes = Parse(text ?? "800x480,1920x1080");
+        if (sizes is null)
+        {
+            Console.Error.WriteLine("--sizes takes sizes like 800x480,1920x1080");
+        }
+
+        return sizes;
+    }
+
     public static (int Width, int Height)[]? Parse(string text)
     {
         var list = new List<(int, int)>();

@@ -79,7 +79,12 @@ public static class Program
             return 0;
         }
 
-        var sizes = (options.Text("--sizes") ?? "800x480,1920x1080").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var sizes = WindowSizes.FromOption(options.Text("--sizes"));
+        if (sizes is null)
+        {
+            return BenchArgs.UsageExit;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(800, 480, "Dervanok terrain benchmark");
@@ -87,20 +92,7 @@ public static class Program
         var drawer = new FrameDrawer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         foreach (var size in sizes)
         {
-            var wh = size.Split('x');
-            if (wh.Length != 2 || !int.TryParse(wh[0], out int w) || !int.TryParse(wh[1], out int h))
-            {
-                Console.Error.WriteLine($"not a window size: {size}");
-                return BenchArgs.UsageExit;
-            }
-
-            Raylib.SetWindowSize(w, h);
-            for (int i = 0; i < 10; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-            }
-
+            WindowSizes.Apply(size);
             var medians = new double[scenes.Count];
             var triangles = new int[scenes.Count];
             var statics = new int[scenes.Count];

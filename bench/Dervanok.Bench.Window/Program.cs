@@ -41,10 +41,9 @@ public static partial class Program
         int frames = options.Number("--frames", 300);
         int boxes = options.Number("--boxes", 2000);
         int rounds = Math.Max(3, options.Number("--rounds", 3));
-        var sizes = WindowSizes.Parse(options.Text("--sizes") ?? "800x480,1920x1080");
+        var sizes = WindowSizes.FromOption(options.Text("--sizes"));
         if (sizes is null)
         {
-            Console.Error.WriteLine("--sizes takes sizes like 800x480,1920x1080");
             return BenchArgs.UsageExit;
         }
 

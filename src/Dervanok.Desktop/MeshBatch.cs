@@ -165,25 +165,10 @@ public sealed class MeshBatch
         int firstTri = TriangleCount;
         for (int t = 0; t < tris; t++)
         {
-            int a = firstCorner + src[t * 3];
-            int b = firstCorner + src[(t * 3) + (mirrored ? 2 : 1)];
-            int c = firstCorner + src[(t * 3) + (mirrored ? 1 : 2)];
-            int ti = (firstTri + t) * 3;
-            triangles[ti] = a;
-            triangles[ti + 1] = b;
-            triangles[ti + 2] = c;
-            var pa = Corner(a);
-            triangleNormals[firstTri + t] = Vector3.Cross(Corner(b) - pa, Corner(c) - pa);
+            SetTriangle(firstTri + t, firstCorner + src[t * 3], firstCorner + src[(t * 3) + (mirrored ? 2 : 1)], firstCorner + src[(t * 3) + (mirrored ? 1 : 2)]);
         }
 
-        CornerCount += corners;
-        TriangleCount += tris;
-        if (PartCount == parts.Length)
-        {
-            Array.Resize(ref parts, parts.Length * 2);
-        }
-
-        parts[PartCount++] = new Part(firstCorner, corners, firstTri, tris, centre, MathF.Sqrt(radius));
+        EndPart(firstCorner, corners, firstTri, tris, centre, MathF.Sqrt(radius));
     }
 
     /// <summary>
@@ -213,24 +198,36 @@ public sealed class MeshBatch
         int firstTri = TriangleCount;
         for (int t = 0; t < triCount; t++)
         {
-            int a = firstCorner + tris[t * 3], b = firstCorner + tris[(t * 3) + 1], c = firstCorner + tris[(t * 3) + 2];
-            int ti = (firstTri + t) * 3;
-            triangles[ti] = a;
-            triangles[ti + 1] = b;
-            triangles[ti + 2] = c;
-            var pa = Corner(a);
-            triangleNormals[firstTri + t] = Vector3.Cross(Corner(b) - pa, Corner(c) - pa);
+            SetTriangle(firstTri + t, firstCorner + tris[t * 3], firstCorner + tris[(t * 3) + 1], firstCorner + tris[(t * 3) + 2]);
         }
 
-        CornerCount += count;
-        TriangleCount += triCount;
+        var centre = (lo + hi) / 2f;
+        EndPart(firstCorner, count, firstTri, triCount, centre, count == 0 ? 0f : Vector3.Distance(hi, centre));
+    }
+
+    /// <summary>Triangle <paramref name="t"/> of the batch: its corners (already written) and its face normal.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void SetTriangle(int t, int a, int b, int c)
+    {
+        int ti = t * 3;
+        triangles[ti] = a;
+        triangles[ti + 1] = b;
+        triangles[ti + 2] = c;
+        var pa = Corner(a);
+        triangleNormals[t] = Vector3.Cross(Corner(b) - pa, Corner(c) - pa);
+    }
+
+    /// <summary>Counts a part's corners and triangles, written after the batch's others, in the batch.</summary>
+    private void EndPart(int firstCorner, int corners, int firstTri, int tris, Vector3 centre, float radius)
+    {
+        CornerCount += corners;
+        TriangleCount += tris;
         if (PartCount == parts.Length)
         {
             Array.Resize(ref parts, parts.Length * 2);
         }
 
-        var centre = (lo + hi) / 2f;
-        parts[PartCount++] = new Part(firstCorner, count, firstTri, triCount, centre, count == 0 ? 0f : Vector3.Distance(hi, centre));
+        parts[PartCount++] = new Part(firstCorner, corners, firstTri, tris, centre, radius);
     }
 
     private void Reserve(int moreCorners, int moreTriangles)

@@ -208,7 +208,7 @@ internal sealed class CellGrid
     private void FitCells(Vector3 min, Vector3 max, long limit)
     {
         var size = CellSize;
-        var origin = min;
+        Vector3 origin;
         while (true)
         {
             origin = Floor(min / size) * size;
