@@ -88,15 +88,27 @@ internal sealed unsafe class FrameDrawer : IDisposable
         lastSignature = signature;
         lastDrawn = now;
         Raylib.BeginDrawing();
-        ClearBars(box, sw, sh);
 
         // One clear of colour and depth for the canvas, to the colour most of it shows where no
         // mesh is: the fog under the horizon when the first camera paints a sky (the sky is then
         // drawn only above it), else the scene's background. The first camera needs no clear of its own.
-        var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
-        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         var env = world.Environment;
-        Raylib.ClearBackground(SceneRenderer.ToColor(scene.SkyCoversCanvas() ? env.FogColor : env.Background));
+        var background = SceneRenderer.ToColor(scene.SkyCoversCanvas() ? env.FogColor : env.Background);
+        var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
+        if (BufferClear.Available)
+        {
+            // The whole window at once (the fast clear), then the bars painted black.
+            BufferClear.Window(background);
+            PaintBars(box, sw, sh);
+            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+        }
+        else
+        {
+            ClearBars(box, sw, sh);
+            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            Raylib.ClearBackground(background);
+        }
+
         BeginOpaqueBlending();
         Raylib.BeginMode2D(cam2d);
         scene.DrawCameras(world, box, sw, sh);
@@ -139,16 +151,29 @@ internal sealed unsafe class FrameDrawer : IDisposable
     /// Clears the bars beside or above and below the canvas (black), each by a scissor of its own:
     /// only the bars' pixels are touched, not the whole window.
     /// </summary>
-    private static void ClearBars(Letterbox box, int sw, int sh)
+    private static void ClearBars(Letterbox box, int sw, int sh) => ForEachBar(box, sw, sh, &ClearRegion);
+
+    /// <summary>Paints the bars beside or above and below the canvas black, over a cleared window.</summary>
+    private static void PaintBars(Letterbox box, int sw, int sh) => ForEachBar(box, sw, sh, &PaintRegion);
+
+    private static void ForEachBar(Letterbox box, int sw, int sh, delegate*<int, int, int, int, void> region)
     {
         int x = (int)box.OffsetX;
         int y = (int)box.OffsetY;
         int w = (int)MathF.Round(box.Width);
         int h = (int)MathF.Round(box.Height);
-        ClearRegion(0, 0, x, sh);
-        ClearRegion(x + w, 0, sw - (x + w), sh);
-        ClearRegion(x, 0, w, y);
-        ClearRegion(x, y + h, w, sh - (y + h));
+        region(0, 0, x, sh);
+        region(x + w, 0, sw - (x + w), sh);
+        region(x, 0, w, y);
+        region(x, y + h, w, sh - (y + h));
+    }
+
+    private static void PaintRegion(int x, int y, int w, int h)
+    {
+        if (w > 0 && h > 0)
+        {
+            Raylib.DrawRectangle(x, y, w, h, Color.Black);
+        }
     }
 
     private static void ClearRegion(int x, int y, int w, int h)

@@ -167,9 +167,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (clearDepth)
         {
             // Depth from an earlier camera must not hide this one's scene.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            if (BufferClear.Available)
+            {
+                BufferClear.Depth();
+            }
+            else
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
         }
 
         float near = Math.Max(cam.Near, 0.001f);
