@@ -45,7 +45,14 @@ public sealed unsafe class DrawStream
     /// Adds the triangles of <paramref name="source"/> that the camera can see: parts outside the
     /// view are skipped whole, triangles turned away from the eye one by one.
     /// </summary>
-    public void AddVisible(MeshBatch source, in ViewFrustum view)
+    public void AddVisible(MeshBatch source, in ViewFrustum view) => AddVisible(source, view, default);
+
+    /// <summary>
+    /// As <see cref="AddVisible(MeshBatch, in ViewFrustum)"/>, and of a part drawn at some sizes
+    /// on screen only (<see cref="MeshBatch.Part.Banded"/>), only the one fitting its size seen
+    /// from <paramref name="lod"/>.
+    /// </summary>
+    public void AddVisible(MeshBatch source, in ViewFrustum view, in DetailView lod)
     {
         var eye = view.Eye;
         var srcPos = source.Positions;
@@ -59,6 +66,15 @@ public sealed unsafe class DrawStream
             if (!view.SeesSphere(part.Centre, part.Radius))
             {
                 continue;
+            }
+
+            if (part.Banded)
+            {
+                float across = lod.PixelsAcross(part.Centre, 2f * part.Radius);
+                if (across < part.MinPixels || across >= part.MaxPixels)
+                {
+                    continue;
+                }
             }
 
             if (CornerCount - chunkStart + part.CornerCount > MaxChunkCorners)

@@ -64,7 +64,29 @@ public sealed class MeshBatch
     public void Add(MeshRenderer r, in LightModel light) => Add(r, light, default);
 
     /// <summary>Adds one renderer's primitive with as much detail as it needs seen from <paramref name="lod"/>.</summary>
-    public void Add(MeshRenderer r, in LightModel light, in DetailView lod)
+    public void Add(MeshRenderer r, in LightModel light, in DetailView lod) => Add(r, light, lod, null);
+
+    /// <summary>
+    /// Adds one renderer's primitive for any camera to draw (the static set): a round shape or a
+    /// tuft twice, at its usual detail for a camera it looks large to and coarse for one it looks
+    /// small to (<see cref="Part.MinPixels"/>); <see cref="DrawStream"/> takes the one that fits.
+    /// A box or plane once, as it looks the same from everywhere.
+    /// </summary>
+    public void AddBanded(MeshRenderer r, in LightModel light)
+    {
+        var coarse = PrimitiveGeometry.CoarseFor(r.Shape, out float below);
+        Add(r, light, default, null);
+        if (coarse is null)
+        {
+            return;
+        }
+
+        parts[PartCount - 1] = parts[PartCount - 1] with { MinPixels = below };
+        Add(r, light, default, coarse);
+        parts[PartCount - 1] = parts[PartCount - 1] with { MaxPixels = below };
+    }
+
+    private void Add(MeshRenderer r, in LightModel light, in DetailView lod, PrimitiveGeometry? geometry)
     {
         var o = r.Owner;
         var lossy = o.LossyScale;
@@ -83,7 +105,7 @@ public sealed class MeshBatch
             Translation = o.Position + Vector3.Transform(r.Offset * lossy, rotation),
         };
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        var g = PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), size);
+        var g = geometry ?? PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), scale);
 
         // Normals turn with the rotation and shrink where the mesh stretches: the inverse
         // transpose of scale-then-rotate, without a general matrix inverse per primitive.
@@ -259,6 +281,18 @@ public sealed class MeshBatch
         }
     }
 
-    /// <summary>One primitive's corners and triangles in the batch and the sphere around them.</summary>
-    public readonly record struct Part(int FirstCorner, int CornerCount, int FirstTriangle, int TriangleCount, Vector3 Centre, float Radius);
+    /// <summary>
+    /// One primitive's corners and triangles in the batch and the sphere around them; drawn only
+    /// by a camera to which the sphere looks at least <see cref="MinPixels"/> and under
+    /// <see cref="MaxPixels"/> across (by default, every camera).
+    /// </summary>
+    public readonly record struct Part(int FirstCorner, int CornerCount, int FirstTriangle, int TriangleCount, Vector3 Centre, float Radius)
+    {
+        public float MinPixels { get; init; }
+
+        public float MaxPixels { get; init; } = float.PositiveInfinity;
+
+        /// <summary>Whether the part is drawn only at some sizes on screen.</summary>
+        public bool Banded => MinPixels > 0f || MaxPixels < float.PositiveInfinity;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Dervanok.Platform;
 
@@ -46,7 +47,7 @@ public sealed class PrimitiveGeometry
         CornerNormal = [.. cornerNor];
     }
 
-    public static PrimitiveGeometry Box { get; } = MakeBox(1);
+    public static PrimitiveGeometry Box { get; } = MakeBox(1, 1, 1);
 
     public static PrimitiveGeometry Sphere { get; } = MakeSphere(12, 8);
 
@@ -57,20 +58,26 @@ public sealed class PrimitiveGeometry
 
     public static PrimitiveGeometry[] CylinderDetail { get; } = [MakeCylinder(6), Cylinder, MakeCylinder(20)];
 
-    public static PrimitiveGeometry Plane { get; } = MakePlane(1);
+    public static PrimitiveGeometry Plane { get; } = MakePlane(1, 1);
 
     public static PrimitiveGeometry Tuft { get; } = MakeTuft(5);
 
-    /// <summary>
-    /// Large boxes and planes split into a grid: fog and light are worked out per corner, so a
-    /// ground 500 units deep needs corners along its depth to fade into the distance.
-    /// </summary>
-    public static PrimitiveGeometry PlaneGrid { get; } = MakePlane(16);
+    /// <summary>A tuft of three blades, for tufts a few pixels across.</summary>
+    public static PrimitiveGeometry TuftCoarse { get; } = MakeTuft(3);
 
-    public static PrimitiveGeometry BoxGrid { get; } = MakeBox(8);
-
-    /// <summary>World size above which a box or plane is drawn from its grid.</summary>
+    /// <summary>World size above which a box or plane is drawn from a grid.</summary>
     public const float GridSize = 40f;
+
+    /// <summary>The longest side of a grid's cell, in world units, up to the most cells a side.</summary>
+    public const float GridCell = 25f;
+
+    public const int MaxBoxCells = 8;
+
+    public const int MaxPlaneCells = 16;
+
+    private static readonly ConcurrentDictionary<(int, int, int), PrimitiveGeometry> BoxGrids = new();
+
+    private static readonly ConcurrentDictionary<(int, int), PrimitiveGeometry> PlaneGrids = new();
 
     public Vector3[] Positions { get; }
 
@@ -109,20 +116,51 @@ public sealed class PrimitiveGeometry
     /// <summary>
     /// The shape at a detail fitting it: round shapes under about 12 pixels across on screen get
     /// the coarse version, over about 60 the fine one; boxes and planes larger than
-    /// <see cref="GridSize"/> in the world get their grid.
+    /// <see cref="GridSize"/> in the world get a grid (see <see cref="GridBox"/>).
     /// </summary>
-    public static PrimitiveGeometry For(MeshShape shape, float screenPixels, float worldSize)
+    public static PrimitiveGeometry For(MeshShape shape, float screenPixels, Vector3 worldSize)
     {
         int level = screenPixels < 12f ? 0 : screenPixels > 60f ? 2 : 1;
+        var size = Vector3.Abs(worldSize);
+        bool large = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > GridSize;
         return shape switch
         {
             MeshShape.Sphere => SphereDetail[level],
             MeshShape.Cylinder => CylinderDetail[level],
-            MeshShape.Plane => worldSize > GridSize ? PlaneGrid : Plane,
+            MeshShape.Plane => large ? GridPlane(Cells(size.X, MaxPlaneCells), Cells(size.Z, MaxPlaneCells)) : Plane,
             MeshShape.Tuft => Tuft,
-            _ => worldSize > GridSize ? BoxGrid : Box,
+            _ => large ? GridBox(Cells(size.X, MaxBoxCells), Cells(size.Y, MaxBoxCells), Cells(size.Z, MaxBoxCells)) : Box,
         };
     }
+
+    /// <summary>
+    /// The coarse stand-in of a shape drawn from any camera, and the size on screen in pixels (of
+    /// the canvas) under which it is drawn instead; null for boxes and planes, which have none.
+    /// </summary>
+    public static PrimitiveGeometry? CoarseFor(MeshShape shape, out float belowPixels)
+    {
+        (var g, belowPixels) = shape switch
+        {
+            MeshShape.Sphere => (SphereDetail[0], 12f),
+            MeshShape.Cylinder => (CylinderDetail[0], 12f),
+            MeshShape.Tuft => (TuftCoarse, 8f),
+            _ => ((PrimitiveGeometry?)null, 0f),
+        };
+        return g;
+    }
+
+    /// <summary>
+    /// A unit box whose faces are split into <paramref name="x"/> × <paramref name="y"/> ×
+    /// <paramref name="z"/> cells along its axes. Fog is worked out per corner, so a wall 300
+    /// units long needs corners along its length to fade into the distance; along its 3-unit
+    /// height it needs none, and the triangles it would cost are what a software renderer pays for.
+    /// </summary>
+    public static PrimitiveGeometry GridBox(int x, int y, int z) => BoxGrids.GetOrAdd((x, y, z), k => MakeBox(k.Item1, k.Item2, k.Item3));
+
+    /// <summary>A unit plane split into <paramref name="x"/> × <paramref name="z"/> cells.</summary>
+    public static PrimitiveGeometry GridPlane(int x, int z) => PlaneGrids.GetOrAdd((x, z), k => MakePlane(k.Item1, k.Item2));
+
+    private static int Cells(float length, int most) => Math.Clamp((int)MathF.Ceiling(length / GridCell), 1, most);
 
     private static (Vector3[] Unique, int[] Index) Share(Vector3[] values)
     {
@@ -146,40 +184,41 @@ public sealed class PrimitiveGeometry
         return ([.. unique], index);
     }
 
-    private static PrimitiveGeometry MakeBox(int cells)
+    private static PrimitiveGeometry MakeBox(int x, int y, int z)
     {
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
         Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        var cells = new Vector3(x, y, z);
         foreach (var n in axes)
         {
             // Two axes spanning the face, ordered so that u × v = n.
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * MathF.Sign(n.Y) : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             u = Vector3.Cross(v, n);
-            AddGrid(pos, nor, n * 0.5f, u, v, n, cells);
+            AddGrid(pos, nor, n * 0.5f, u, v, n, (int)MathF.Abs(Vector3.Dot(u, cells)), (int)MathF.Abs(Vector3.Dot(v, cells)));
         }
 
         return new PrimitiveGeometry([.. pos], [.. nor]);
     }
 
-    private static PrimitiveGeometry MakePlane(int cells)
+    private static PrimitiveGeometry MakePlane(int x, int z)
     {
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
-        AddGrid(pos, nor, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cells);
+        AddGrid(pos, nor, Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, x, z);
         return new PrimitiveGeometry([.. pos], [.. nor]);
     }
 
-    /// <summary>A unit square centred on <paramref name="centre"/>, spanned by u and v, as cells × cells quads.</summary>
-    private static void AddGrid(List<Vector3> pos, List<Vector3> nor, Vector3 centre, Vector3 u, Vector3 v, Vector3 n, int cells)
+    /// <summary>A unit square centred on <paramref name="centre"/>, spanned by u and v, as <paramref name="cu"/> × <paramref name="cv"/> quads.</summary>
+    private static void AddGrid(List<Vector3> pos, List<Vector3> nor, Vector3 centre, Vector3 u, Vector3 v, Vector3 n, int cu, int cv)
     {
-        for (int j = 0; j < cells; j++)
+        for (int j = 0; j < cv; j++)
         {
-            for (int i = 0; i < cells; i++)
+            for (int i = 0; i < cu; i++)
             {
-                float u0 = (i / (float)cells) - 0.5f, u1 = ((i + 1) / (float)cells) - 0.5f;
-                float v0 = (j / (float)cells) - 0.5f, v1 = ((j + 1) / (float)cells) - 0.5f;
+                float u0 = (i / (float)cu) - 0.5f, u1 = ((i + 1) / (float)cu) - 0.5f;
+                float v0 = (j / (float)cv) - 0.5f, v1 = ((j + 1) / (float)cv) - 0.5f;
                 AddQuad(pos, nor, centre + (u * u0) + (v * v0), centre + (u * u1) + (v * v0), centre + (u * u1) + (v * v1), centre + (u * u0) + (v * v1), n);
             }
         }

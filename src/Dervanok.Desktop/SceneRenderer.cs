@@ -199,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var frustum = new ViewFrustum(eye, forward, up, fov, aspect, near, far);
             viewStream.Clear();
-            viewStream.AddVisible(staticBatch, frustum);
+            viewStream.AddVisible(staticBatch, frustum, new DetailView(eye, fov, ScreenInfo.LogicalHeight));
             viewStream.AddVisible(dynamicBatch, frustum);
             viewStream.Finish();
             viewGpu.Upload(viewStream);
@@ -418,7 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
                 {
-                    batch.Add(r, light);
+                    batch.AddBanded(r, light);
                 }
                 else if (comps[j] is TerrainSurface t && t.Enabled && !t.IsDestroyed && t.Owner.ActiveInHierarchy)
                 {

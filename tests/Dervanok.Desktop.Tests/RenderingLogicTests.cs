@@ -11,7 +11,8 @@ public sealed class RenderingLogicTests
     {
         PrimitiveGeometry[] all =
         [
-            PrimitiveGeometry.Box, PrimitiveGeometry.BoxGrid, PrimitiveGeometry.Plane, PrimitiveGeometry.PlaneGrid, PrimitiveGeometry.Tuft,
+            PrimitiveGeometry.Box, PrimitiveGeometry.GridBox(8, 8, 8), PrimitiveGeometry.GridBox(3, 1, 2), PrimitiveGeometry.Plane,
+            PrimitiveGeometry.GridPlane(16, 16), PrimitiveGeometry.GridPlane(5, 2), PrimitiveGeometry.Tuft,
             .. PrimitiveGeometry.SphereDetail, .. PrimitiveGeometry.CylinderDetail,
         ];
         foreach (var g in all)
@@ -47,17 +48,42 @@ public sealed class RenderingLogicTests
     public void Round_shapes_get_detail_by_their_size_on_screen(MeshShape shape, float pixels, float size, int level)
     {
         var detail = shape == MeshShape.Sphere ? PrimitiveGeometry.SphereDetail : PrimitiveGeometry.CylinderDetail;
-        Assert.Same(detail[level], PrimitiveGeometry.For(shape, pixels, size));
+        Assert.Same(detail[level], PrimitiveGeometry.For(shape, pixels, new Vector3(size)));
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Plane, 10f, 1f, 10f, 2)] // small: one quad
+    [InlineData(MeshShape.Plane, 400f, 1f, 400f, 2 * 16 * 16)] // a ground: the finest grid
+    [InlineData(MeshShape.Plane, 200f, 1f, 6f, 2 * 8)] // a road strip: cells along its length only
+    [InlineData(MeshShape.Box, 10f, 10f, 10f, 12)]
+    [InlineData(MeshShape.Box, 400f, 400f, 400f, 2 * 2 * 3 * 8 * 8)]
+    [InlineData(MeshShape.Box, 60f, 3f, -10f, 2 * 2 * ((3 * 1) + (3 * 1) + (1 * 1)))] // a long wall, mirrored
+    public void Large_grounds_and_walls_get_cells_along_their_long_sides_so_fog_can_fade_along_them(MeshShape shape, float x, float y, float z, int triangles)
+    {
+        var g = PrimitiveGeometry.For(shape, 30f, new Vector3(x, y, z));
+        Assert.Equal(triangles, g.Triangles.Length / 3);
+
+        // No cell is longer than a grid cell unless the side has the most cells it can have.
+        int most = shape == MeshShape.Plane ? PrimitiveGeometry.MaxPlaneCells : PrimitiveGeometry.MaxBoxCells;
+        var size = Vector3.Abs(new Vector3(x, y, z));
+        if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > PrimitiveGeometry.GridSize)
+        {
+            for (int axis = 0; axis < 3; axis++)
+            {
+                var coords = g.UniquePositions.Select(p => MathF.Round(axis == 0 ? p.X : axis == 1 ? p.Y : p.Z, 4)).Distinct().Order().ToArray();
+                int cells = coords.Length - 1;
+                float length = axis == 0 ? size.X : axis == 1 ? size.Y : size.Z;
+                Assert.True(cells == most || cells == 0 || length / cells <= PrimitiveGeometry.GridCell, $"axis {axis}: {cells} cells over {length} units");
+            }
+        }
+
+        // Made once for each split.
+        Assert.Same(g, PrimitiveGeometry.For(shape, 30f, new Vector3(x, y, z)));
     }
 
     [Fact]
-    public void Large_grounds_and_walls_are_drawn_from_a_grid_so_fog_can_fade_along_them()
+    public void A_distant_sphere_seen_through_the_narrow_scope_gets_the_fine_detail()
     {
-        Assert.Same(PrimitiveGeometry.Plane, PrimitiveGeometry.For(MeshShape.Plane, 30f, 10f));
-        Assert.Same(PrimitiveGeometry.PlaneGrid, PrimitiveGeometry.For(MeshShape.Plane, 30f, 400f));
-        Assert.Same(PrimitiveGeometry.Box, PrimitiveGeometry.For(MeshShape.Box, 30f, 10f));
-        Assert.Same(PrimitiveGeometry.BoxGrid, PrimitiveGeometry.For(MeshShape.Box, 30f, 400f));
-
         // A distant sphere seen through a narrow scope is big on screen: the scope gets the fine one.
         var wide = new DetailView(Vector3.Zero, 60f, 480);
         var scope = new DetailView(Vector3.Zero, 3f, 480);
@@ -91,6 +117,40 @@ public sealed class RenderingLogicTests
         view.AddVisible(source, new ViewFrustum(eye, new Vector3(0, 0, 10) - eye, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f));
         view.Finish();
         Assert.Equal(18, view.IndexCount);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Sphere, 20f, 60f, false)] // 1 unit at 20: about 21 pixels of the canvas
+    [InlineData(MeshShape.Sphere, 80f, 60f, true)] // at 80: 5 pixels
+    [InlineData(MeshShape.Sphere, 80f, 3f, false)] // the same through the narrow scope: 106 pixels
+    [InlineData(MeshShape.Tuft, 30f, 60f, false)]
+    [InlineData(MeshShape.Tuft, 120f, 60f, true)]
+    [InlineData(MeshShape.Box, 400f, 60f, false)] // boxes have one detail only
+    public void A_still_shape_is_drawn_coarse_where_it_looks_small_and_whole_where_it_looks_large(MeshShape shape, float distance, float fov, bool coarse)
+    {
+        var world = new World();
+        var o = world.CreateObject("thing");
+        o.LocalPosition = new Vector3(0, 0, distance);
+        var r = o.Add(new MeshRenderer { Shape = shape, Static = true });
+        var batch = new MeshBatch();
+        batch.AddBanded(r, new LightModel(new SceneEnvironment()));
+
+        var eye = Vector3.Zero;
+        var view = new DrawStream();
+        view.AddVisible(batch, new ViewFrustum(eye, Vector3.UnitZ, Vector3.UnitY, fov, 800f / 480f, 0.1f, 1000f), new DetailView(eye, fov, 480));
+        view.Finish();
+
+        // Exactly one of the two is drawn: the coarse one has fewer corners.
+        var usual = PrimitiveGeometry.For(shape, 30f, Vector3.One);
+        var expected = coarse ? PrimitiveGeometry.CoarseFor(shape, out _)! : usual;
+        Assert.Equal(expected.CornerCount, view.CornerCount);
+        Assert.True(!coarse || expected.CornerCount < usual.CornerCount);
+
+        // A stream made without a camera's detail (tests, tools) draws the usual one.
+        view.Clear();
+        view.AddVisible(batch, new ViewFrustum(eye, Vector3.UnitZ, Vector3.UnitY, fov, 800f / 480f, 0.1f, 1000f));
+        view.Finish();
+        Assert.Equal(usual.CornerCount, view.CornerCount);
     }
 
     [Fact]
