@@ -124,7 +124,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             : new SqliteServiceStore(options.DataDir ?? throw new ArgumentException("a data folder or a PostgreSQL connection string is needed", nameof(options)), settings);
         try
         {
-            await store.InitializeAsync(options.Seed ? SeedContent.Data() : null, ct).ConfigureAwait(false);
+            await store.InitializeAsync(options.Seed ? SeedContent.Data : null, ct).ConfigureAwait(false);
             return store;
         }
         catch

@@ -50,7 +50,9 @@ internal static class Routes
         HouseAdGames.All.ToDictionary(g => g.Slug, g =>
         {
             byte[] png = HouseAdGames.Picture(g);
-            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(png))[..16];
+            // A content hash is all an ETag needs; a cryptographic one would load OpenSSL (3 MB
+            // of every game's memory with the server inside) for nothing.
+            string hash = Convert.ToHexStringLower(System.IO.Hashing.XxHash64.Hash(png));
             return (png, new EntityTagHeaderValue($"\"{hash}\""));
         });
 

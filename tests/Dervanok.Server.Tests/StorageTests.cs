@@ -57,6 +57,22 @@ public sealed class StorageTests
         var top = await again.TopPlayersAsync("dervanok", 100);
         Assert.True(top.Count >= 3);
         Assert.All(top, p => Assert.Matches("^[a-z]{2}$", p.Flag));
+
+        // The content is made only for the database that takes it (making it hashes the codes).
+        int asked = 0;
+        SeedData Content()
+        {
+            asked++;
+            return new SeedData([], [(CoinCodes.Hash("DRV-SEEDED-ONCE"), 10)], []);
+        }
+
+        await using var fresh = await TestDatabase.CreateAsync(kind);
+        await using var store = await fresh.OpenStoreAsync(seed: false);
+        await store.InitializeAsync(Content);
+        await store.InitializeAsync(Content);
+        await again.InitializeAsync(Content);
+        Assert.Equal(1, asked);
+        Assert.Equal(10, await store.RedeemCoinCodeAsync(CoinCodes.Hash("DRV-SEEDED-ONCE"), T0));
     }
 
     [SkippableTheory]

@@ -16,9 +16,10 @@ public interface IServiceStore : IAsyncDisposable
 
     /// <summary>
     /// Brings the schema up to date (ordered migrations, each recorded in schema_version) and, with
-    /// <paramref name="seed"/>, fills a fresh database once.
+    /// <paramref name="seed"/>, fills a fresh database once. The content is asked for only then:
+    /// making it hashes the test codes, which loads OpenSSL into a process that may never need it.
     /// </summary>
-    Task InitializeAsync(SeedData? seed, CancellationToken ct = default);
+    Task InitializeAsync(Func<SeedData>? seed, CancellationToken ct = default);
 
     /// <summary>The schema version the database is at.</summary>
     Task<int> SchemaVersionAsync(CancellationToken ct = default);

@@ -76,7 +76,7 @@ internal abstract partial class SqlServiceStore : IServiceStore
     /// <summary>Closes the database (after the counters in memory were written).</summary>
     protected abstract ValueTask CloseAsync();
 
-    public async Task InitializeAsync(SeedData? seed, CancellationToken ct = default)
+    public async Task InitializeAsync(Func<SeedData>? seed, CancellationToken ct = default)
     {
         // Runs before the store takes any other write.
         await using (var c = await OpenAsync(ct).ConfigureAwait(false))
@@ -95,7 +95,7 @@ internal abstract partial class SqlServiceStore : IServiceStore
         flushLoop ??= Task.Run(FlushLoopAsync, CancellationToken.None);
     }
 
-    private async Task SeedAsync(DbConnection c, DbTransaction tx, SeedData seed, CancellationToken ct)
+    private async Task SeedAsync(DbConnection c, DbTransaction tx, Func<SeedData> content, CancellationToken ct)
     {
         // The marker goes in with the content, in one transaction: a fresh database is seeded
         // exactly once, and a spent seeded code stays spent across restarts.
@@ -105,6 +105,7 @@ internal abstract partial class SqlServiceStore : IServiceStore
             return;
         }
 
+        var seed = content();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var (tag, link, picture) in seed.HouseAds)
         {
