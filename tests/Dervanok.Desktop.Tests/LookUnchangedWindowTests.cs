@@ -6,7 +6,9 @@ namespace Dervanok.Desktop.Tests;
 /// <summary>
 /// The renderer's shortcuts (what is cleared, where the sky is painted) must not change what a
 /// player sees: the main menu and the demo scene are compared, at the default window and in a
-/// full-HD one, with pictures the renderer drew before those shortcuts (kept in Looks/).
+/// full-HD one, with pictures the renderer drew before those shortcuts (kept in Looks/; the
+/// full-HD main menu was drawn again when glyphs began to be placed by the canvas size's advances,
+/// which moves its text by a pixel or two).
 /// Set DERVANOK_RECORD_LOOKS to a folder to write fresh pictures there instead of comparing.
 /// </summary>
 [Collection(WindowCollection.Name)]

@@ -130,11 +130,25 @@ internal sealed unsafe class UiTextCache
             return;
         }
 
-        var font = (bold ? boldFonts : fonts).Get(size * PixelScale, cps.AsSpan(start, count), out _);
+        var set = bold ? boldFonts : fonts;
+        var font = set.Get(size * PixelScale, cps.AsSpan(start, count), out _);
         shapes.Use(font.Texture.Id);
-        fixed (int* p = cps)
+
+        // Glyphs of the window's size, placed by the canvas size's advances that the lines were
+        // broken and aligned with: a larger size's own advances are not exactly in proportion
+        // (hinting), and a line drawn with them ran a few per cent wider in full screen, up to
+        // the edge of its panel.
+        int measured = FontSet.IndexOf(size);
+        float x = pos.X;
+        for (int i = start; i < start + count; i++)
         {
-            Raylib.DrawTextCodepoints(font, p + start, count, pos, size, 0f, color);
+            int cp = cps[i];
+            if (cp != ' ' && cp != '\n')
+            {
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, color);
+            }
+
+            x += set.Advance(measured, cp, size);
         }
     }
 
