@@ -57,16 +57,23 @@ public static class MemoryCompare
         return 0;
     }
 
-    /// <summary>Median resident megabytes of (the game's menu, the bare program) over <paramref name="rounds"/>.</summary>
-    public static (double Game, double Bare) Measure(string gameDir, int rounds, double settleSeconds)
+    /// <summary>
+    /// Median resident megabytes of (the game's menu on its first start, the same on a later
+    /// start, the bare program) over <paramref name="rounds"/>. The first start makes the data
+    /// folder and seeds the server's database inside the game; every later one finds them made.
+    /// </summary>
+    public static (double First, double Later, double Bare) Measure(string gameDir, int rounds, double settleSeconds)
     {
-        var game = new List<double>();
+        var first = new List<double>();
+        var later = new List<double>();
         var bare = new List<double>();
         string self = Assembly.GetEntryAssembly()!.Location;
         for (int r = 0; r < rounds; r++)
         {
             var temp = Path.Combine(Path.GetTempPath(), "dervanok-mem-" + Guid.NewGuid().ToString("N"));
-            game.Add(Resident(Path.Combine(gameDir, "Dervanok.Desktop"), ["--scene", "MainMenu", "--fullscreen", "--data-dir", temp, "--ads", "offline"], settleSeconds));
+            string[] menu = ["--scene", "MainMenu", "--fullscreen", "--data-dir", temp, "--ads", "offline"];
+            first.Add(Resident(Path.Combine(gameDir, "Dervanok.Desktop"), menu, settleSeconds));
+            later.Add(Resident(Path.Combine(gameDir, "Dervanok.Desktop"), menu, settleSeconds));
             bare.Add(Resident("dotnet", [self, BareFlag], settleSeconds));
             try
             {
@@ -77,7 +84,7 @@ public static class MemoryCompare
             }
         }
 
-        return (Median(game), Median(bare));
+        return (Median(first), Median(later), Median(bare));
     }
 
     private static double Resident(string file, string[] args, double settleSeconds)

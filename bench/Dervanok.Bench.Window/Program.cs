@@ -56,8 +56,8 @@ public static partial class Program
         if (options.Has("--memory"))
         {
             var gameDir = options.Text("--game") ?? typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopOutput").Value!;
-            var (gameMb, bareMb) = MemoryCompare.Measure(gameDir, Math.Max(3, options.Number("--rounds", 3)), 5.0);
-            Console.WriteLine(FormattableString.Invariant($"resident memory in full screen, settled 5 s, medians: main menu {gameMb:F0} MB, bare raylib text program {bareMb:F0} MB, ratio {gameMb / bareMb:F2} (budget 1.30)"));
+            var (firstMb, gameMb, bareMb) = MemoryCompare.Measure(gameDir, Math.Max(3, options.Number("--rounds", 3)), 5.0);
+            Console.WriteLine(FormattableString.Invariant($"resident memory in full screen, settled 5 s, medians: main menu {gameMb:F0} MB ({firstMb:F0} MB on the first start, which makes the data folder), bare raylib text program {bareMb:F0} MB, ratio {gameMb / bareMb:F2} (budget 1.30)"));
             return options.BudgetExit(gameMb > 1.30 * bareMb, "main menu at most 1.30 × the bare text program");
         }
 
