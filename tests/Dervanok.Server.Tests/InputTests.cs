@@ -79,6 +79,27 @@ public sealed class InputTests
     public void Look_alike_spellings_have_one_key(params string[] names) =>
         Assert.Single(names.Select(n => Nicknames.Key(Nicknames.Clean(n))).Distinct());
 
+    [Fact]
+    public void A_printable_ASCII_name_has_the_key_the_Unicode_library_gives_it()
+    {
+        // ASCII letters do not combine, so every pair of printable characters covers what a
+        // longer ASCII name can meet.
+        for (char a = ' '; a <= '~'; a++)
+        {
+            for (char b = ' '; b <= '~'; b++)
+            {
+                string name = new([a, b]);
+                Assert.Equal(Nicknames.UnicodeKey(name), Nicknames.Key(name));
+            }
+        }
+
+        Assert.Equal("sniper 99", Nicknames.Key("SNIPER 99"));
+
+        // Anything else goes through the library.
+        Assert.Equal(Nicknames.UnicodeKey("Straße"), Nicknames.Key("Straße"));
+        Assert.Equal("strasse", Nicknames.Key("Straße"));
+    }
+
     [Theory]
     [InlineData("Bagas", null)]
     [InlineData("Ñandú 99", null)]

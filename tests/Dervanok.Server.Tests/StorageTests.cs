@@ -58,7 +58,10 @@ public sealed class StorageTests
         Assert.True(top.Count >= 3);
         Assert.All(top, p => Assert.Matches("^[a-z]{2}$", p.Flag));
 
-        // The content is made only for the database that takes it (making it hashes the codes).
+        // Every seeded code is stored under its own hash.
+        Assert.All(Dervanok.Server.Content.SeedContent.TestCodes, c => Assert.Equal(CoinCodes.Hash(CoinCodes.Normalize(c.Code)!), c.Hash));
+
+        // The content is made only for the database that takes it.
         int asked = 0;
         SeedData Content()
         {

@@ -27,19 +27,11 @@ internal static class Nicknames
     /// <summary>More combining marks than this on one letter is a name drawn over its neighbours.</summary>
     public const int MaxMarksPerLetter = 2;
 
-    private static readonly Normalizer2 Nfkc = Normalizer2.GetInstance(null, "nfkc", Normalizer2Mode.Compose);
-
-    private static readonly Normalizer2 NfkcFold = Normalizer2.GetInstance(null, "nfkc_cf", Normalizer2Mode.Compose);
-
-    private static readonly Normalizer2 Nfd = Normalizer2.GetInstance(null, "nfc", Normalizer2Mode.Decompose);
-
-    private static readonly Normalizer2 Nfc = Normalizer2.GetInstance(null, "nfc", Normalizer2Mode.Compose);
-
     public static string Clean(string raw)
     {
         var sb = new StringBuilder(raw.Length);
         bool space = false;
-        foreach (var rune in Nfkc.Normalize(raw).EnumerateRunes())
+        foreach (var rune in Icu.Nfkc.Normalize(raw).EnumerateRunes())
         {
             if (Rune.IsWhiteSpace(rune) || IsBlank(rune.Value))
             {
@@ -75,7 +67,16 @@ internal static class Nicknames
     /// </summary>
     public static string Key(string nickname)
     {
-        string decomposed = Nfd.Normalize(NfkcFold.Normalize(nickname));
+        // Printable ASCII needs no Unicode data: of it, case folding changes A-Z only, and
+        // normalising nothing. Most names are such, and the seeded players' are, so a game
+        // whose server seeds its database does not load the Unicode library for them.
+        return IsPrintableAscii(nickname) ? nickname.ToLowerInvariant() : UnicodeKey(nickname);
+    }
+
+    /// <summary><see cref="Key"/> through the Unicode library, for any name.</summary>
+    internal static string UnicodeKey(string nickname)
+    {
+        string decomposed = Icu.Nfd.Normalize(Icu.NfkcFold.Normalize(nickname));
         var sb = new StringBuilder(decomposed.Length);
         foreach (var rune in decomposed.EnumerateRunes())
         {
@@ -85,7 +86,20 @@ internal static class Nicknames
             }
         }
 
-        return Nfc.Normalize(sb.ToString());
+        return Icu.Nfc.Normalize(sb.ToString());
+    }
+
+    private static bool IsPrintableAscii(string s)
+    {
+        foreach (char c in s)
+        {
+            if (c is < ' ' or > '~')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Why a cleaned name cannot be a nickname, or null when it can.</summary>
@@ -196,4 +210,16 @@ internal static class Nicknames
     private static bool IsDefaultIgnorable(int c) =>
         c is 0x034F or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F) or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF)
             or (>= 0x2060 and <= 0x206F);
+
+    /// <summary>The normalisers, made when a name first needs them (their data is megabytes).</summary>
+    private static class Icu
+    {
+        public static readonly Normalizer2 Nfkc = Normalizer2.GetInstance(null, "nfkc", Normalizer2Mode.Compose);
+
+        public static readonly Normalizer2 NfkcFold = Normalizer2.GetInstance(null, "nfkc_cf", Normalizer2Mode.Compose);
+
+        public static readonly Normalizer2 Nfd = Normalizer2.GetInstance(null, "nfc", Normalizer2Mode.Decompose);
+
+        public static readonly Normalizer2 Nfc = Normalizer2.GetInstance(null, "nfc", Normalizer2Mode.Compose);
+    }
 }
