@@ -81,9 +81,14 @@ public sealed class MeshBatch
             return;
         }
 
-        parts[PartCount - 1] = parts[PartCount - 1] with { MinPixels = below };
         Add(r, light, default, coarse);
-        parts[PartCount - 1] = parts[PartCount - 1] with { MaxPixels = below };
+
+        // Both judged by one sphere, so that at every size exactly one of them is drawn.
+        ref var usual = ref parts[PartCount - 2];
+        ref var rough = ref parts[PartCount - 1];
+        float radius = MathF.Max(usual.Radius, rough.Radius);
+        usual = usual with { Radius = radius, MinPixels = below };
+        rough = rough with { Radius = radius, MaxPixels = below };
     }
 
     private void Add(MeshRenderer r, in LightModel light, in DetailView lod, PrimitiveGeometry? geometry)

@@ -153,6 +153,35 @@ public sealed class RenderingLogicTests
         Assert.Equal(usual.CornerCount, view.CornerCount);
     }
 
+    [Theory]
+    [InlineData(MeshShape.Sphere)]
+    [InlineData(MeshShape.Cylinder)]
+    [InlineData(MeshShape.Tuft)]
+    public void At_every_distance_exactly_one_twin_of_a_still_shape_is_drawn(MeshShape shape)
+    {
+        var world = new World();
+        var o = world.CreateObject("thing");
+        var r = o.Add(new MeshRenderer { Shape = shape, Static = true });
+        o.LocalScale = new Vector3(0.7f, 1.3f, 0.7f);
+        var view = new DrawStream();
+        int usual = PrimitiveGeometry.For(shape, 30f, Vector3.One).CornerCount;
+        int coarse = PrimitiveGeometry.CoarseFor(shape, out _)!.CornerCount;
+        var seen = new HashSet<int>();
+        for (float d = 2f; d < 300f; d += 0.25f)
+        {
+            o.LocalPosition = new Vector3(0, 0, d);
+            var batch = new MeshBatch();
+            batch.AddBanded(r, new LightModel(new SceneEnvironment()));
+            view.Clear();
+            view.AddVisible(batch, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f), new DetailView(Vector3.Zero, 60f, 480));
+            view.Finish();
+            Assert.True(view.CornerCount == usual || view.CornerCount == coarse, $"at {d}: {view.CornerCount} corners drawn (usual {usual}, coarse {coarse})");
+            seen.Add(view.CornerCount);
+        }
+
+        Assert.Equal(2, seen.Count);
+    }
+
     [Fact]
     public void A_stream_of_many_corners_splits_into_chunks_that_16_bit_indices_can_reach()
     {
