@@ -89,23 +89,28 @@ internal sealed unsafe class FrameDrawer : IDisposable
         lastDrawn = now;
         Raylib.BeginDrawing();
 
-        // One clear of colour and depth for the canvas, to the colour most of it shows where no
-        // mesh is: the fog under the horizon when the first camera paints a sky (the sky is then
-        // drawn only above it), else the scene's background. The first camera needs no clear of its own.
+        // One clear of colour and depth, to the colour most of the canvas shows where no mesh is:
+        // the fog under the horizon when the first camera paints a sky (the sky is then drawn
+        // only above it), else the scene's background. The first camera needs no clear of its
+        // own. With GL's own clear, the whole window at once (the fast clear) and the bars
+        // painted black over it; else the bars and the canvas each cleared in a scissor.
         var env = world.Environment;
         var background = SceneRenderer.ToColor(scene.SkyCoversCanvas() ? env.FogColor : env.Background);
         var cam2d = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale };
-        if (BufferClear.Available)
+        bool fast = BufferClear.Available;
+        if (fast)
         {
-            // The whole window at once (the fast clear), then the bars painted black.
             BufferClear.Window(background);
             PaintBars(box, sw, sh);
-            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         }
         else
         {
             ClearBars(box, sw, sh);
-            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+        }
+
+        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+        if (!fast)
+        {
             Raylib.ClearBackground(background);
         }
 

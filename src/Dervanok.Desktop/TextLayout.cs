@@ -18,6 +18,9 @@ public sealed class TextLayout
 
     public int[] Codepoints { get; private set; } = [];
 
+    /// <summary>How far the pen moves for each codepoint at <see cref="FontSize"/>, in canvas units (0 for a line break).</summary>
+    public float[] Advances { get; private set; } = [];
+
     public List<(int Start, int Count, float Width)> Lines => lines;
 
     public float Width { get; private set; }
@@ -51,6 +54,12 @@ public sealed class TextLayout
         }
 
         Codepoints = [.. cps];
+        Advances = new float[Codepoints.Length];
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Advances[i] = Codepoints[i] == '\n' ? 0f : advance(Codepoints[i]);
+        }
+
         lines.Clear();
         Width = 0f;
         int start = 0;
@@ -69,7 +78,7 @@ public sealed class TextLayout
                 continue;
             }
 
-            float a = advance(cp);
+            float a = Advances[i];
             if (maxWidth > 0f && w + a > maxWidth && i > start)
             {
                 if (cp == ' ')
@@ -89,7 +98,7 @@ public sealed class TextLayout
                     w = 0f;
                     for (int k = start; k < i; k++)
                     {
-                        w += advance(Codepoints[k]);
+                        w += Advances[k];
                     }
                 }
                 else

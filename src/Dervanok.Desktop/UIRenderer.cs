@@ -160,7 +160,7 @@ internal sealed class UIRenderer : IDisposable
         {
             var layout = overlay[i];
             var (start, count, _) = layout.Lines[0];
-            text.DrawCodepoints(layout.Codepoints, start, count, new System.Numerics.Vector2(box.X + 6f, box.Y + 4f + (i * lineH)), size, new Color(190, 255, 190, 255), bold: false);
+            text.DrawCodepoints(layout, start, count, new System.Numerics.Vector2(box.X + 6f, box.Y + 4f + (i * lineH)), size, new Color(190, 255, 190, 255), bold: false);
         }
     }
 

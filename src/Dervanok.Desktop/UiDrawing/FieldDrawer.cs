@@ -24,19 +24,20 @@ internal static class FieldDrawer
         {
             var layout = text.Layout(f, empty ? 1 : 0, shown, f.FontSize, 0f, 0, bold: false);
             var cps = layout.Codepoints;
+            var advances = layout.Advances;
             int caretAt = empty ? 0 : CodepointsIn(f.Text, f.Caret);
 
             // The caret stays in view: a long entry shows its end while typing at the end, and
             // scrolls back as the caret moves left of what is shown.
             for (int i = 0; i < caretAt && i < cps.Length; i++)
             {
-                caretX += text.Advance(cps[i], f.FontSize);
+                caretX += advances[i];
             }
 
             int skip = 0;
             while (skip < caretAt && caretX > inner.Width)
             {
-                caretX -= text.Advance(cps[skip], f.FontSize);
+                caretX -= advances[skip];
                 skip++;
             }
 
@@ -44,7 +45,7 @@ internal static class FieldDrawer
             int count = empty ? cps.Length : 0;
             for (float w = 0f; skip + count < cps.Length; count++)
             {
-                w += text.Advance(cps[skip + count], f.FontSize);
+                w += advances[skip + count];
                 if (w > inner.Width + 0.5f)
                 {
                     break;

@@ -72,12 +72,6 @@ internal sealed unsafe class UiTextCache
     /// <summary>Lays out a text of no element (the frame-time display), plain weight.</summary>
     public void LayOut(TextLayout layout, string text, float size) => Rebuild(layout, text, size, 0f, 0, fonts);
 
-    /// <summary>The advance of one codepoint at a size, in canvas units.</summary>
-    public float Advance(int codepoint, float size)
-    {
-        return fonts.Advance(FontSet.IndexOf(size * PixelScale), codepoint, size);
-    }
-
     // Kept apart from Layout: the closure's captures would otherwise be allocated on every call.
     private static void Rebuild(TextLayout layout, string text, float size, float maxWidth, int stamp, FontSet set)
     {
@@ -105,7 +99,7 @@ internal sealed unsafe class UiTextCache
                 TextAlign.Right => r.X + r.Width - width,
                 _ => r.X,
             };
-            DrawCodepoints(layout.Codepoints, start, count, new Vector2(MathF.Round(x + offset.X), MathF.Round(y + offset.Y + (size * 0.05f))), size, color, bold);
+            DrawCodepoints(layout, start, count, new Vector2(MathF.Round(x + offset.X), MathF.Round(y + offset.Y + (size * 0.05f))), size, color, bold);
             y += lineH;
         }
     }
@@ -120,25 +114,26 @@ internal sealed unsafe class UiTextCache
 
         var (start, count, _) = layout.Lines[0];
         int s = Math.Min(start + skip, start + count);
-        DrawCodepoints(layout.Codepoints, s, Math.Min(start + count - s, most), pos, size, color, bold);
+        DrawCodepoints(layout, s, Math.Min(start + count - s, most), pos, size, color, bold);
     }
 
-    public void DrawCodepoints(int[] cps, int start, int count, Vector2 pos, float size, Color color, bool bold)
+    /// <summary>Draws <paramref name="count"/> codepoints of a layout from its <paramref name="start"/>th, at <paramref name="size"/>.</summary>
+    public void DrawCodepoints(TextLayout layout, int start, int count, Vector2 pos, float size, Color color, bool bold)
     {
         if (count <= 0)
         {
             return;
         }
 
-        var set = bold ? boldFonts : fonts;
-        var font = set.Get(size * PixelScale, cps.AsSpan(start, count), out _);
+        var cps = layout.Codepoints;
+        var font = (bold ? boldFonts : fonts).Get(size * PixelScale, cps.AsSpan(start, count), out _);
         shapes.Use(font.Texture.Id);
 
         // Glyphs of the window's size, placed by the canvas size's advances that the lines were
         // broken and aligned with: a larger size's own advances are not exactly in proportion
         // (hinting), and a line drawn with them ran a few per cent wider in full screen, up to
         // the edge of its panel.
-        int measured = FontSet.IndexOf(size);
+        float perUnit = layout.FontSize > 0f ? size / layout.FontSize : 1f;
         float x = pos.X;
         for (int i = start; i < start + count; i++)
         {
@@ -148,7 +143,7 @@ internal sealed unsafe class UiTextCache
                 Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, color);
             }
 
-            x += set.Advance(measured, cp, size);
+            x += layout.Advances[i] * perUnit;
         }
     }
 
