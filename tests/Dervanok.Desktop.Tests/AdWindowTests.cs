@@ -57,6 +57,23 @@ public sealed class AdWindowTests : IDisposable
         Assert.True(probe.Requests > 0, "the menu did not probe the connection");
     }
 
+    [SkippableFact]
+    public void A_narrow_banner_centres_its_text_beside_its_Ad_badge_not_under_it()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        var selector = Take(display, temp, "narrow-banner", "--scene", "LevelSelector", "--probe", probe.Url, "--after", "2.5");
+        var ui = UiLayout.Beside(temp.Combine("narrow-banner.png"));
+        var badge = ui.Box("AdBadge");
+        var body = ui.Box("AdBannerSecondaryBody");
+
+        // Its two lines are as wide as the strip allows: under the badge, the first would run on
+        // into the strip right beside it. Beside the badge it begins a little further on.
+        var beside = new UiBox(badge.X + badge.W, badge.Y, 4, badge.H);
+        var rest = new UiBox(beside.X + beside.W, body.Y, body.X + body.W - beside.X - beside.W, body.H);
+        Assert.True(Share(selector, rest, IsNearWhite) > 0.02, $"no banner text drawn ({Share(selector, rest, IsNearWhite):F3})");
+        Assert.True(Share(selector, beside, IsNearWhite) == 0, $"the banner's text runs under its badge ({Share(selector, beside, IsNearWhite):F3} of the strip beside it is text)");
+    }
+
     [SkippableTheory]
     [InlineData("Ads/Rewarded", "rewarded")]
     [InlineData("Ads/Interstitial", "interstitial")]

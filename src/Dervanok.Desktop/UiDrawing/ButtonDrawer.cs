@@ -9,6 +9,13 @@ namespace Dervanok.Desktop;
 /// <summary>Buttons: the face in its state (normal, hover, pressed, not interactable) with a shadow and a top light, the icon, the caption and the key hint's pill.</summary>
 internal static class ButtonDrawer
 {
+    /// <summary>Where a button's icon and text go on its face: all of it but its <see cref="Button.LeftInset"/>.</summary>
+    public static UIRect ContentOf(Button b, UIRect face)
+    {
+        float inset = MathF.Min(b.LeftInset, face.Width);
+        return new UIRect(face.X + inset, face.Y, face.Width - inset, face.Height);
+    }
+
     public static void Draw(UiPrimitives g, UiTextCache text, Button b, UIRect r, double now)
     {
         float radius = MathF.Min(10f, r.Height * 0.3f);
@@ -36,18 +43,18 @@ internal static class ButtonDrawer
             g.RoundedBox(top, radius * 0.8f, new Color(255, 255, 255, b.Hovered ? 26 : 16));
         }
 
-        var content = face;
+        var content = ContentOf(b, face);
         if (b.Icon is Picture icon)
         {
-            float s = MathF.Min(face.Height * 0.62f, 64f);
+            float s = MathF.Min(content.Height * 0.62f, 64f);
             if (b.Text.Length == 0)
             {
-                g.Picture(icon, UIRect.Centered(face.Center.X, face.Center.Y, MathF.Min(s * 1.2f, face.Width * 0.8f), s * 1.2f), true, Color.White, now);
+                g.Picture(icon, UIRect.Centered(content.Center.X, content.Center.Y, MathF.Min(s * 1.2f, content.Width * 0.8f), s * 1.2f), true, Color.White, now);
             }
             else
             {
-                g.Picture(icon, new UIRect(face.X + 10f, face.Center.Y - (s / 2f), s, s), true, Color.White, now);
-                content = new UIRect(face.X + s + 14f, face.Y, face.Width - s - 18f, face.Height);
+                g.Picture(icon, new UIRect(content.X + 10f, content.Center.Y - (s / 2f), s, s), true, Color.White, now);
+                content = new UIRect(content.X + s + 14f, content.Y, content.Width - s - 18f, content.Height);
             }
         }
 

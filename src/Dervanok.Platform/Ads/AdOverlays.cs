@@ -125,6 +125,12 @@ internal sealed class AdOverlays
         s.Refresh();
     }
 
+    /// <summary>Where a banner strip's "Ad" badge sits on it.</summary>
+    internal static readonly UIRect StripBadge = new(6, 6, 34, 18);
+
+    /// <summary>How far a strip's clickable body stands in from its edge.</summary>
+    private const float StripBodyMargin = 2f;
+
     /// <summary>A banner strip, hidden until shown; clicking it calls <paramref name="onClick"/>.</summary>
     public SceneObject NewStrip(string name, string text, Action onClick)
     {
@@ -141,8 +147,11 @@ internal sealed class AdOverlays
             PressedColor = Rgba.FromHex(0x1b3d5e),
             TextColor = Rgba.White,
             OnClick = onClick,
+
+            // The text is centred beside the badge, not under it.
+            LeftInset = StripBadge.X + StripBadge.Width + 2f - StripBodyMargin,
         });
-        AddBadge(world, root, new UIRect(6, 6, 34, 18), 12f, network.Say("Ad", "Iklan"));
+        AddBadge(world, root, StripBadge, 12f, network.Say("Ad", "Iklan"));
         root.Hide();
         return root;
     }
@@ -152,7 +161,7 @@ internal sealed class AdOverlays
     {
         strip.Require<Panel>().Rect = rect;
         var body = strip.Children[0].Require<Button>();
-        body.Rect = new UIRect(2, 2, rect.Width - 4, rect.Height - 4);
+        body.Rect = new UIRect(StripBodyMargin, StripBodyMargin, rect.Width - (2 * StripBodyMargin), rect.Height - (2 * StripBodyMargin));
     }
 
     /// <summary>Sets a strip's text (in the language of the moment it is shown).</summary>

@@ -14,6 +14,7 @@ public sealed class Button : UIElement
     private Rgba pressedColor = Rgba.FromHex(0x1f2836);
     private Rgba textColor = Rgba.White;
     private Picture? icon;
+    private float leftInset;
 
     public Action? OnClick { get; set; }
 
@@ -70,6 +71,16 @@ public sealed class Button : UIElement
     {
         get => icon;
         set => Look(ref icon, value);
+    }
+
+    /// <summary>
+    /// Width kept clear along the face's left edge, for something drawn over it there (an ad's
+    /// badge): the icon and the text are placed in the rest of the face. Clicks count on all of it.
+    /// </summary>
+    public float LeftInset
+    {
+        get => leftInset;
+        set => Look(ref leftInset, Math.Max(0f, value));
     }
 
     public override bool TakesClicks => Interactable;
