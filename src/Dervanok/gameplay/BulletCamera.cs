@@ -28,6 +28,9 @@ public sealed class BulletCamera : Component
     /// <summary>Real seconds after which it ends whatever happens.</summary>
     public const float LongestSeconds = 12f;
 
+    /// <summary>How far behind the bullet the camera flies: past the tail of its 2.55-unit tracer.</summary>
+    public const float ChaseBack = 3.2f;
+
     public ScopeAnim? scope;
 
     /// <summary>The scope overlay, hidden while the camera runs.</summary>
@@ -227,9 +230,11 @@ public sealed class BulletCamera : Component
 
         var dir = b.Forward;
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-        // Close behind and beside the bullet, its tracer a streak into the middle of the view,
-        // looking down its path toward the target.
-        rig.Position = b.Position - (dir * 1.4f) + (side * 0.55f) + new Vector3(0, 0.22f, 0);
+        // Behind the bullet, a little beside and above it, looking down its path toward the target:
+        // the bullet just off the middle of the view, its tracer a streak from it toward the corner.
+        // Far enough back that the whole tracer lies ahead of the eye (closer, its tail passed
+        // beside the lens and filled a corner of the picture, with the bullet at the edge).
+        rig.Position = b.Position - (dir * ChaseBack) + (side * 0.3f) + new Vector3(0, 0.15f, 0);
         rig.Rotation = MathUtil.LookRotation((b.Position + (dir * 40f)) - rig.Position);
     }
 

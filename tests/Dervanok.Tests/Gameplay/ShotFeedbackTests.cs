@@ -47,6 +47,7 @@ public sealed class ShotFeedbackTests
                 Assert.NotNull(w.World.Find(BulletCamera.CameraName));
                 Assert.All(w.World.FindComponents<Camera>(), c => Assert.Equal(c.Owner.Name == BulletCamera.CameraName, c.Enabled));
                 Assert.False(w.World.FindAny("ScopeOverlay")!.ActiveSelf);
+                AssertFramed(w.World.Find(BulletCamera.CameraName)!, w.Scope.LastBullet!);
             }
         }
 
@@ -69,6 +70,26 @@ public sealed class ShotFeedbackTests
         Assert.True(d.StepUntil(() => info.RewardPaid, 5f));
         d.StepSeconds(1f);
         return (Levelinfo.killeden, PindorCoins.cc!.currentcoin - coins, camera.Played, camera.Skipped, slowed);
+    }
+
+    /// <summary>
+    /// The bullet near the middle of the bullet camera's picture and the whole of its tracer ahead
+    /// of the lens: a tracer whose tail passes beside the lens fills a corner of the picture.
+    /// </summary>
+    private static void AssertFramed(SceneObject rig, SceneObject bullet)
+    {
+        var lens = rig.Require<Camera>();
+        var tracer = bullet.Require<MeshRenderer>();
+        foreach (float along in new[] { tracer.Offset.Z + (tracer.Size.Z / 2f), tracer.Offset.Z - (tracer.Size.Z / 2f) })
+        {
+            var to = bullet.Position + (bullet.Forward * along) - rig.Position;
+            float ahead = Vector3.Dot(to, rig.Forward);
+            Assert.True(ahead > 10f * lens.Near, $"the tracer's end {along:F2} from the bullet is {ahead:F2} ahead of the lens");
+        }
+
+        var tip = bullet.Position - rig.Position;
+        float tipOff = MathF.Acos(Math.Clamp(Vector3.Dot(tip, rig.Forward) / tip.Length(), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(tipOff < lens.FieldOfView / 4f, $"the bullet is {tipOff:F1}° off the middle of the picture");
     }
 
     [Fact]
