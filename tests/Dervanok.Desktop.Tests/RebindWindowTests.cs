@@ -37,8 +37,8 @@ public sealed class RebindWindowTests : IDisposable
         [
             ["mousemove", "--window", id, "300", "338", "click", "1"], ["sleep", "0.5"],
             ["mousemove", "--window", id, "150", "231", "click", "1"], ["sleep", "0.5"],
-            ["mousemove", "--window", id, "300", "417", "click", "1"], ["sleep", "0.5"],
-            ["mousemove", "--window", id, "297", "180", "click", "1"], ["sleep", "0.4"],
+            ["mousemove", "--window", id, "300", "436", "click", "1"], ["sleep", "0.5"],
+            ["mousemove", "--window", id, "297", "221", "click", "1"], ["sleep", "0.4"],
             ["key", "space"], ["sleep", "0.4"],
         ]);
         Assert.Equal("Space", controls["Keys_steady"].Text);

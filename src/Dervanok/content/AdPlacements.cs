@@ -1,5 +1,6 @@
 using Dervanok.Ads;
 using Dervanok.Platform;
+using Dervanok.Platform.UI;
 
 namespace Dervanok.Content;
 
@@ -13,6 +14,14 @@ public static class AdPlacements
 {
     /// <summary>Height of the canvas strip that banners take at the top; menus keep their controls below it.</summary>
     public const float BannerStrip = 50f;
+
+    /// <summary>
+    /// Where a menu panel of that size goes: centred across the canvas and in the part of it below
+    /// the banner strip, so a banner never hides its top (a panel taller than that part cannot
+    /// keep clear of it).
+    /// </summary>
+    public static UIRect BelowBanner(float width, float height) =>
+        UIRect.Centered(ScreenInfo.LogicalWidth / 2f, BannerStrip + ((ScreenInfo.LogicalHeight - BannerStrip) / 2f), width, height);
 
     // Set when a level scene is built: the next selector is "between missions".
     private static bool missionPlayed;

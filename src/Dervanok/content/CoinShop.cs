@@ -55,8 +55,7 @@ public static class CoinShop
         ArgumentNullException.ThrowIfNull(world);
         var ui = Ui.Top(world, RootName);
         // Below the banner strip: a banner draws above every panel and must not cover the shop's top.
-        float middle = AdPlacements.BannerStrip + ((ScreenInfo.LogicalHeight - AdPlacements.BannerStrip) / 2f);
-        ui.Fill(UIRect.Centered(ScreenInfo.LogicalWidth / 2f, middle, Width, Height), MenuStyle.Modal, UILayer.MenuPanel);
+        ui.Fill(AdPlacements.BelowBanner(Width, Height), MenuStyle.Modal, UILayer.MenuPanel);
         var buttons = ui.Root.Add<CoinButtons>();
         buttons.coinshop = ui.Root;
 

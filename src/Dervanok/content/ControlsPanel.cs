@@ -14,7 +14,7 @@ namespace Dervanok.Content;
 public static class ControlsPanel
 {
     public const float Width = 760f;
-    public const float Height = 448f;
+    public const float Height = 420f;
     public const int SensitivityStep = 10;
 
     private const float RowTop = 78f;
@@ -29,10 +29,10 @@ public static class ControlsPanel
         ArgumentNullException.ThrowIfNull(onClose);
         GameActions.Ensure(world);
         var ui = Ui.Top(world, ControlsView.ObjectName, parent);
-        var rect = UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height);
+        var rect = AdPlacements.BelowBanner(Width, Height);
         if (parent?.Get<UIElement>() is { } host)
         {
-            // Centred on the canvas whatever the settings panel's place.
+            // In its place on the canvas whatever the settings panel's.
             var at = host.ScreenRect;
             rect = new UIRect(rect.X - at.X, rect.Y - at.Y, Width, Height);
         }
@@ -68,7 +68,7 @@ public static class ControlsPanel
         view.padSensitivity = ui.Label("PadSensitivityValue", new UIRect(Side + 48, RowTop + 32, SideWidth - 96, 34), Words.None, MenuStyle.Body.Sized(18f).Centered);
         ui.Button("PadSensitivityUp", new UIRect(Side + SideWidth - 44, RowTop + 32, 44, 34), Words.Fixed("+"), () => view.StepPadSensitivity(SensitivityStep), MenuStyle.Plain.Sized(22f));
         view.padInvertY = ui.Toggle("PadInvertYToggle", new UIRect(Side, RowTop + 76, SideWidth, 34), GameTexts.PadInvertY, view.SetPadInvertY, MenuStyle.Check with { Size = 16f });
-        view.message = ui.Label("ControlsMessage", new UIRect(Side, RowTop + 120, SideWidth, 150), Words.None, MenuStyle.Muted.Sized(15f) with { Middle = false });
+        view.message = ui.Label("ControlsMessage", new UIRect(Side, RowTop + 120, SideWidth, 112), Words.None, MenuStyle.Muted.Sized(15f) with { Middle = false });
         ui.Button("ControlsReset", new UIRect(Side, Height - 102f, SideWidth, 40f), GameTexts.ResetControls, view.ResetToDefaults, MenuStyle.Plain.Sized(17f));
 
         // While a control is being chosen: a small modal that says what to press (clicks go nowhere).

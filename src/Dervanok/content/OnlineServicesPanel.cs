@@ -30,8 +30,8 @@ public static class OnlineServicesPanel
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(onClose);
         var ui = Ui.Top(world, ObjectName, parent);
-        // Centred on the canvas whatever the parent: the parent's own box is smaller than this one.
-        var rect = UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height);
+        // Below the banner strip whatever the parent: the parent's own box is smaller than this one.
+        var rect = AdPlacements.BelowBanner(Width, Height);
         if (parent?.Get<UIElement>() is { } host)
         {
             var at = host.ScreenRect;

@@ -22,7 +22,11 @@ public static class SettingsPanel
     public const int SensitivityStep = 10;
 
     public const float Width = 480f;
-    public const float Height = 428f;
+    public const float Height = 416f;
+
+    // The rows: the first's top, and from one row's top to the next's.
+    private const float RowTop = 58f;
+    private const float RowStep = 42f;
 
     /// <summary>
     /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
@@ -36,7 +40,7 @@ public static class SettingsPanel
         var settings = new PlayerSettings(world.Prefs);
 
         var rect = parent?.Get<UIElement>() is null
-            ? UIRect.Centered(ScreenInfo.LogicalWidth / 2f, ScreenInfo.LogicalHeight / 2f, Width, Height)
+            ? AdPlacements.BelowBanner(Width, Height)
             : new UIRect(0, 0, Width, Height);
         var ui = Ui.Top(world, ObjectName, parent);
         ui.Fill(rect, MenuStyle.Modal, UILayer.Settings);
@@ -45,23 +49,23 @@ public static class SettingsPanel
         var view = ui.Root.Add<SettingsView>();
         view.settings = settings;
 
-        view.volume = Stepper(ui, "Volume", 58f, GameTexts.Volume, () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
-        view.sensitivity = Stepper(ui, "Sensitivity", 102f, GameTexts.MouseSensitivity, () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
+        view.volume = Stepper(ui, "Volume", RowTop, GameTexts.Volume, () => settings.VolumePercent -= VolumeStep, () => settings.VolumePercent += VolumeStep);
+        view.sensitivity = Stepper(ui, "Sensitivity", RowTop + (1 * RowStep), GameTexts.MouseSensitivity, () => settings.SensitivityPercent -= SensitivityStep, () => settings.SensitivityPercent += SensitivityStep);
 
-        view.invertY = ui.Toggle("InvertYToggle", new UIRect(28, 146f, Width - 56, 38), GameTexts.InvertY, on => settings.InvertY = on, MenuStyle.Check);
+        view.invertY = ui.Toggle("InvertYToggle", new UIRect(28, RowTop + (2 * RowStep), Width - 56, 38), GameTexts.InvertY, on => settings.InvertY = on, MenuStyle.Check);
         // The desktop host follows the stored setting, as it does for F11.
-        view.fullScreen = ui.Toggle("FullScreenToggle", new UIRect(28, 190f, Width - 56, 38), GameTexts.FullScreen, on => settings.FullScreen = on, MenuStyle.Check);
+        view.fullScreen = ui.Toggle("FullScreenToggle", new UIRect(28, RowTop + (3 * RowStep), Width - 56, 38), GameTexts.FullScreen, on => settings.FullScreen = on, MenuStyle.Check);
         int DisplayHz() => world.Screen.RefreshRate;
-        view.frameCap = Stepper(ui, "FrameCap", 234f, GameTexts.FrameRate,
+        view.frameCap = Stepper(ui, "FrameCap", RowTop + (4 * RowStep), GameTexts.FrameRate,
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, -1, DisplayHz()),
             () => settings.FrameCap = PlayerSettings.StepFrameCap(settings.FrameCap, 1, DisplayHz()));
         view.screen = world.Screen;
 
         // Online services: the current choice, and the panel that changes it.
-        ui.Label("OnlineServicesLabel", new UIRect(28, 278f, 200, 38), GameTexts.OnlineServices, MenuStyle.Body);
+        ui.Label("OnlineServicesLabel", new UIRect(28, RowTop + (5 * RowStep), 200, 38), GameTexts.OnlineServices, MenuStyle.Body);
         var root = ui.Root;
-        ui.Button("OnlineServicesButton", new UIRect(238, 278f, 216, 38), Words.None, () => OpenServices(world, root), MenuStyle.Plain.Sized(18f)).Owner.Add<ServicesCaption>();
-        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, 322f, Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
+        ui.Button("OnlineServicesButton", new UIRect(238, RowTop + (5 * RowStep), 216, 38), Words.None, () => OpenServices(world, root), MenuStyle.Plain.Sized(18f)).Owner.Add<ServicesCaption>();
+        view.bulletCamera = ui.Toggle("BulletCameraToggle", new UIRect(28, RowTop + (6 * RowStep), Width - 56, 38), GameTexts.BulletCamera, on => settings.BulletCamera = on, MenuStyle.Check);
 
         ui.Button("ControlsButton", new UIRect((Width / 2f) - 190f, Height - 58f, 180f, 42f), GameTexts.Controls, () =>
         {

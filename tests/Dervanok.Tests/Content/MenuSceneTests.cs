@@ -90,6 +90,57 @@ public sealed class MenuSceneTests
         Assert.Equal("en", prefs.GetString("GameLanguage"));
     }
 
+    /// <summary>
+    /// Every panel the main menu opens keeps below the banner strip at the top of the canvas (the
+    /// banner is drawn over all of them) and inside the canvas: the settings' title and the
+    /// controls' title were under it.
+    /// </summary>
+    [Theory]
+    [InlineData(SettingsPanel.ObjectName, "SettingsButton")]
+    [InlineData(ControlsView.ObjectName, "SettingsButton", "ControlsButton")]
+    [InlineData(OnlineServicesPanel.ObjectName, "SettingsButton", "OnlineServicesButton")]
+    [InlineData(CoinShop.RootName, LevelHud.CoinShopButtonName)]
+    [InlineData("LeaderboardPanel", "LeaderboardButton")]
+    public void A_menu_panel_keeps_below_the_banner_strip(string panel, params string[] clicks)
+    {
+        using var d = Start(new MemoryPrefs());
+        foreach (var c in clicks)
+        {
+            Assert.True(d.Click(c), $"{c} took no click");
+            d.Step();
+        }
+
+        var root = d.World.Find(panel);
+        Assert.NotNull(root);
+        var parts = new List<string>();
+        foreach (var el in d.World.UI.DrawOrder)
+        {
+            if (Within(el.Owner, root!))
+            {
+                var r = el.ScreenRect;
+                if (r.Y < AdPlacements.BannerStrip - 0.5f || r.Y + r.Height > ScreenInfo.LogicalHeight + 0.5f || r.X < -0.5f || r.X + r.Width > ScreenInfo.LogicalWidth + 0.5f)
+                {
+                    parts.Add($"{el.Owner.Name} at {r}");
+                }
+            }
+        }
+
+        Assert.True(parts.Count == 0, $"{panel} reaches under the banner strip or off the canvas: {string.Join(", ", parts)}");
+    }
+
+    private static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     [Theory]
     [InlineData(MainMenuScene.Name)]
     [InlineData(TheEndScene.Name)]
