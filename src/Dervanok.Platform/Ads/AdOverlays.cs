@@ -125,6 +125,9 @@ internal sealed class AdOverlays
         s.Refresh();
     }
 
+    /// <summary>The object of an ad's badge ("Ad" on a strip, "TEST AD" on a screen); its label is this name and "Text".</summary>
+    public const string BadgeName = "AdBadge";
+
     /// <summary>Where a banner strip's "Ad" badge sits on it.</summary>
     internal static readonly UIRect StripBadge = new(6, 6, 34, 18);
 
@@ -164,14 +167,24 @@ internal sealed class AdOverlays
         body.Rect = new UIRect(StripBodyMargin, StripBodyMargin, rect.Width - (2 * StripBodyMargin), rect.Height - (2 * StripBodyMargin));
     }
 
-    /// <summary>Sets a strip's text (in the language of the moment it is shown).</summary>
-    public static void SetText(SceneObject strip, string text) => strip.Children[0].Require<Button>().Text = text;
+    /// <summary>
+    /// Sets a strip's text, and says its badge again, in the language of the moment it is shown:
+    /// a strip is made once and outlives a change of language.
+    /// </summary>
+    public void SetText(SceneObject strip, string text)
+    {
+        strip.Children[0].Require<Button>().Text = text;
+        if (strip.FindChild(BadgeName)?.FindChild(BadgeName + "Text")?.Get<Label>() is { } badge)
+        {
+            badge.Text = network.Say("Ad", "Iklan");
+        }
+    }
 
     private static void AddBadge(World world, SceneObject parent, UIRect rect, float size, string text)
     {
-        var badge = world.CreateObject("AdBadge", parent);
+        var badge = world.CreateObject(BadgeName, parent);
         badge.Add(new Panel { Rect = rect, Color = BadgeColor, CornerRadius = 4 });
-        var label = world.CreateObject("AdBadgeText", badge);
+        var label = world.CreateObject(BadgeName + "Text", badge);
         label.Add(new Label { Rect = new UIRect(0, 0, rect.Width, rect.Height), Text = text, FontSize = size, Color = Ink, Align = TextAlign.Center });
     }
 

@@ -133,7 +133,7 @@ internal sealed class SimulatedPrimaryAd : PrimaryAdEvents, IInterstitialAd, IBa
             AdOverlays.Place(strip, BannerRect);
         }
 
-        AdOverlays.SetText(strip, network.TestAd + "  ·  " + SimulatedAdNetwork.PrimaryNetworkName);
+        network.Overlays.SetText(strip, network.TestAd + "  ·  " + SimulatedAdNetwork.PrimaryNetworkName);
         strip.Show();
     }
 

@@ -121,7 +121,7 @@ internal sealed class SimulatedSecondarySdk(SimulatedAdNetwork network) : ISecon
         if (strip is not null && string.Equals(bannerPlacement, placementId, StringComparison.Ordinal))
         {
             AdOverlays.Place(strip, RectFor(position));
-            AdOverlays.SetText(strip, network.TestAd + "  ·  " + Name);
+            network.Overlays.SetText(strip, network.TestAd + "  ·  " + Name);
             strip.Show();
             return;
         }

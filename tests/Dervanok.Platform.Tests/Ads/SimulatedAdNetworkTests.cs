@@ -341,6 +341,24 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Equal("IKLAN UJI", d.Find("AdBadgeText").Require<Label>().Text);
     }
 
+    [Fact]
+    public void A_banner_shown_again_after_a_change_of_language_speaks_the_new_one_badge_and_all()
+    {
+        var banner = network.Primary.CreateBanner(AdTestUnits.Banner, AdSize.FullWidth, AdPosition.Top);
+        banner.LoadAd(new AdRequest());
+        banner.Show();
+        d.StepSeconds(1f, Frame);
+        var strip = d.Find(SimulatedAdNetwork.PrimaryBannerName);
+        Assert.Equal("Ad", strip.FindChild(AdOverlays.BadgeName)!.FindChild(AdOverlays.BadgeName + "Text")!.Require<Label>().Text);
+
+        network.Language = "id";
+        banner.Hide();
+        banner.Show();
+        d.StepSeconds(1f, Frame);
+        Assert.StartsWith("Iklan uji", d.Find(SimulatedAdNetwork.PrimaryBannerName + "Body").Require<Button>().Text, StringComparison.Ordinal);
+        Assert.Equal("Iklan", strip.FindChild(AdOverlays.BadgeName)!.FindChild(AdOverlays.BadgeName + "Text")!.Require<Label>().Text);
+    }
+
     [Theory]
     [InlineData("test", AdMode.Test, true)]
     [InlineData(" NoFill ", AdMode.NoFill, true)]
