@@ -72,7 +72,12 @@ public sealed class MeshBatch
     /// small to (<see cref="Part.MinPixels"/>); <see cref="DrawStream"/> takes the one that fits.
     /// A box or plane once, as it looks the same from everywhere.
     /// </summary>
-    public void AddBanded(MeshRenderer r, in LightModel light)
+    /// <remarks>
+    /// With <paramref name="eye"/>, where the static set is seen from, a tuft gets a third twin for
+    /// when it is only a couple of pixels across: one triangle turned to face that eye
+    /// (<see cref="PrimitiveGeometry.TuftSpeck"/>).
+    /// </remarks>
+    public void AddBanded(MeshRenderer r, in LightModel light, Vector3? eye = null)
     {
         var coarse = PrimitiveGeometry.CoarseFor(r.Shape, out float below);
         Add(r, light, default, null);
@@ -82,21 +87,46 @@ public sealed class MeshBatch
         }
 
         Add(r, light, default, coarse);
+        float speckBelow = 0f;
+        bool speck = eye is { } e && PrimitiveGeometry.SpeckFor(r.Shape, out speckBelow) is { } g && AddFacing(r, light, g, e);
 
-        // Both judged by one sphere, so that at every size exactly one of them is drawn.
-        ref var usual = ref parts[PartCount - 2];
-        ref var rough = ref parts[PartCount - 1];
+        // All judged by one sphere, so that at every size exactly one of them is drawn.
+        int first = PartCount - (speck ? 3 : 2);
+        ref var usual = ref parts[first];
+        ref var rough = ref parts[first + 1];
         float radius = MathF.Max(usual.Radius, rough.Radius);
+        if (speck)
+        {
+            ref var least = ref parts[first + 2];
+            radius = MathF.Max(radius, least.Radius);
+            least = least with { Radius = radius, MaxPixels = speckBelow };
+        }
+
         usual = usual with { Radius = radius, MinPixels = below };
-        rough = rough with { Radius = radius, MaxPixels = below };
+        rough = rough with { Radius = radius, MinPixels = speck ? speckBelow : 0f, MaxPixels = below };
     }
 
-    private void Add(MeshRenderer r, in LightModel light, in DetailView lod, PrimitiveGeometry? geometry)
+    /// <summary>Adds a renderer's primitive as <paramref name="g"/> turned about the upright to face <paramref name="eye"/>; false when it stands at the eye.</summary>
+    private bool AddFacing(MeshRenderer r, in LightModel light, PrimitiveGeometry g, Vector3 eye)
+    {
+        var o = r.Owner;
+        var at = o.Position + Vector3.Transform(r.Offset * o.LossyScale, o.Rotation);
+        var to = eye - at;
+        if ((to.X * to.X) + (to.Z * to.Z) < 1e-8f)
+        {
+            return false;
+        }
+
+        Add(r, light, default, g, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z)));
+        return true;
+    }
+
+    private void Add(MeshRenderer r, in LightModel light, in DetailView lod, PrimitiveGeometry? geometry, Quaternion? turn = null)
     {
         var o = r.Owner;
         var lossy = o.LossyScale;
         var scale = lossy * r.Size;
-        var rotation = o.Rotation;
+        var rotation = turn ?? o.Rotation;
 
         // Scale, then turn, then move: built from the rotation's rows directly, which is the
         // same as the product of the four matrices at a fraction of the work.
@@ -107,7 +137,7 @@ public sealed class MeshBatch
             rot.M31 * scale.Z, rot.M32 * scale.Z, rot.M33 * scale.Z, 0f,
             0f, 0f, 0f, 1f)
         {
-            Translation = o.Position + Vector3.Transform(r.Offset * lossy, rotation),
+            Translation = o.Position + Vector3.Transform(r.Offset * lossy, o.Rotation),
         };
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var g = geometry ?? PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), scale);

@@ -65,6 +65,18 @@ public sealed class PrimitiveGeometry
     /// <summary>A tuft of three blades, for tufts a few pixels across.</summary>
     public static PrimitiveGeometry TuftCoarse { get; } = MakeTuft(3);
 
+    /// <summary>
+    /// A tuft as one blade-shaped triangle (twice, one for each side) facing +Z, for tufts only a
+    /// couple of pixels across, turned to face the eye (<see cref="MeshBatch.AddBanded"/>). Seen
+    /// from the front it covers about what the three-bladed tuft covers seen from any side (0.09
+    /// of a unit square against 0.08), so a far band of grass keeps its tone with a third of the
+    /// triangles: at that size each one costs a software renderer as much as a large one.
+    /// </summary>
+    public static PrimitiveGeometry TuftSpeck { get; } = MakeTuftSpeck();
+
+    /// <summary>Pixels across under which a still tuft is drawn as its speck.</summary>
+    public const float SpeckBelowPixels = 4f;
+
     /// <summary>World size above which a box or plane is drawn from a grid.</summary>
     public const float GridSize = 40f;
 
@@ -147,6 +159,16 @@ public sealed class PrimitiveGeometry
             _ => ((PrimitiveGeometry?)null, 0f),
         };
         return g;
+    }
+
+    /// <summary>
+    /// The stand-in of a shape at its smallest, turned to face the eye, and the size on screen in
+    /// pixels under which it is drawn instead of the coarse one; null for all but tufts.
+    /// </summary>
+    public static PrimitiveGeometry? SpeckFor(MeshShape shape, out float belowPixels)
+    {
+        belowPixels = shape == MeshShape.Tuft ? SpeckBelowPixels : 0f;
+        return shape == MeshShape.Tuft ? TuftSpeck : null;
     }
 
     /// <summary>
@@ -310,6 +332,22 @@ public sealed class PrimitiveGeometry
                 var lit = Vector3.Normalize(n + new Vector3(0f, 0.8f, 0f));
                 AddOriented(pos, nor, a, b, tip, lit, lit, lit, n);
             }
+        }
+
+        return new PrimitiveGeometry([.. pos], [.. nor]);
+    }
+
+    private static PrimitiveGeometry MakeTuftSpeck()
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var foot = new Vector3(0f, -0.5f, 0f);
+        var left = new Vector3(-0.105f, 0.35f, 0f);
+        var right = new Vector3(0.105f, 0.35f, 0f);
+        foreach (var n in new[] { Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var lit = Vector3.Normalize(n + new Vector3(0f, 0.8f, 0f));
+            AddOriented(pos, nor, foot, left, right, lit, lit, lit, n);
         }
 
         return new PrimitiveGeometry([.. pos], [.. nor]);

@@ -418,7 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
                 {
-                    batch.AddBanded(r, light);
+                    batch.AddBanded(r, light, cameras.Count > 0 ? eye : null);
                 }
                 else if (comps[j] is TerrainSurface t && t.Enabled && !t.IsDestroyed && t.Owner.ActiveInHierarchy)
                 {

@@ -154,32 +154,68 @@ public sealed class RenderingLogicTests
     }
 
     [Theory]
-    [InlineData(MeshShape.Sphere)]
-    [InlineData(MeshShape.Cylinder)]
-    [InlineData(MeshShape.Tuft)]
-    public void At_every_distance_exactly_one_twin_of_a_still_shape_is_drawn(MeshShape shape)
+    [InlineData(MeshShape.Sphere, false)]
+    [InlineData(MeshShape.Cylinder, false)]
+    [InlineData(MeshShape.Tuft, false)]
+    [InlineData(MeshShape.Tuft, true)] // seen from a known eye: a third twin, the speck
+    public void At_every_distance_exactly_one_twin_of_a_still_shape_is_drawn(MeshShape shape, bool fromEye)
     {
         var world = new World();
         var o = world.CreateObject("thing");
         var r = o.Add(new MeshRenderer { Shape = shape, Static = true });
         o.LocalScale = new Vector3(0.7f, 1.3f, 0.7f);
+        o.LocalEulerAngles = new Vector3(0, 70, 0);
         var view = new DrawStream();
         int usual = PrimitiveGeometry.For(shape, 30f, Vector3.One).CornerCount;
         int coarse = PrimitiveGeometry.CoarseFor(shape, out _)!.CornerCount;
+        int speck = fromEye ? PrimitiveGeometry.SpeckFor(shape, out _)!.CornerCount : -1;
         var seen = new HashSet<int>();
         for (float d = 2f; d < 300f; d += 0.25f)
         {
             o.LocalPosition = new Vector3(0, 0, d);
             var batch = new MeshBatch();
-            batch.AddBanded(r, new LightModel(new SceneEnvironment()));
+            batch.AddBanded(r, new LightModel(new SceneEnvironment()), fromEye ? Vector3.Zero : null);
             view.Clear();
             view.AddVisible(batch, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f), new DetailView(Vector3.Zero, 60f, 480));
             view.Finish();
-            Assert.True(view.CornerCount == usual || view.CornerCount == coarse, $"at {d}: {view.CornerCount} corners drawn (usual {usual}, coarse {coarse})");
+            Assert.True(view.CornerCount == usual || view.CornerCount == coarse || view.CornerCount == speck, $"at {d}: {view.CornerCount} corners drawn (usual {usual}, coarse {coarse}, speck {speck})");
             seen.Add(view.CornerCount);
         }
 
-        Assert.Equal(2, seen.Count);
+        Assert.Equal(fromEye ? 3 : 2, seen.Count);
+    }
+
+    /// <summary>
+    /// A far tuft's speck is one triangle turned to face the eye the static set was made for,
+    /// however the tuft itself is turned and wherever around the eye it grows: seen from that eye,
+    /// exactly one of its two sides is drawn, and its face looks at the eye.
+    /// </summary>
+    [Fact]
+    public void A_far_tufts_speck_faces_the_eye_whatever_its_turn()
+    {
+        var world = new World();
+        var eye = new Vector3(3f, 6f, -4f);
+        var light = new LightModel(new SceneEnvironment());
+        for (int k = 0; k < 12; k++)
+        {
+            float around = k * 30f * MathF.PI / 180f;
+            var o = world.CreateObject("tuft" + k);
+            o.LocalPosition = eye + new Vector3(260f * MathF.Sin(around), -6f, 260f * MathF.Cos(around));
+            o.LocalEulerAngles = new Vector3(0, k * 47f, 0);
+            o.LocalScale = new Vector3(0.5f);
+            var r = o.Add(new MeshRenderer { Shape = MeshShape.Tuft, Static = true });
+            var batch = new MeshBatch();
+            batch.AddBanded(r, light, eye);
+            var toTuft = Vector3.Normalize(o.Position - eye);
+            var view = new DrawStream();
+            view.AddVisible(batch, new ViewFrustum(eye, toTuft, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f), new DetailView(eye, 60f, 480));
+            view.Finish();
+
+            Assert.Equal(3, view.IndexCount);
+            var c = view.DrawnCorners().ToArray();
+            var facing = Vector3.Normalize(Vector3.Cross(c[1] - c[0], c[2] - c[0]));
+            Assert.True(Vector3.Dot(facing, -toTuft) > 0.95f, $"the speck {k} faces {facing}, the eye is along {-toTuft}");
+        }
     }
 
     [Fact]
