@@ -12,6 +12,16 @@ public sealed unsafe class DrawStream
 {
     public const int MaxChunkCorners = 65536;
 
+    /// <summary>A part under this many pixels across on the canvas leaves out the faces it shows nearly edge on.</summary>
+    public const float SliverPixels = 6f;
+
+    /// <summary>
+    /// The square of the cosine under which a small part's face counts as edge on (turned more than
+    /// about 81° from the eye): it covers under a pixel, but a software renderer sets up every
+    /// triangle it is given, and a town's far windows and ledges were a sixth of a level's.
+    /// </summary>
+    public const float SliverCos2 = 0.0225f;
+
     private readonly List<Chunk> chunks = [];
     private float[] positions = new float[3 * 8192];
     private uint[] colors = new uint[8192];
@@ -50,7 +60,8 @@ public sealed unsafe class DrawStream
     /// <summary>
     /// As <see cref="AddVisible(MeshBatch, in ViewFrustum)"/>, and of a part drawn at some sizes
     /// on screen only (<see cref="MeshBatch.Part.Banded"/>), only the one fitting its size seen
-    /// from <paramref name="lod"/>.
+    /// from <paramref name="lod"/>; of a part under <see cref="SliverPixels"/> across, not the
+    /// faces it shows nearly edge on.
     /// </summary>
     public void AddVisible(MeshBatch source, in ViewFrustum view, in DetailView lod)
     {
@@ -68,13 +79,10 @@ public sealed unsafe class DrawStream
                 continue;
             }
 
-            if (part.Banded)
+            float across = lod.PixelsAcross(part.Centre, 2f * part.Radius);
+            if (part.Banded && (across < part.MinPixels || across >= part.MaxPixels))
             {
-                float across = lod.PixelsAcross(part.Centre, 2f * part.Radius);
-                if (across < part.MinPixels || across >= part.MaxPixels)
-                {
-                    continue;
-                }
+                continue;
             }
 
             if (CornerCount - chunkStart + part.CornerCount > MaxChunkCorners)
@@ -86,6 +94,7 @@ public sealed unsafe class DrawStream
             int baseIndex = CornerCount - chunkStart - part.FirstCorner;
             int written = IndexCount;
             int endTri = part.FirstTriangle + part.TriangleCount;
+            float minCos2 = across < SliverPixels ? SliverCos2 : 0f;
             fixed (float* sp = srcPos)
             fixed (ushort* di = indices)
             {
@@ -94,7 +103,10 @@ public sealed unsafe class DrawStream
                     int a = srcTri[t * 3];
                     float* pa = sp + (a * 3);
                     var n = normals[t];
-                    if ((n.X * (eye.X - pa[0])) + (n.Y * (eye.Y - pa[1])) + (n.Z * (eye.Z - pa[2])) <= 0f)
+                    float dx = eye.X - pa[0], dy = eye.Y - pa[1], dz = eye.Z - pa[2];
+                    float facing = (n.X * dx) + (n.Y * dy) + (n.Z * dz);
+                    if (facing <= 0f
+                        || (minCos2 > 0f && facing * facing < minCos2 * n.LengthSquared() * ((dx * dx) + (dy * dy) + (dz * dz))))
                     {
                         continue;
                     }

@@ -199,8 +199,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var frustum = new ViewFrustum(eye, forward, up, fov, aspect, near, far);
             viewStream.Clear();
-            viewStream.AddVisible(staticBatch, frustum, new DetailView(eye, fov, ScreenInfo.LogicalHeight));
-            viewStream.AddVisible(dynamicBatch, frustum);
+            var detail = new DetailView(eye, fov, ScreenInfo.LogicalHeight);
+            viewStream.AddVisible(staticBatch, frustum, detail);
+            viewStream.AddVisible(dynamicBatch, frustum, detail);
             viewStream.Finish();
             viewGpu.Upload(viewStream);
             uploadedView = still ? key : null;

@@ -186,6 +186,31 @@ public sealed class RenderingLogicTests
     }
 
     /// <summary>
+    /// A box that looks small leaves out a face it shows nearly edge on (it would cover under a
+    /// pixel); the same face is drawn when the box looks large, or when it is turned further
+    /// toward the eye.
+    /// </summary>
+    [Theory]
+    [InlineData(150f, 0.05f, 2)] // 4.8 pixels across, the side 87° from the eye: its front only
+    [InlineData(20f, 0.05f, 4)] // 36 pixels across: front and side
+    [InlineData(150f, 0.3f, 4)] // the side 73° from the eye: front and side
+    public void A_small_part_leaves_out_the_faces_it_shows_edge_on(float distance, float sideCos, int triangles)
+    {
+        var world = new World();
+        var o = world.CreateObject("box");
+
+        // Beside the line of sight by enough that its left face is turned sideCos toward the eye.
+        o.LocalPosition = new Vector3(0.5f + (sideCos * distance), 0f, distance);
+        var r = o.Add(new MeshRenderer { Shape = MeshShape.Box, Static = true });
+        var batch = new MeshBatch();
+        batch.AddBanded(r, new LightModel(new SceneEnvironment()));
+        var view = new DrawStream();
+        view.AddVisible(batch, new ViewFrustum(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 1000f), new DetailView(Vector3.Zero, 60f, 480));
+        view.Finish();
+        Assert.Equal(triangles * 3, view.IndexCount);
+    }
+
+    /// <summary>
     /// A far tuft's speck is one triangle turned to face the eye the static set was made for,
     /// however the tuft itself is turned and wherever around the eye it grows: seen from that eye,
     /// exactly one of its two sides is drawn, and its face looks at the eye.
