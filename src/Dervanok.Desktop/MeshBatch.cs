@@ -80,6 +80,7 @@ public sealed class MeshBatch
     public void AddBanded(MeshRenderer r, in LightModel light, Vector3? eye = null)
     {
         var coarse = PrimitiveGeometry.CoarseFor(r.Shape, out float below);
+        int first = PartCount;
         Add(r, light, default, null);
         if (coarse is null)
         {
@@ -88,30 +89,31 @@ public sealed class MeshBatch
 
         Add(r, light, default, coarse);
         float speckBelow = 0f;
-        bool speck = eye is { } e && PrimitiveGeometry.SpeckFor(r.Shape, out speckBelow) is { } g && AddFacing(r, light, g, e);
-
-        // All judged by one sphere, so that at every size exactly one of them is drawn.
-        int first = PartCount - (speck ? 3 : 2);
-        ref var usual = ref parts[first];
-        ref var rough = ref parts[first + 1];
-        float radius = MathF.Max(usual.Radius, rough.Radius);
-        if (speck)
+        if (eye is { } e && PrimitiveGeometry.SpeckFor(r.Shape, out float b) is { } g && AddFacing(r, light, g, e))
         {
-            ref var least = ref parts[first + 2];
-            radius = MathF.Max(radius, least.Radius);
-            least = least with { Radius = radius, MaxPixels = speckBelow };
+            speckBelow = b;
         }
 
-        usual = usual with { Radius = radius, MinPixels = below };
-        rough = rough with { Radius = radius, MinPixels = speck ? speckBelow : 0f, MaxPixels = below };
+        // All judged by one sphere, so that at every size exactly one of them is drawn: the usual
+        // one from `below` up, the coarse one under it, the speck (if any) under `speckBelow`.
+        float radius = 0f;
+        for (int i = first; i < PartCount; i++)
+        {
+            radius = MathF.Max(radius, parts[i].Radius);
+        }
+
+        parts[first] = parts[first] with { Radius = radius, MinPixels = below };
+        parts[first + 1] = parts[first + 1] with { Radius = radius, MinPixels = speckBelow, MaxPixels = below };
+        if (speckBelow > 0f)
+        {
+            parts[first + 2] = parts[first + 2] with { Radius = radius, MaxPixels = speckBelow };
+        }
     }
 
     /// <summary>Adds a renderer's primitive as <paramref name="g"/> turned about the upright to face <paramref name="eye"/>; false when it stands at the eye.</summary>
     private bool AddFacing(MeshRenderer r, in LightModel light, PrimitiveGeometry g, Vector3 eye)
     {
-        var o = r.Owner;
-        var at = o.Position + Vector3.Transform(r.Offset * o.LossyScale, o.Rotation);
-        var to = eye - at;
+        var to = eye - Placement(r);
         if ((to.X * to.X) + (to.Z * to.Z) < 1e-8f)
         {
             return false;
@@ -119,6 +121,13 @@ public sealed class MeshBatch
 
         Add(r, light, default, g, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z)));
         return true;
+    }
+
+    /// <summary>Where a renderer's primitive stands: its object's place, moved by its offset.</summary>
+    private static Vector3 Placement(MeshRenderer r)
+    {
+        var o = r.Owner;
+        return o.Position + Vector3.Transform(r.Offset * o.LossyScale, o.Rotation);
     }
 
     private void Add(MeshRenderer r, in LightModel light, in DetailView lod, PrimitiveGeometry? geometry, Quaternion? turn = null)
@@ -137,7 +146,7 @@ public sealed class MeshBatch
             rot.M31 * scale.Z, rot.M32 * scale.Z, rot.M33 * scale.Z, 0f,
             0f, 0f, 0f, 1f)
         {
-            Translation = o.Position + Vector3.Transform(r.Offset * lossy, o.Rotation),
+            Translation = Placement(r),
         };
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var g = geometry ?? PrimitiveGeometry.For(r.Shape, lod.PixelsAcross(m.Translation, size), scale);

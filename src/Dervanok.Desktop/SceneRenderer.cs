@@ -409,7 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void GatherStatic(World world, MeshBatch batch, in LightModel light)
     {
-        var eye = cameras.Count > 0 ? cameras[0].Owner.Position : Vector3.Zero;
+        Vector3? eye = cameras.Count > 0 ? cameras[0].Owner.Position : null;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -419,11 +419,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (comps[j] is MeshRenderer { Static: true } r && Drawable(r))
                 {
-                    batch.AddBanded(r, light, cameras.Count > 0 ? eye : null);
+                    batch.AddBanded(r, light, eye);
                 }
                 else if (comps[j] is TerrainSurface t && t.Enabled && !t.IsDestroyed && t.Owner.ActiveInHierarchy)
                 {
-                    TerrainMesher.Add(batch, t, light, t.DetailFrom ?? eye);
+                    TerrainMesher.Add(batch, t, light, t.DetailFrom ?? eye ?? Vector3.Zero);
                 }
             }
         }

@@ -131,6 +131,8 @@ internal sealed class AdOverlays
     /// <summary>Where a banner strip's "Ad" badge sits on it.</summary>
     internal static readonly UIRect StripBadge = new(6, 6, 34, 18);
 
+    private string StripBadgeText => network.Say("Ad", "Iklan");
+
     /// <summary>How far a strip's clickable body stands in from its edge.</summary>
     private const float StripBodyMargin = 2f;
 
@@ -154,7 +156,7 @@ internal sealed class AdOverlays
             // The text is centred beside the badge, not under it.
             LeftInset = StripBadge.X + StripBadge.Width + 2f - StripBodyMargin,
         });
-        AddBadge(world, root, StripBadge, 12f, network.Say("Ad", "Iklan"));
+        AddBadge(world, root, StripBadge, 12f, StripBadgeText);
         root.Hide();
         return root;
     }
@@ -176,7 +178,7 @@ internal sealed class AdOverlays
         strip.Children[0].Require<Button>().Text = text;
         if (strip.FindChild(BadgeName)?.FindChild(BadgeName + "Text")?.Get<Label>() is { } badge)
         {
-            badge.Text = network.Say("Ad", "Iklan");
+            badge.Text = StripBadgeText;
         }
     }
 

@@ -24,7 +24,7 @@ public static class NoNetAlertWindow
         var ui = Ui.Top(world, "NoNetAlertWindow");
         var root = ui.Root;
         root.Tag = NoNetAlert.Tag;
-        ui.Fill(UIRect.Centered(ScreenInfo.LogicalWidth / 2f, (ScreenInfo.LogicalHeight / 2f) + (AdPlacements.BannerStrip / 2f), Width, Height), MenuStyle.Modal, UILayer.Alert);
+        ui.Fill(AdPlacements.BelowBanner(Width, Height), MenuStyle.Modal, UILayer.Alert);
         var alert = root.Add<NoNetAlert>();
 
         ui.Label("NoNetTitle", new UIRect(20, 14, Width - 40, 36), GameTexts.NoInternet, MenuStyle.Heading.Sized(25f).Centered);
