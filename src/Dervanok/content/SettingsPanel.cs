@@ -29,8 +29,8 @@ public static class SettingsPanel
     private const float RowStep = 42f;
 
     /// <summary>
-    /// Builds the panel, centred on the canvas (or at the top left of <paramref name="parent"/>'s
-    /// element when given). It is modal. Back calls <paramref name="onClose"/>; the caller hides or
+    /// Builds the panel, centred in the canvas below the banner strip (or at the top left of
+    /// <paramref name="parent"/>'s element when given). It is modal. Back calls <paramref name="onClose"/>; the caller hides or
     /// destroys the panel there.
     /// </summary>
     public static SceneObject Build(World world, SceneObject? parent, Action onClose)
