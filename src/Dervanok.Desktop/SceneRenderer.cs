@@ -53,9 +53,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshBatch staticBatch = new();
     private readonly MeshBatch dynamicBatch = new();
-    private readonly DrawStream viewStream = new();
-    private readonly GpuBuffer viewGpu = new();
-    private ViewKey? uploadedView;
+    private readonly List<StaticView> staticViews = [];
+    private readonly DrawStream movingStream = new();
+    private readonly GpuBuffer movingGpu = new();
+    private int lastDrawnTriangles;
     private readonly List<PCamera> cameras = [];
     private readonly Shader shader;
     private readonly int locMvp;
@@ -79,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DynamicTriangles => dynamicBatch.TriangleCount;
 
-    public int DrawnTriangles => viewGpu.IndexCount / 3;
+    public int DrawnTriangles => lastDrawnTriangles;
 
     /// <summary>Draw calls of the 3D views since <see cref="Prepare"/> (the frame's so far).</summary>
     public int FrameDrawCalls { get; private set; }
@@ -140,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             // The frame began with a clear of colour and depth: only later cameras clear depth.
-            DrawView(world, cameras[i], box, targetWidth, targetHeight, cameras[i].DrawSky, clearDepth: i > 0);
+            DrawView(world, cameras[i], i, box, targetWidth, targetHeight, cameras[i].DrawSky, clearDepth: i > 0);
         }
     }
 
@@ -149,7 +150,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// have been cleared to the fog colour where the sky is drawn (the sky is painted only above
     /// the horizon), and its depth too unless <paramref name="clearDepth"/>.
     /// </summary>
-    public void DrawView(World world, PCamera cam, Letterbox box, int targetWidth, int targetHeight, bool sky, bool clearDepth = false)
+    public void DrawView(World world, PCamera cam, Letterbox box, int targetWidth, int targetHeight, bool sky, bool clearDepth = false) =>
+        DrawView(world, cam, Math.Max(0, cameras.IndexOf(cam)), box, targetWidth, targetHeight, sky, clearDepth);
+
+    private void DrawView(World world, PCamera cam, int slot, Letterbox box, int targetWidth, int targetHeight, bool sky, bool clearDepth)
     {
         int width = box.CanvasWidth;
         int height = box.CanvasHeight;
@@ -193,19 +197,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = width / (float)Math.Max(height, 1);
         var key = new ViewKey(eye, forward, up, fov, aspect, near, far, StaticRebuilds);
 
-        // One camera over a still scene, seen as last frame: what it sees is on the GPU already.
-        bool still = cameras.Count == 1 && dynamicBatch.TriangleCount == 0;
-        if (!(still && uploadedView == key))
+        // What a camera sees of the static set stays on the GPU while the camera holds still (a
+        // sniper mostly does, while the soldiers walk): only the moving meshes are culled and sent
+        // again. Each camera of the frame keeps its own.
+        var frustum = new ViewFrustum(eye, forward, up, fov, aspect, near, far);
+        var detail = new DetailView(eye, fov, ScreenInfo.LogicalHeight);
+        while (staticViews.Count <= slot)
         {
-            var frustum = new ViewFrustum(eye, forward, up, fov, aspect, near, far);
-            viewStream.Clear();
-            var detail = new DetailView(eye, fov, ScreenInfo.LogicalHeight);
-            viewStream.AddVisible(staticBatch, frustum, detail);
-            viewStream.AddVisible(dynamicBatch, frustum, detail);
-            viewStream.Finish();
-            viewGpu.Upload(viewStream);
-            uploadedView = still ? key : null;
+            staticViews.Add(new StaticView());
         }
+
+        var seen = staticViews[slot];
+        if (seen.Refresh(key, staticBatch, frustum, detail))
+        {
+            seen.Gpu.Upload(seen.Stream);
+        }
+
+        movingStream.Clear();
+        if (dynamicBatch.TriangleCount > 0)
+        {
+            movingStream.AddVisible(dynamicBatch, frustum, detail);
+        }
+
+        movingStream.Finish();
+        movingGpu.Upload(movingStream);
 
         // GL counts viewport rows from the bottom.
         Rlgl.Viewport((int)box.OffsetX, targetHeight - (int)MathF.Round(box.OffsetY + box.Height), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
@@ -219,8 +234,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(locViewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locFogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        FrameDrawCalls += viewGpu.Draw();
-        FrameTriangles += viewGpu.IndexCount / 3;
+        FrameDrawCalls += seen.Gpu.Draw() + movingGpu.Draw();
+        lastDrawnTriangles = (seen.Gpu.IndexCount + movingGpu.IndexCount) / 3;
+        FrameTriangles += lastDrawnTriangles;
         Rlgl.DisableShader();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -275,7 +291,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        viewGpu.Dispose();
+        foreach (var v in staticViews)
+        {
+            v.Gpu.Dispose();
+        }
+
+        movingGpu.Dispose();
         Raylib.UnloadShader(shader);
     }
 
@@ -430,5 +451,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>What the view buffer on the GPU was made for: the camera's view and the static set's version.</summary>
-    private readonly record struct ViewKey(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Aspect, float Near, float Far, int StaticVersion);
+    /// <summary>One camera's view of the static set, as it was last culled and uploaded.</summary>
+    internal sealed class StaticView
+    {
+        public readonly DrawStream Stream = new();
+        public readonly GpuBuffer Gpu = new();
+        private ViewKey? key;
+
+        /// <summary>Culls the static set again unless it was culled for this very view; true when it was (the stream changed).</summary>
+        public bool Refresh(in ViewKey view, MeshBatch statics, in ViewFrustum frustum, in DetailView detail)
+        {
+            if (key == view)
+            {
+                return false;
+            }
+
+            Stream.Clear();
+            Stream.AddVisible(statics, frustum, detail);
+            Stream.Finish();
+            key = view;
+            return true;
+        }
+    }
+
+    /// <summary>Everything a camera's picture of the static set depends on.</summary>
+    internal readonly record struct ViewKey(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Aspect, float Near, float Far, int StaticVersion);
 }

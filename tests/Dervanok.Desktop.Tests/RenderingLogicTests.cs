@@ -119,6 +119,55 @@ public sealed class RenderingLogicTests
         Assert.Equal(18, view.IndexCount);
     }
 
+    [Fact]
+    public void A_cameras_view_of_the_static_set_is_culled_again_when_anything_it_is_seen_through_changes()
+    {
+        var light = new LightModel(new SceneEnvironment());
+        var statics = new MeshBatch();
+        statics.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(0, 0, 10), Rgba.White, false, light);
+        var seen = new SceneRenderer.StaticView();
+
+        SceneRenderer.ViewKey Key(Vector3 eye, Vector3 forward, Vector3 up, float fov = 60f, float aspect = 800f / 480f, float near = 0.1f, float far = 1000f, int version = 1) =>
+            new(eye, forward, up, fov, aspect, near, far, version);
+        bool Refresh(SceneRenderer.ViewKey k) =>
+            seen.Refresh(k, statics, new ViewFrustum(k.Eye, k.Forward, k.Up, k.Fov, k.Aspect, k.Near, k.Far), new DetailView(k.Eye, k.Fov, 480));
+
+        var ahead = Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        Assert.True(Refresh(ahead));
+        Assert.Equal(6, seen.Stream.IndexCount);
+
+        // Held still, the view is not culled again, and keeps what it saw.
+        Assert.False(Refresh(ahead));
+        Assert.Equal(6, seen.Stream.IndexCount);
+
+        // Turned away, the box leaves the picture at once; turned back, it returns.
+        Assert.True(Refresh(Key(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY)));
+        Assert.Equal(0, seen.Stream.IndexCount);
+        Assert.True(Refresh(ahead));
+        Assert.Equal(6, seen.Stream.IndexCount);
+
+        // Every other change to the view, each from the view ahead: culled again.
+        var changes = new[]
+        {
+            Key(new Vector3(0, 0, 0.5f), Vector3.UnitZ, Vector3.UnitY),
+            Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX),
+            Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, fov: 3f),
+            Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, aspect: 1f),
+            Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, near: 0.5f),
+            Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, far: 8f),
+            Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, version: 2),
+        };
+        foreach (var changed in changes)
+        {
+            Assert.True(Refresh(changed), $"{changed} was taken for the view ahead");
+            Assert.True(Refresh(ahead));
+        }
+
+        // A far plane short of the box: it is not drawn.
+        Refresh(Key(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, far: 8f));
+        Assert.Equal(0, seen.Stream.IndexCount);
+    }
+
     [Theory]
     [InlineData(MeshShape.Sphere, 20f, 60f, false)] // 1 unit at 20: about 21 pixels of the canvas
     [InlineData(MeshShape.Sphere, 80f, 60f, true)] // at 80: 5 pixels
