@@ -43,6 +43,12 @@ public sealed partial class SceneObject
         get => localPosition;
         set
         {
+            // The same pose again changes nothing: physics and the renderer keep what they have.
+            if (localPosition == value)
+            {
+                return;
+            }
+
             localPosition = value;
             MarkDirty();
         }
@@ -53,7 +59,13 @@ public sealed partial class SceneObject
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var turned = Quaternion.Normalize(value);
+            if (localRotation == turned)
+            {
+                return;
+            }
+
+            localRotation = turned;
             MarkDirty();
         }
     }
@@ -63,6 +75,11 @@ public sealed partial class SceneObject
         get => localScale;
         set
         {
+            if (localScale == value)
+            {
+                return;
+            }
+
             localScale = value;
             MarkDirty();
         }

@@ -38,6 +38,48 @@ public sealed class TransformTests
         Near(kept, child.Position);
     }
 
+    [Fact]
+    public void A_pose_set_to_what_it_is_leaves_the_object_still_and_a_real_change_still_moves_it_and_its_children()
+    {
+        using var d = new HeadlessDriver();
+        var root = d.World.CreateObject("Root");
+        root.LocalPosition = new Vector3(1, 2, 3);
+        root.LocalEulerAngles = new Vector3(0, 30, 0);
+        root.LocalScale = new Vector3(2, 2, 2);
+        var child = d.World.CreateObject("Child", root);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        var before = child.Position;
+        int rootVersion = root.PoseVersion, childVersion = child.PoseVersion;
+
+        // Animations and rigs set their poses every frame, mostly to what they were: physics and
+        // the renderer then have nothing to redo. A rotation given unnormalised is the same turn.
+        root.LocalPosition = new Vector3(1, 2, 3);
+        root.LocalRotation = root.LocalRotation * 2f;
+        root.LocalScale = new Vector3(2, 2, 2);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(rootVersion, root.PoseVersion);
+        Assert.Equal(childVersion, child.PoseVersion);
+        Near(before, child.Position);
+
+        // Each real change, however small, moves the object and what hangs from it.
+        var changes = new Action[]
+        {
+            () => root.LocalPosition += new Vector3(0, 0, 0.001f),
+            () => root.LocalEulerAngles = new Vector3(0, 31, 0),
+            () => root.LocalScale = new Vector3(2, 2, 3),
+        };
+        foreach (var change in changes)
+        {
+            var was = child.Position;
+            rootVersion = root.PoseVersion;
+            childVersion = child.PoseVersion;
+            change();
+            Assert.NotEqual(rootVersion, root.PoseVersion);
+            Assert.NotEqual(childVersion, child.PoseVersion);
+            Assert.NotEqual(was, child.Position);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(10f, 20f, 30f)]
