@@ -450,7 +450,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>What the view buffer on the GPU was made for: the camera's view and the static set's version.</summary>
     /// <summary>One camera's view of the static set, as it was last culled and uploaded.</summary>
     internal sealed class StaticView
     {
@@ -474,6 +473,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Everything a camera's picture of the static set depends on.</summary>
+    /// <summary>Everything a camera's picture of the static set depends on: its view and the static set's version.</summary>
     internal readonly record struct ViewKey(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Aspect, float Near, float Far, int StaticVersion);
 }
