@@ -214,11 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         movingStream.Clear();
-        if (dynamicBatch.TriangleCount > 0)
-        {
-            movingStream.AddVisible(dynamicBatch, frustum, detail);
-        }
-
+        movingStream.AddVisible(dynamicBatch, frustum, detail);
         movingStream.Finish();
         movingGpu.Upload(movingStream);
 
