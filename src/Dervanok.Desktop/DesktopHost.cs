@@ -251,7 +251,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             // A recording is written however the run ended.
             EndSession();
             // From one frame's start to the next (what the player sees), and the work inside it.
-            Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before");
+            Log.Info($"frame time over {frameTimes.Count} frames: {frameTimes.Describe()}; work per frame: {workTimes.Describe()}; {drawer.SkippedFrames} frames undrawn, looking like the one before; text: {drawer.UI.TextDrawn.Runs} runs drawn whole from their pictures, {drawer.UI.TextDrawn.Glyphs} glyphs one by one");
         }
     }
 

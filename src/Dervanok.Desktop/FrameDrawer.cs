@@ -87,6 +87,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
 
         lastSignature = signature;
         lastDrawn = now;
+
+        // Before anything is drawn to the window: the renderer then makes no extra pass for it.
+        ui.RenderQueuedText();
         Raylib.BeginDrawing();
 
         // One clear of colour and depth, to the colour most of the canvas shows where no mesh is:

@@ -16,6 +16,9 @@ public sealed class TextLayout
 
     public int Stamp { get; private set; } = -1;
 
+    /// <summary>Moves each time the layout is built again, so what was drawn from an older one is known to be stale.</summary>
+    public int Version { get; private set; }
+
     public int[] Codepoints { get; private set; } = [];
 
     /// <summary>How far the pen moves for each codepoint at <see cref="FontSize"/>, in canvas units (0 for a line break).</summary>
@@ -31,6 +34,7 @@ public sealed class TextLayout
     /// </summary>
     public void Build(string text, float fontSize, float maxWidth, Func<int, float> advance, int stamp = 0)
     {
+        Version++;
         Source = text;
         FontSize = fontSize;
         MaxWidth = maxWidth;

@@ -19,6 +19,7 @@ internal sealed class UIRenderer : IDisposable
     private readonly UiPrimitives shapes;
     private readonly UiTextCache text;
     private readonly List<TextLayout> overlay = [];
+    private Letterbox canvasBox = new(0f, 0f, 1f, ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight);
 
     public UIRenderer(FontSet fonts, FontSet boldFonts, TextureCache textures)
     {
@@ -44,7 +45,21 @@ internal sealed class UIRenderer : IDisposable
     public int DrawCalls => shapes.DrawCalls;
 
     /// <summary>Where the canvas sits in the window; scroll views clip their content in window pixels through it.</summary>
-    public Letterbox CanvasBox { get; set; } = new(0f, 0f, 1f, ScreenInfo.LogicalWidth, ScreenInfo.LogicalHeight);
+    public Letterbox CanvasBox
+    {
+        get => canvasBox;
+        set
+        {
+            canvasBox = value;
+            text.Origin = new System.Numerics.Vector2(value.OffsetX, value.OffsetY);
+        }
+    }
+
+    /// <summary>Runs of text drawn whole from their pictures since the start, and glyphs drawn one by one.</summary>
+    public (long Runs, long Glyphs) TextDrawn => (text.Runs.RunsDrawn, text.Runs.GlyphsDrawn);
+
+    /// <summary>Draws the text runs that earned a picture into the text atlas; call before the frame's first draw.</summary>
+    public void RenderQueuedText() => text.RenderQueuedRuns();
 
     /// <summary>Cached text layouts; benchmarks check it stays flat.</summary>
     public int CachedLayouts => text.Count;

@@ -4,7 +4,8 @@ using static Dervanok.Desktop.Tests.ScreenshotRegions;
 namespace Dervanok.Desktop.Tests;
 
 /// <summary>
-/// The renderer's shortcuts (what is cleared, where the sky is painted) must not change what a
+/// The renderer's shortcuts (what is cleared, where the sky is painted, text drawn from pictures
+/// of its runs) must not change what a
 /// player sees: the main menu and the demo scene are compared, at the default window and in a
 /// full-HD one, with pictures the renderer drew before those shortcuts (kept in Looks/; the
 /// full-HD main menu was drawn again when glyphs began to be placed by the canvas size's advances,
@@ -59,6 +60,9 @@ public sealed class LookUnchangedWindowTests : IDisposable
             File.Copy(png, Path.Combine(record, name), overwrite: true);
             return;
         }
+
+        // The text was drawn from the text atlas's pictures of its runs, and still looks the same.
+        Assert.Matches(@"text: [1-9]\d* runs drawn whole", File.ReadAllText(Path.Combine(data, "dervanok.log")));
 
         var before = Read(Path.Combine(AppContext.BaseDirectory, "Looks", name));
         var d = Compare(before, Read(png));

@@ -19,6 +19,9 @@ internal sealed unsafe class UiTextCache
     private readonly Dictionary<(UIElement, int), TextLayout> layouts = [];
     private readonly Dictionary<(UIElement, int), long> layoutUse = [];
     private readonly List<(UIElement, int)> stale = [];
+    private readonly TextRunAtlas runs = new();
+    private readonly Func<float, bool, ReadOnlySpan<int>, Raylib_cs.Font> fontFor;
+    private float[] penSteps = new float[64];
     private long frame;
 
     public UiTextCache(FontSet fonts, FontSet boldFonts, UiPrimitives shapes)
@@ -26,14 +29,28 @@ internal sealed unsafe class UiTextCache
         this.fonts = fonts;
         this.boldFonts = boldFonts;
         this.shapes = shapes;
+        fontFor = (pixelSize, bold, needed) => (bold ? boldFonts : fonts).Get(pixelSize, needed, out _);
     }
 
     /// <summary>Window pixels per canvas pixel: the size the glyphs are drawn from.</summary>
     public float PixelScale { get; set; } = 1f;
 
+    /// <summary>Where the canvas's corner is in the window, in window pixels (the 2D transform's offset).</summary>
+    public Vector2 Origin { get; set; }
+
+    /// <summary>The runs of text drawn whole from pictures, and the glyphs drawn one by one.</summary>
+    public TextRunAtlas Runs => runs;
+
     public int Count => layouts.Count;
 
-    public void BeginFrame() => frame++;
+    public void BeginFrame()
+    {
+        frame++;
+        runs.BeginFrame();
+    }
+
+    /// <summary>Draws the runs that earned a picture last frame into the text atlas; before the frame's first draw.</summary>
+    public void RenderQueuedRuns() => runs.RenderQueued(fontFor);
 
     /// <summary>Ends a frame; every 256th drops the layouts no longer drawn.</summary>
     public void EndFrame()
@@ -48,6 +65,7 @@ internal sealed unsafe class UiTextCache
     {
         layouts.Clear();
         layoutUse.Clear();
+        runs.Dispose();
     }
 
     public TextLayout Layout(UIElement el, int slot, string text, float size, float maxWidth, int stamp, bool bold)
@@ -126,7 +144,21 @@ internal sealed unsafe class UiTextCache
         }
 
         var cps = layout.Codepoints;
-        var font = (bold ? boldFonts : fonts).Get(size * PixelScale, cps.AsSpan(start, count), out _);
+        float zoom = PixelScale;
+        float pixelSize = size * zoom;
+        var font = (bold ? boldFonts : fonts).Get(pixelSize, cps.AsSpan(start, count), out _);
+
+        // A run drawn the same way as in the last frames comes whole from its picture.
+        float penX = Origin.X + (pos.X * zoom);
+        float penY = Origin.Y + (pos.Y * zoom);
+        var key = new TextRunCache.RunKey(layout, layout.Version, start, count, pixelSize, bold, penX - MathF.Floor(penX), penY - MathF.Floor(penY));
+        if (runs.Has(key))
+        {
+            shapes.Use(runs.TextureId);
+            runs.TryDraw(key, penX, penY, Origin.X, Origin.Y, zoom, color);
+            return;
+        }
+
         shapes.Use(font.Texture.Id);
 
         // Glyphs of the window's size, placed by the canvas size's advances that the lines were
@@ -134,17 +166,29 @@ internal sealed unsafe class UiTextCache
         // (hinting), and a line drawn with them ran a few per cent wider in full screen, up to
         // the edge of its panel.
         float perUnit = layout.FontSize > 0f ? size / layout.FontSize : 1f;
+        if (penSteps.Length < count)
+        {
+            penSteps = new float[Math.Max(count, penSteps.Length * 2)];
+        }
+
         float x = pos.X;
+        int glyphs = 0;
         for (int i = start; i < start + count; i++)
         {
             int cp = cps[i];
             if (cp != ' ' && cp != '\n')
             {
                 Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, color);
+                glyphs++;
             }
 
-            x += layout.Advances[i] * perUnit;
+            float step = layout.Advances[i] * perUnit;
+            penSteps[i - start] = step * zoom;
+            x += step;
         }
+
+        runs.GlyphsDrawn += glyphs;
+        runs.Offer(key, font, cps.AsSpan(start, count), penSteps.AsSpan(0, count));
     }
 
     private void Sweep()

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dervanok.Desktop;
+
+/// <summary>
+/// Runs of text drawn whole, each from a picture of its own in one shared texture, instead of a
+/// quad per glyph. A software renderer sets up every triangle it is sent on the drawing thread;
+/// a HUD's or a menu's text is most of the interface's triangles, and it rarely changes.
+/// </summary>
+/// <remarks>
+/// A run's picture holds its glyphs' coverage as they fall on the window's pixels (white, with the
+/// coverage as alpha; tinted when drawn), drawn with the very glyph quads, sizes and sub-pixel
+/// positions the run would be drawn with, so the picture drawn pixel for pixel on the window looks
+/// as the glyphs did. New pictures are drawn before the frame's first draw: switching to the
+/// atlas's framebuffer then costs the renderer no extra pass over the window. Which runs get a
+/// picture is <see cref="TextRunCache"/>'s choice. Window thread only.
+/// </remarks>
+internal sealed unsafe class TextRunAtlas : IDisposable
+{
+    private const int AtlasWidth = 1024;
+    private const int FirstHeight = 256;
+    private const int MostHeight = 1024;
+
+    private readonly TextRunCache cache = new(AtlasWidth, FirstHeight, MostHeight);
+    private readonly List<Pending> queued = [];
+    private RenderTexture2D target;
+    private int targetGeneration = -1;
+    private bool failed;
+
+    /// <summary>Runs drawn whole since the start.</summary>
+    public long RunsDrawn { get; private set; }
+
+    /// <summary>Glyphs drawn one by one since the start.</summary>
+    public long GlyphsDrawn { get; set; }
+
+    public uint TextureId => target.Texture.Id;
+
+    internal TextRunCache Cache => cache;
+
+    public void BeginFrame() => cache.BeginFrame();
+
+    /// <summary>Whether a run can be drawn from its picture this frame.</summary>
+    public bool Has(in TextRunCache.RunKey key) => !failed && target.Id != 0 && targetGeneration == cache.Generation && cache.TryGet(key, out _);
+
+    /// <summary>
+    /// Draws a run from its picture when it has one. <paramref name="penX"/>, <paramref name="penY"/>
+    /// is where the run's pen starts in window pixels; <paramref name="originX"/>,
+    /// <paramref name="originY"/> and <paramref name="zoom"/> the canvas's place and scale in the
+    /// window, which the current 2D transform applies.
+    /// </summary>
+    public bool TryDraw(in TextRunCache.RunKey key, float penX, float penY, float originX, float originY, float zoom, Color tint)
+    {
+        if (failed || target.Id == 0 || targetGeneration != cache.Generation || !cache.TryGet(key, out var p))
+        {
+            return false;
+        }
+
+        float left = MathF.Floor(penX) + p.Dx;
+        float top = MathF.Floor(penY) + p.Dy;
+        var src = new Rectangle(p.X, target.Texture.Height - p.Y - p.Height, p.Width, -p.Height);
+        var dst = new Rectangle((left - originX) / zoom, (top - originY) / zoom, p.Width / zoom, p.Height / zoom);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, tint);
+        RunsDrawn++;
+        return true;
+    }
+
+    /// <summary>
+    /// Offers a run that was just drawn glyph by glyph (<paramref name="font"/> at
+    /// <paramref name="pixelSize"/>, each glyph <paramref name="advances"/> on from the last, in window pixels; the key's
+    /// fractions are where between two pixels the pen starts). When it has
+    /// earned a picture, it is queued to be drawn into the atlas before the next frame.
+    /// </summary>
+    public void Offer(in TextRunCache.RunKey key, Font font, ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances)
+    {
+        if (failed)
+        {
+            return;
+        }
+
+        if (!cache.Earned(key)
+            || !Bounds(font, key.PixelSize, codepoints, advances, key.FracX, key.FracY, out int dx, out int dy, out int w, out int h))
+        {
+            return;
+        }
+
+        if (cache.Assign(key, w, h, dx, dy, out var place))
+        {
+            queued.Add(new Pending(key, place, codepoints.ToArray(), advances.ToArray()));
+        }
+    }
+
+    /// <summary>
+    /// Draws the queued runs into the atlas. Call before the frame's first draw to the window.
+    /// <paramref name="fontFor"/> gives the font a run of a size and weight is drawn with.
+    /// </summary>
+    public void RenderQueued(Func<float, bool, ReadOnlySpan<int>, Font> fontFor)
+    {
+        if (queued.Count == 0 || failed)
+        {
+            return;
+        }
+
+        if (!Prepare())
+        {
+            queued.Clear();
+            return;
+        }
+
+        Raylib.BeginTextureMode(target);
+
+        // Coverage goes into alpha, as it would build up on the window; the colour stays the white
+        // the atlas was cleared to, and is tinted when the run is drawn.
+        const int zero = 0, one = 1, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(zero, one, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        foreach (var q in queued)
+        {
+            if (q.Key.Layout.Version != q.Key.Version || !cache.TryGetQueued(q.Key, out var p) || p != q.Place)
+            {
+                cache.Forget(q.Key);
+                continue;
+            }
+
+            var font = fontFor(q.Key.PixelSize, q.Key.Bold, q.Codepoints);
+            float x = p.X - p.Dx + q.Key.FracX;
+            float y = p.Y - p.Dy + q.Key.FracY;
+            for (int i = 0; i < q.Codepoints.Length; i++)
+            {
+                int cp = q.Codepoints[i];
+                if (cp != ' ' && cp != '\n')
+                {
+                    Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), q.Key.PixelSize, Color.White);
+                }
+
+                x += q.Advances[i];
+            }
+
+            cache.Rendered(q.Key);
+        }
+
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        queued.Clear();
+    }
+
+    /// <summary>Lets the texture go; what was in it must earn its place again.</summary>
+    public void Dispose()
+    {
+        Release();
+        cache.Empty();
+        queued.Clear();
+    }
+
+    /// <summary>
+    /// The box a run's glyph quads cover on the window, a pixel wider all round, as whole pixels
+    /// from the one its pen starts in.
+    /// </summary>
+    internal static bool Bounds(Font font, float pixelSize, ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float fracX, float fracY, out int dx, out int dy, out int width, out int height)
+    {
+        dx = dy = width = height = 0;
+        if (font.Glyphs == null || font.Recs == null || font.BaseSize <= 0)
+        {
+            return false;
+        }
+
+        float scale = pixelSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float pen = fracX;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            int cp = codepoints[i];
+            if (cp != ' ' && cp != '\n')
+            {
+                int g = Raylib.GetGlyphIndex(font, cp);
+                var info = font.Glyphs[g];
+                var rec = font.Recs[g];
+                float gx = pen + ((info.OffsetX - pad) * scale);
+                float gy = fracY + ((info.OffsetY - pad) * scale);
+                x0 = MathF.Min(x0, gx);
+                y0 = MathF.Min(y0, gy);
+                x1 = MathF.Max(x1, gx + ((rec.Width + (2f * pad)) * scale));
+                y1 = MathF.Max(y1, gy + ((rec.Height + (2f * pad)) * scale));
+            }
+
+            pen += advances[i];
+        }
+
+        if (x0 > x1 || y0 > y1)
+        {
+            return false;
+        }
+
+        dx = (int)MathF.Floor(x0) - 1;
+        dy = (int)MathF.Floor(y0) - 1;
+        width = (int)MathF.Ceiling(x1) + 1 - dx;
+        height = (int)MathF.Ceiling(y1) + 1 - dy;
+        return true;
+    }
+
+    /// <summary>The atlas texture as the cache's generation and height want it, cleared to transparent white.</summary>
+    private bool Prepare()
+    {
+        if (target.Id != 0 && targetGeneration == cache.Generation)
+        {
+            return true;
+        }
+
+        if (target.Id == 0 || target.Texture.Height != cache.Height)
+        {
+            Release();
+            uint tex = Rlgl.LoadTexture(null, cache.Width, cache.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            uint fbo = Rlgl.LoadFramebuffer();
+            if (tex == 0 || fbo == 0)
+            {
+                Dervanok.Platform.Log.Error("the text atlas could not be made; text is drawn glyph by glyph");
+                failed = true;
+                return false;
+            }
+
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(fbo))
+            {
+                Rlgl.UnloadFramebuffer(fbo);
+                Rlgl.UnloadTexture(tex);
+                Dervanok.Platform.Log.Error("the text atlas's framebuffer is incomplete; text is drawn glyph by glyph");
+                failed = true;
+                return false;
+            }
+
+            target = new RenderTexture2D
+            {
+                Id = fbo,
+                Texture = new Texture2D { Id = tex, Width = cache.Width, Height = cache.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+        }
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(255, 255, 255, 0));
+        Raylib.EndTextureMode();
+        targetGeneration = cache.Generation;
+        return true;
+    }
+
+    private void Release()
+    {
+        if (target.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
+        }
+
+        target = default;
+        targetGeneration = -1;
+    }
+
+    private readonly record struct Pending(TextRunCache.RunKey Key, TextRunCache.Place Place, int[] Codepoints, float[] Advances);
+}
