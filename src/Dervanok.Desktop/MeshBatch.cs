@@ -215,23 +215,31 @@ public sealed class MeshBatch
         int firstCorner = CornerCount;
         var cornerPos = g.CornerPosition;
         var cornerNor = g.CornerNormal;
-        for (int c = 0; c < corners; c++)
+        var outPos = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(positions.AsSpan(firstCorner * 3, corners * 3));
+        var outCol = colors.AsSpan(firstCorner, corners);
+        for (int c = 0; c < outPos.Length; c++)
         {
-            var p = scratchPos[cornerPos[c]];
-            int pi = (firstCorner + c) * 3;
-            positions[pi] = p.X;
-            positions[pi + 1] = p.Y;
-            positions[pi + 2] = p.Z;
-            colors[firstCorner + c] = scratchCol[cornerNor[c]];
+            outPos[c] = scratchPos[cornerPos[c]];
+            outCol[c] = scratchCol[cornerNor[c]];
         }
 
         // A mirroring scale turns triangles inside out; swapping two corners keeps them facing out.
-        bool mirrored = m.GetDeterminant() < 0f;
+        // Each triangle's normal comes from its corners' transformed positions, shared above.
+        bool mirrored = Determinant3(m) < 0f;
+        int second = mirrored ? 2 : 1;
+        int third = mirrored ? 1 : 2;
         var src = g.Triangles;
         int firstTri = TriangleCount;
+        var outTris = triangles.AsSpan(firstTri * 3, tris * 3);
+        var outNormals = triangleNormals.AsSpan(firstTri, tris);
         for (int t = 0; t < tris; t++)
         {
-            SetTriangle(firstTri + t, firstCorner + src[t * 3], firstCorner + src[(t * 3) + (mirrored ? 2 : 1)], firstCorner + src[(t * 3) + (mirrored ? 1 : 2)]);
+            int a = src[t * 3], b = src[(t * 3) + second], c = src[(t * 3) + third];
+            outTris[t * 3] = firstCorner + a;
+            outTris[(t * 3) + 1] = firstCorner + b;
+            outTris[(t * 3) + 2] = firstCorner + c;
+            var pa = scratchPos[cornerPos[a]];
+            outNormals[t] = Vector3.Cross(scratchPos[cornerPos[b]] - pa, scratchPos[cornerPos[c]] - pa);
         }
 
         EndPart(firstCorner, corners, firstTri, tris, centre, MathF.Sqrt(radius));
@@ -270,6 +278,12 @@ public sealed class MeshBatch
         var centre = (lo + hi) / 2f;
         EndPart(firstCorner, count, firstTri, triCount, centre, count == 0 ? 0f : Vector3.Distance(hi, centre));
     }
+
+    /// <summary>The determinant of a matrix's turning and scaling part: negative when it mirrors.</summary>
+    private static float Determinant3(in Matrix4x4 m) =>
+        (m.M11 * ((m.M22 * m.M33) - (m.M23 * m.M32)))
+        - (m.M12 * ((m.M21 * m.M33) - (m.M23 * m.M31)))
+        + (m.M13 * ((m.M21 * m.M32) - (m.M22 * m.M31)));
 
     /// <summary>Triangle <paramref name="t"/> of the batch: its corners (already written) and its face normal.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
