@@ -73,7 +73,7 @@ internal sealed unsafe class TextRunAtlas : IDisposable
     /// </summary>
     public void Offer(in TextRunCache.RunKey key, Font font, ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances)
     {
-        if (failed)
+        if (failed || key.Layout.FontSize <= 0f)
         {
             return;
         }
@@ -86,7 +86,7 @@ internal sealed unsafe class TextRunAtlas : IDisposable
 
         if (cache.Assign(key, w, h, dx, dy, out var place))
         {
-            queued.Add(new Pending(key, place, codepoints.ToArray(), advances.ToArray()));
+            queued.Add(new Pending(key, place));
         }
     }
 
@@ -122,18 +122,23 @@ internal sealed unsafe class TextRunAtlas : IDisposable
                 continue;
             }
 
-            var font = fontFor(q.Key.PixelSize, q.Key.Bold, q.Codepoints);
+            // The layout is as it was when the run was offered (its version says so): its
+            // codepoints, and its advances at the run's size in window pixels.
+            var layout = q.Key.Layout;
+            var codepoints = layout.Codepoints.AsSpan(q.Key.Start, q.Key.Count);
+            float perUnit = q.Key.PixelSize / layout.FontSize;
+            var font = fontFor(q.Key.PixelSize, q.Key.Bold, codepoints);
             float x = p.X - p.Dx + q.Key.FracX;
             float y = p.Y - p.Dy + q.Key.FracY;
-            for (int i = 0; i < q.Codepoints.Length; i++)
+            for (int i = 0; i < codepoints.Length; i++)
             {
-                int cp = q.Codepoints[i];
+                int cp = codepoints[i];
                 if (cp != ' ' && cp != '\n')
                 {
                     Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), q.Key.PixelSize, Color.White);
                 }
 
-                x += q.Advances[i];
+                x += layout.Advances[q.Key.Start + i] * perUnit;
             }
 
             cache.Rendered(q.Key);
@@ -255,5 +260,5 @@ internal sealed unsafe class TextRunAtlas : IDisposable
         targetGeneration = -1;
     }
 
-    private readonly record struct Pending(TextRunCache.RunKey Key, TextRunCache.Place Place, int[] Codepoints, float[] Advances);
+    private readonly record struct Pending(TextRunCache.RunKey Key, TextRunCache.Place Place);
 }

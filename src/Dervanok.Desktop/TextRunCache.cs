@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Dervanok.Desktop;
 
 /// <summary>
@@ -8,19 +11,23 @@ namespace Dervanok.Desktop;
 /// queued, drawn into the atlas before the next frame, and drawn from there from then on.
 /// </summary>
 /// <remarks>
-/// Places are taken in shelves and never given back one by one: when the atlas is full it grows
-/// (up to <see cref="MaxHeight"/>), else everything goes and the runs drawn since earn their
-/// places again, at most once every <see cref="ResetFrames"/> frames.
+/// Places are taken in shelves and never given back one by one. When the atlas is full and most of
+/// it holds runs no longer drawn, it is emptied; else it grows (up to <see cref="MaxHeight"/>), and
+/// at its largest it is emptied at most once every <see cref="ResetFrames"/> frames. The runs
+/// drawn since then earn their places again.
 /// </remarks>
 internal sealed class TextRunCache
 {
     /// <summary>Frames between two clearings of a full atlas: fewer, and runs are left to their glyphs.</summary>
     public const int ResetFrames = 120;
 
+    /// <summary>A run not drawn for this many frames no longer counts as in use.</summary>
+    public const int LiveFrames = 60;
+
     /// <summary>Pixels left free between two runs.</summary>
     private const int Gap = 1;
 
-    private readonly Dictionary<RunKey, Place> placed = [];
+    private readonly Dictionary<RunKey, (Place Place, long Used)> placed = [];
     private readonly HashSet<RunKey> pending = [];
     private readonly Dictionary<RunKey, long> seen = [];
     private readonly List<RunKey> stale = [];
@@ -71,7 +78,19 @@ internal sealed class TextRunCache
     }
 
     /// <summary>Where a run is in the atlas, once it has been drawn there.</summary>
-    public bool TryGet(in RunKey key, out Place place) => placed.TryGetValue(key, out place) && !pending.Contains(key);
+    public bool TryGet(in RunKey key, out Place place)
+    {
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(placed, key);
+        if (Unsafe.IsNullRef(ref entry) || pending.Contains(key))
+        {
+            place = default;
+            return false;
+        }
+
+        entry.Used = frame;
+        place = entry.Place;
+        return true;
+    }
 
     /// <summary>
     /// Says a run was drawn glyph by glyph this frame. True when it was drawn so the frame before
@@ -104,7 +123,12 @@ internal sealed class TextRunCache
 
         if (!Allocate(width, height, out int x, out int y))
         {
-            if (Height < MaxHeight)
+            if (LiveArea() * 2 < Width * Height)
+            {
+                // Mostly runs no longer drawn (a screen left behind): start again at this size.
+                Empty();
+            }
+            else if (Height < MaxHeight)
             {
                 Height = Math.Min(MaxHeight, Math.Max(Height * 2, height));
                 Empty();
@@ -125,13 +149,18 @@ internal sealed class TextRunCache
         }
 
         place = new Place(x, y, width, height, dx, dy);
-        placed[key] = place;
+        placed[key] = (place, frame);
         pending.Add(key);
         return true;
     }
 
     /// <summary>Where a run queued for drawing into the atlas goes, while it is still wanted there.</summary>
-    public bool TryGetQueued(in RunKey key, out Place place) => placed.TryGetValue(key, out place) && pending.Contains(key);
+    public bool TryGetQueued(in RunKey key, out Place place)
+    {
+        bool queued = placed.TryGetValue(key, out var entry) && pending.Contains(key);
+        place = entry.Place;
+        return queued;
+    }
 
     /// <summary>The run has been drawn into its place: from the next look-up on it is drawn from there.</summary>
     public void Rendered(in RunKey key) => pending.Remove(key);
@@ -141,6 +170,21 @@ internal sealed class TextRunCache
     {
         pending.Remove(key);
         placed.Remove(key);
+    }
+
+    /// <summary>The area of the runs drawn in the last <see cref="LiveFrames"/> frames, queued ones included.</summary>
+    private long LiveArea()
+    {
+        long area = 0;
+        foreach (var (place, used) in placed.Values)
+        {
+            if (used >= frame - LiveFrames)
+            {
+                area += (long)(place.Width + Gap) * (place.Height + Gap);
+            }
+        }
+
+        return area;
     }
 
     /// <summary>Empties the atlas: every run earns its place again.</summary>

@@ -116,17 +116,36 @@ public sealed class TextRunCacheTests
     }
 
     [Fact]
-    public void A_full_atlas_grows_then_empties_at_most_once_in_a_while_and_refuses_runs_between()
+    public void A_full_atlas_grows_while_its_runs_are_drawn_then_empties_at_most_once_in_a_while_and_refuses_runs_between()
     {
         var cache = new TextRunCache(100, 25, 50);
+        var live = new List<TextRunCache.RunKey>();
         int n = 0;
+
+        // A frame in which every run placed so far is drawn from the atlas again.
+        void Frame()
+        {
+            cache.BeginFrame();
+            foreach (var k in live)
+            {
+                cache.TryGet(k, out _);
+            }
+        }
+
         bool Offer(int w = 99, int h = 24)
         {
             var key = Key(n++);
-            cache.BeginFrame();
+            Frame();
             cache.Earned(key);
-            cache.BeginFrame();
-            return cache.Earned(key) && cache.Assign(key, w, h, 0, 0, out _);
+            Frame();
+            bool placed = cache.Earned(key) && cache.Assign(key, w, h, 0, 0, out _);
+            if (placed)
+            {
+                cache.Rendered(key);
+                live.Add(key);
+            }
+
+            return placed;
         }
 
         Assert.True(Offer());
@@ -135,15 +154,17 @@ public sealed class TextRunCacheTests
         // No room: the atlas doubles, and what it held goes with the old texture.
         Assert.True(Offer());
         Assert.Equal((1, 50, 1), (cache.Generation, cache.Height, cache.PlacedCount));
+        live.RemoveAt(0);
         Assert.True(Offer());
         Assert.Equal(2, cache.PlacedCount);
 
-        // Full at its largest, and just emptied: runs are refused until enough frames have passed.
+        // Full at its largest of runs still drawn, and just emptied: runs are refused until
+        // enough frames have passed.
         Assert.False(Offer());
         Assert.Equal(1, cache.Generation);
         for (int f = 0; f < TextRunCache.ResetFrames; f++)
         {
-            cache.BeginFrame();
+            Frame();
         }
 
         Assert.True(Offer());
@@ -153,5 +174,33 @@ public sealed class TextRunCacheTests
         Assert.False(Offer(w: 101));
         Assert.False(Offer(h: 51));
         Assert.Equal(2, cache.Generation);
+    }
+
+    [Fact]
+    public void A_full_atlas_of_runs_no_longer_drawn_is_emptied_at_once_and_does_not_grow()
+    {
+        var cache = new TextRunCache(100, 25, 100);
+        Place(cache, Key(0));
+
+        // The screen changes: its run is no longer drawn.
+        for (int f = 0; f < TextRunCache.LiveFrames + 1; f++)
+        {
+            cache.BeginFrame();
+        }
+
+        Place(cache, Key(1));
+        Assert.Equal((1, 25, 1), (cache.Generation, cache.Height, cache.PlacedCount));
+        Assert.True(cache.TryGet(Key(1), out _));
+        Assert.False(cache.TryGet(Key(0), out _));
+
+        static void Place(TextRunCache cache, TextRunCache.RunKey key)
+        {
+            cache.BeginFrame();
+            cache.Earned(key);
+            cache.BeginFrame();
+            Assert.True(cache.Earned(key));
+            Assert.True(cache.Assign(key, 99, 24, 0, 0, out _));
+            cache.Rendered(key);
+        }
     }
 }
