@@ -30,7 +30,6 @@ internal sealed class TextRunCache
     private readonly Dictionary<RunKey, (Place Place, long Used)> placed = [];
     private readonly HashSet<RunKey> pending = [];
     private readonly Dictionary<RunKey, long> seen = [];
-    private readonly List<RunKey> stale = [];
     private readonly List<(int Y, int Height, int Used)> shelves = [];
     private long frame;
     private long lastReset = long.MinValue / 2;
@@ -61,18 +60,13 @@ internal sealed class TextRunCache
         frame++;
         if ((frame & 63) == 0)
         {
-            stale.Clear();
+            // A dictionary may lose entries while it is read through (nothing to allocate).
             foreach (var (key, f) in seen)
             {
                 if (f < frame - 1)
                 {
-                    stale.Add(key);
+                    seen.Remove(key);
                 }
-            }
-
-            foreach (var key in stale)
-            {
-                seen.Remove(key);
             }
         }
     }
