@@ -18,7 +18,6 @@ internal sealed unsafe class UiTextCache
     private readonly UiPrimitives shapes;
     private readonly Dictionary<(UIElement, int), TextLayout> layouts = [];
     private readonly Dictionary<(UIElement, int), long> layoutUse = [];
-    private readonly List<(UIElement, int)> stale = [];
     private readonly TextRunAtlas runs = new();
     private readonly Func<float, bool, ReadOnlySpan<int>, Raylib_cs.Font> fontFor;
     private float[] penSteps = new float[64];
@@ -193,21 +192,14 @@ internal sealed unsafe class UiTextCache
 
     private void Sweep()
     {
-        stale.Clear();
+        // A dictionary may lose entries while it is read through: nothing to allocate.
         foreach (var (key, used) in layoutUse)
         {
             if (frame - used > 240 || key.Item1.IsDestroyed)
             {
-                stale.Add(key);
+                layoutUse.Remove(key);
+                layouts.Remove(key);
             }
         }
-
-        foreach (var key in stale)
-        {
-            layoutUse.Remove(key);
-            layouts.Remove(key);
-        }
-
-        stale.Clear();
     }
 }
