@@ -24,7 +24,23 @@ internal sealed unsafe class TextRunAtlas : IDisposable
 
     private readonly TextRunCache cache = new(AtlasWidth, FirstHeight, MostHeight);
     private readonly List<Pending> queued = [];
+    // Glyph coverage into the atlas's second channel, the first kept at 1 (white once sampled).
+    private const string CoverageShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).a * fragColor.a * colDiffuse.a;
+            finalColor = vec4(1.0, a, 0.0, 0.0);
+        }
+        """;
+
     private RenderTexture2D target;
+    private Shader coverage;
     private int targetGeneration = -1;
     private bool failed;
 
@@ -109,11 +125,13 @@ internal sealed unsafe class TextRunAtlas : IDisposable
 
         Raylib.BeginTextureMode(target);
 
-        // Coverage goes into alpha, as it would build up on the window; the colour stays the white
-        // the atlas was cleared to, and is tinted when the run is drawn.
-        const int zero = 0, one = 1, oneMinusSrcAlpha = 0x0303, add = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(zero, one, one, oneMinusSrcAlpha, add, add);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Coverage builds up in the second channel as alpha would on the window (a + d·(1 − a));
+        // the first stays the 1 it was cleared to. Sampled, the atlas reads as white with that
+        // coverage as alpha, and is tinted when the run is drawn.
+        const int one = 1, oneMinusSrcColor = 0x0301, add = 0x8006;
+        Rlgl.SetBlendFactors(one, oneMinusSrcColor, add);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(coverage);
         foreach (var q in queued)
         {
             if (q.Key.Layout.Version != q.Key.Version || !cache.TryGetQueued(q.Key, out var p) || p != q.Place)
@@ -144,6 +162,7 @@ internal sealed unsafe class TextRunAtlas : IDisposable
             cache.Rendered(q.Key);
         }
 
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         queued.Clear();
@@ -153,6 +172,12 @@ internal sealed unsafe class TextRunAtlas : IDisposable
     public void Dispose()
     {
         Release();
+        if (coverage.Id != 0)
+        {
+            Raylib.UnloadShader(coverage);
+            coverage = default;
+        }
+
         cache.Empty();
         queued.Clear();
     }
@@ -204,7 +229,7 @@ internal sealed unsafe class TextRunAtlas : IDisposable
         return true;
     }
 
-    /// <summary>The atlas texture as the cache's generation and height want it, cleared to transparent white.</summary>
+    /// <summary>The atlas texture as the cache's generation and height want it, cleared to no coverage.</summary>
     private bool Prepare()
     {
         if (target.Id != 0 && targetGeneration == cache.Generation)
@@ -212,10 +237,22 @@ internal sealed unsafe class TextRunAtlas : IDisposable
             return true;
         }
 
+        if (coverage.Id == 0)
+        {
+            coverage = Raylib.LoadShaderFromMemory(null, CoverageShader);
+            if (coverage.Id == 0 || coverage.Id == Rlgl.GetShaderIdDefault())
+            {
+                Dervanok.Platform.Log.Error("the text atlas's shader did not compile; text is drawn glyph by glyph");
+                failed = true;
+                return false;
+            }
+        }
+
         if (target.Id == 0 || target.Texture.Height != cache.Height)
         {
             Release();
-            uint tex = Rlgl.LoadTexture(null, cache.Width, cache.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            // Two channels (white, coverage) a pixel, read as grey and alpha: half the memory of colour.
+            uint tex = Rlgl.LoadTexture(null, cache.Width, cache.Height, PixelFormat.UncompressedGrayAlpha, 1);
             uint fbo = Rlgl.LoadFramebuffer();
             if (tex == 0 || fbo == 0)
             {
@@ -237,12 +274,13 @@ internal sealed unsafe class TextRunAtlas : IDisposable
             target = new RenderTexture2D
             {
                 Id = fbo,
-                Texture = new Texture2D { Id = tex, Width = cache.Width, Height = cache.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Texture = new Texture2D { Id = tex, Width = cache.Width, Height = cache.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha },
             };
+            Dervanok.Platform.Log.Info($"text atlas {cache.Width}×{cache.Height}");
         }
 
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(255, 255, 255, 0));
+        Raylib.ClearBackground(new Color(255, 0, 0, 0));
         Raylib.EndTextureMode();
         targetGeneration = cache.Generation;
         return true;
