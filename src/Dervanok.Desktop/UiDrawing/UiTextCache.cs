@@ -145,9 +145,9 @@ internal sealed unsafe class UiTextCache
         var cps = layout.Codepoints;
         float zoom = PixelScale;
         float pixelSize = size * zoom;
-        var font = (bold ? boldFonts : fonts).Get(pixelSize, cps.AsSpan(start, count), out _);
-
-        // A run drawn the same way as in the last frames comes whole from its picture.
+        // A run drawn the same way as in the last frames comes whole from its picture. Its font is
+        // not touched then: a size all of whose text is drawn so goes after a few idle seconds
+        // (FontSet.Sweep), and is made again when a text of that size changes.
         float penX = Origin.X + (pos.X * zoom);
         float penY = Origin.Y + (pos.Y * zoom);
         var key = new TextRunCache.RunKey(layout, layout.Version, start, count, pixelSize, bold, penX - MathF.Floor(penX), penY - MathF.Floor(penY));
@@ -158,6 +158,7 @@ internal sealed unsafe class UiTextCache
             return;
         }
 
+        var font = (bold ? boldFonts : fonts).Get(pixelSize, cps.AsSpan(start, count), out _);
         shapes.Use(font.Texture.Id);
 
         // Glyphs of the window's size, placed by the canvas size's advances that the lines were
