@@ -47,6 +47,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // The sky's bands need their corners' colours only: without raylib's texture lookup the
+    // software renderer fills each pixel for less.
+    private const string SkyFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private const int SkyBands = 6;
 
     private const float TerrainAnchorStep = 32f;
@@ -59,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int lastDrawnTriangles;
     private readonly List<PCamera> cameras = [];
     private readonly Shader shader;
+    private readonly Shader skyShader;
     private readonly int locMvp;
     private readonly int locViewPos;
     private readonly int locFogColor;
@@ -69,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        skyShader = Raylib.LoadShaderFromMemory(null, SkyFragmentShader);
         locMvp = Raylib.GetShaderLocation(shader, "mvp");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
@@ -164,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float fov = Math.Clamp(cam.FieldOfView, 0.1f, 179f);
         if (sky)
         {
-            DrawSky(env, forward, fov, width, height);
+            DrawSky(env, forward, fov, width, height, skyShader);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -294,6 +308,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         movingGpu.Dispose();
         Raylib.UnloadShader(shader);
+        if (skyShader.Id != Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(skyShader);
+        }
     }
 
     /// <summary>
@@ -305,7 +323,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// from the top down to the one holding the horizon are painted, and without blending (the sky
     /// is opaque), so a level's frame does not fill its ground area twice.
     /// </remarks>
-    internal static void DrawSky(SceneEnvironment env, Vector3 forward, float fovDegrees, int width, int height)
+    internal static void DrawSky(SceneEnvironment env, Vector3 forward, float fovDegrees, int width, int height, Shader shader)
     {
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(fovDegrees * MathF.PI / 360f);
@@ -318,6 +336,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float bandH = height / (float)SkyBands;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(shader);
         for (int i = 0; i < bands; i++)
         {
             float y0 = i * bandH;
@@ -327,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, (int)MathF.Floor(y0), width, (int)MathF.Ceiling(y1) - (int)MathF.Floor(y0), ToColor(c0), ToColor(c1));
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
