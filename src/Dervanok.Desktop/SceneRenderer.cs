@@ -47,18 +47,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // The sky's bands need their corners' colours only: without raylib's texture lookup the
-    // software renderer fills each pixel for less.
-    private const string SkyFragmentShader = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     private const int SkyBands = 6;
 
     private const float TerrainAnchorStep = 32f;
@@ -82,7 +70,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        skyShader = Raylib.LoadShaderFromMemory(null, SkyFragmentShader);
+
+        // The sky's bands need their corners' colours only: with raylib's own vertex shader and
+        // this fragment shader, not raylib's texture lookup, the software renderer fills each
+        // pixel for less.
+        skyShader = Raylib.LoadShaderFromMemory(null, FragmentShader);
         locMvp = Raylib.GetShaderLocation(shader, "mvp");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");

@@ -145,6 +145,7 @@ internal sealed unsafe class UiTextCache
         var cps = layout.Codepoints;
         float zoom = PixelScale;
         float pixelSize = size * zoom;
+
         // A run drawn the same way as in the last frames comes whole from its picture. Its font is
         // not touched then: a size all of whose text is drawn so goes after a few idle seconds
         // (FontSet.Sweep), and is made again when a text of that size changes.
