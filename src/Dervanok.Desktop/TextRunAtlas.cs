@@ -22,8 +22,6 @@ internal sealed unsafe class TextRunAtlas : IDisposable
     private const int FirstHeight = 256;
     private const int MostHeight = 1024;
 
-    private readonly TextRunCache cache = new(AtlasWidth, FirstHeight, MostHeight);
-    private readonly List<Pending> queued = [];
     // Glyph coverage into the atlas's second channel, the first kept at 1 (white once sampled).
     private const string CoverageShader = """
         #version 330
@@ -39,6 +37,8 @@ internal sealed unsafe class TextRunAtlas : IDisposable
         }
         """;
 
+    private readonly TextRunCache cache = new(AtlasWidth, FirstHeight, MostHeight);
+    private readonly List<Pending> queued = [];
     private RenderTexture2D target;
     private Shader coverage;
     private int targetGeneration = -1;
@@ -51,8 +51,6 @@ internal sealed unsafe class TextRunAtlas : IDisposable
     public long GlyphsDrawn { get; set; }
 
     public uint TextureId => target.Texture.Id;
-
-    internal TextRunCache Cache => cache;
 
     public void BeginFrame() => cache.BeginFrame();
 
@@ -82,10 +80,10 @@ internal sealed unsafe class TextRunAtlas : IDisposable
     }
 
     /// <summary>
-    /// Offers a run that was just drawn glyph by glyph (<paramref name="font"/> at
-    /// <paramref name="pixelSize"/>, each glyph <paramref name="advances"/> on from the last, in window pixels; the key's
-    /// fractions are where between two pixels the pen starts). When it has
-    /// earned a picture, it is queued to be drawn into the atlas before the next frame.
+    /// Offers a run that was just drawn glyph by glyph: <paramref name="font"/> at the key's pixel
+    /// size, each glyph <paramref name="advances"/> on from the last in window pixels, the pen
+    /// starting where the key's fractions say between two pixels. When it has earned a picture, it
+    /// is queued to be drawn into the atlas before the next frame.
     /// </summary>
     public void Offer(in TextRunCache.RunKey key, Font font, ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances)
     {
