@@ -54,46 +54,42 @@ internal sealed unsafe class TextRunAtlas : IDisposable
 
     public void BeginFrame() => cache.BeginFrame();
 
-    /// <summary>Whether a run can be drawn from its picture this frame.</summary>
-    public bool Has(in TextRunCache.RunKey key) => !failed && target.Id != 0 && targetGeneration == cache.Generation && cache.TryGet(key, out _);
+    /// <summary>Where a run's picture is, when it can be drawn from it this frame.</summary>
+    public bool TryFind(in TextRunCache.RunKey key, out TextRunCache.Place place)
+    {
+        place = default;
+        return !failed && target.Id != 0 && targetGeneration == cache.Generation && cache.TryGet(key, out place);
+    }
 
     /// <summary>
-    /// Draws a run from its picture when it has one. <paramref name="penX"/>, <paramref name="penY"/>
-    /// is where the run's pen starts in window pixels; <paramref name="originX"/>,
-    /// <paramref name="originY"/> and <paramref name="zoom"/> the canvas's place and scale in the
-    /// window, which the current 2D transform applies.
+    /// Draws a run from its picture (found with <see cref="TryFind"/>). <paramref name="penX"/>,
+    /// <paramref name="penY"/> is where the run's pen starts in window pixels;
+    /// <paramref name="originX"/>, <paramref name="originY"/> and <paramref name="zoom"/> the
+    /// canvas's place and scale in the window, which the current 2D transform applies.
     /// </summary>
-    public bool TryDraw(in TextRunCache.RunKey key, float penX, float penY, float originX, float originY, float zoom, Color tint)
+    public void Draw(in TextRunCache.Place p, float penX, float penY, float originX, float originY, float zoom, Color tint)
     {
-        if (failed || target.Id == 0 || targetGeneration != cache.Generation || !cache.TryGet(key, out var p))
-        {
-            return false;
-        }
-
         float left = MathF.Floor(penX) + p.Dx;
         float top = MathF.Floor(penY) + p.Dy;
         var src = new Rectangle(p.X, target.Texture.Height - p.Y - p.Height, p.Width, -p.Height);
         var dst = new Rectangle((left - originX) / zoom, (top - originY) / zoom, p.Width / zoom, p.Height / zoom);
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, tint);
         RunsDrawn++;
-        return true;
     }
 
     /// <summary>
-    /// Offers a run that was just drawn glyph by glyph: <paramref name="font"/> at the key's pixel
-    /// size, each glyph <paramref name="advances"/> on from the last in window pixels, the pen
-    /// starting where the key's fractions say between two pixels. When it has earned a picture, it
-    /// is queued to be drawn into the atlas before the next frame.
+    /// Offers a run that was just drawn glyph by glyph with <paramref name="font"/> at the key's
+    /// pixel size. When it has earned a picture, it is queued to be drawn into the atlas before
+    /// the next frame.
     /// </summary>
-    public void Offer(in TextRunCache.RunKey key, Font font, ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances)
+    public void Offer(in TextRunCache.RunKey key, Font font)
     {
         if (failed || key.Layout.FontSize <= 0f)
         {
             return;
         }
 
-        if (!cache.Earned(key)
-            || !Bounds(font, key.PixelSize, codepoints, advances, key.FracX, key.FracY, out int dx, out int dy, out int w, out int h))
+        if (!cache.Earned(key) || !Bounds(font, key, out int dx, out int dy, out int w, out int h))
         {
             return;
         }
@@ -138,11 +134,8 @@ internal sealed unsafe class TextRunAtlas : IDisposable
                 continue;
             }
 
-            // The layout is as it was when the run was offered (its version says so): its
-            // codepoints, and its advances at the run's size in window pixels.
-            var layout = q.Key.Layout;
-            var codepoints = layout.Codepoints.AsSpan(q.Key.Start, q.Key.Count);
-            float perUnit = q.Key.PixelSize / layout.FontSize;
+            // The layout is as it was when the run was offered (its version says so).
+            var codepoints = Codepoints(q.Key);
             var font = fontFor(q.Key.PixelSize, q.Key.Bold, codepoints);
             float x = p.X - p.Dx + q.Key.FracX;
             float y = p.Y - p.Dy + q.Key.FracY;
@@ -154,7 +147,7 @@ internal sealed unsafe class TextRunAtlas : IDisposable
                     Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), q.Key.PixelSize, Color.White);
                 }
 
-                x += layout.Advances[q.Key.Start + i] * perUnit;
+                x += Step(q.Key, i);
             }
 
             cache.Rendered(q.Key);
@@ -184,7 +177,7 @@ internal sealed unsafe class TextRunAtlas : IDisposable
     /// The box a run's glyph quads cover on the window, a pixel wider all round, as whole pixels
     /// from the one its pen starts in.
     /// </summary>
-    internal static bool Bounds(Font font, float pixelSize, ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float fracX, float fracY, out int dx, out int dy, out int width, out int height)
+    internal static bool Bounds(Font font, in TextRunCache.RunKey key, out int dx, out int dy, out int width, out int height)
     {
         dx = dy = width = height = 0;
         if (font.Glyphs == null || font.Recs == null || font.BaseSize <= 0)
@@ -192,10 +185,11 @@ internal sealed unsafe class TextRunAtlas : IDisposable
             return false;
         }
 
-        float scale = pixelSize / font.BaseSize;
+        var codepoints = Codepoints(key);
+        float scale = key.PixelSize / font.BaseSize;
         float pad = font.GlyphPadding;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        float pen = fracX;
+        float pen = key.FracX;
         for (int i = 0; i < codepoints.Length; i++)
         {
             int cp = codepoints[i];
@@ -205,14 +199,14 @@ internal sealed unsafe class TextRunAtlas : IDisposable
                 var info = font.Glyphs[g];
                 var rec = font.Recs[g];
                 float gx = pen + ((info.OffsetX - pad) * scale);
-                float gy = fracY + ((info.OffsetY - pad) * scale);
+                float gy = key.FracY + ((info.OffsetY - pad) * scale);
                 x0 = MathF.Min(x0, gx);
                 y0 = MathF.Min(y0, gy);
                 x1 = MathF.Max(x1, gx + ((rec.Width + (2f * pad)) * scale));
                 y1 = MathF.Max(y1, gy + ((rec.Height + (2f * pad)) * scale));
             }
 
-            pen += advances[i];
+            pen += Step(key, i);
         }
 
         if (x0 > x1 || y0 > y1)
@@ -226,6 +220,12 @@ internal sealed unsafe class TextRunAtlas : IDisposable
         height = (int)MathF.Ceiling(y1) + 1 - dy;
         return true;
     }
+
+    /// <summary>The run's codepoints in its layout.</summary>
+    private static ReadOnlySpan<int> Codepoints(in TextRunCache.RunKey key) => key.Layout.Codepoints.AsSpan(key.Start, key.Count);
+
+    /// <summary>How far the pen moves after the run's <paramref name="i"/>th codepoint, in window pixels.</summary>
+    private static float Step(in TextRunCache.RunKey key, int i) => key.Layout.Advances[key.Start + i] * key.PixelSize / key.Layout.FontSize;
 
     /// <summary>The atlas texture as the cache's generation and height want it, cleared to no coverage.</summary>
     private bool Prepare()

@@ -27,8 +27,7 @@ internal sealed class TextRunCache
     /// <summary>Pixels left free between two runs.</summary>
     private const int Gap = 1;
 
-    private readonly Dictionary<RunKey, (Place Place, long Used)> placed = [];
-    private readonly HashSet<RunKey> pending = [];
+    private readonly Dictionary<RunKey, (Place Place, long Used, bool Drawn)> placed = [];
     private readonly Dictionary<RunKey, long> seen = [];
     private readonly List<(int Y, int Height, int Used)> shelves = [];
     private long frame;
@@ -53,8 +52,6 @@ internal sealed class TextRunCache
 
     public int PlacedCount => placed.Count;
 
-    public int PendingCount => pending.Count;
-
     public void BeginFrame()
     {
         frame++;
@@ -75,7 +72,7 @@ internal sealed class TextRunCache
     public bool TryGet(in RunKey key, out Place place)
     {
         ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(placed, key);
-        if (Unsafe.IsNullRef(ref entry) || pending.Contains(key))
+        if (Unsafe.IsNullRef(ref entry) || !entry.Drawn)
         {
             place = default;
             return false;
@@ -143,26 +140,31 @@ internal sealed class TextRunCache
         }
 
         place = new Place(x, y, width, height, dx, dy);
-        placed[key] = (place, frame);
-        pending.Add(key);
+        placed[key] = (place, frame, false);
         return true;
     }
 
     /// <summary>Where a run queued for drawing into the atlas goes, while it is still wanted there.</summary>
     public bool TryGetQueued(in RunKey key, out Place place)
     {
-        bool queued = placed.TryGetValue(key, out var entry) && pending.Contains(key);
+        bool queued = placed.TryGetValue(key, out var entry) && !entry.Drawn;
         place = entry.Place;
         return queued;
     }
 
     /// <summary>The run has been drawn into its place: from the next look-up on it is drawn from there.</summary>
-    public void Rendered(in RunKey key) => pending.Remove(key);
+    public void Rendered(in RunKey key)
+    {
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(placed, key);
+        if (!Unsafe.IsNullRef(ref entry))
+        {
+            entry.Drawn = true;
+        }
+    }
 
     /// <summary>A queued run that could not be drawn (its text changed meanwhile): its place stays unused.</summary>
     public void Forget(in RunKey key)
     {
-        pending.Remove(key);
         placed.Remove(key);
     }
 
@@ -170,7 +172,7 @@ internal sealed class TextRunCache
     private long LiveArea()
     {
         long area = 0;
-        foreach (var (place, used) in placed.Values)
+        foreach (var (place, used, _) in placed.Values)
         {
             if (used >= frame - LiveFrames)
             {
@@ -185,7 +187,6 @@ internal sealed class TextRunCache
     public void Empty()
     {
         placed.Clear();
-        pending.Clear();
         shelves.Clear();
         lastReset = frame;
         Generation++;

@@ -20,7 +20,6 @@ internal sealed unsafe class UiTextCache
     private readonly Dictionary<(UIElement, int), long> layoutUse = [];
     private readonly TextRunAtlas runs = new();
     private readonly Func<float, bool, ReadOnlySpan<int>, Raylib_cs.Font> fontFor;
-    private float[] penSteps = new float[64];
     private long frame;
 
     public UiTextCache(FontSet fonts, FontSet boldFonts, UiPrimitives shapes)
@@ -152,10 +151,10 @@ internal sealed unsafe class UiTextCache
         float penX = Origin.X + (pos.X * zoom);
         float penY = Origin.Y + (pos.Y * zoom);
         var key = new TextRunCache.RunKey(layout, layout.Version, start, count, pixelSize, bold, penX - MathF.Floor(penX), penY - MathF.Floor(penY));
-        if (runs.Has(key))
+        if (runs.TryFind(key, out var place))
         {
             shapes.Use(runs.TextureId);
-            runs.TryDraw(key, penX, penY, Origin.X, Origin.Y, zoom, color);
+            runs.Draw(place, penX, penY, Origin.X, Origin.Y, zoom, color);
             return;
         }
 
@@ -167,11 +166,6 @@ internal sealed unsafe class UiTextCache
         // (hinting), and a line drawn with them ran a few per cent wider in full screen, up to
         // the edge of its panel.
         float perUnit = layout.FontSize > 0f ? size / layout.FontSize : 1f;
-        if (penSteps.Length < count)
-        {
-            penSteps = new float[Math.Max(count, penSteps.Length * 2)];
-        }
-
         float x = pos.X;
         int glyphs = 0;
         for (int i = start; i < start + count; i++)
@@ -183,13 +177,11 @@ internal sealed unsafe class UiTextCache
                 glyphs++;
             }
 
-            float step = layout.Advances[i] * perUnit;
-            penSteps[i - start] = step * zoom;
-            x += step;
+            x += layout.Advances[i] * perUnit;
         }
 
         runs.GlyphsDrawn += glyphs;
-        runs.Offer(key, font, cps.AsSpan(start, count), penSteps.AsSpan(0, count));
+        runs.Offer(key, font);
     }
 
     private void Sweep()
