@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Dervanok.Platform;
 using Raylib_cs;
 
@@ -59,17 +58,11 @@ internal static unsafe class BufferClear
 
     private static (IntPtr, IntPtr) Find()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
+        var clear = GlLibrary.Export("glClear");
+        var isEnabled = GlLibrary.Export("glIsEnabled");
+        if (clear != IntPtr.Zero && isEnabled != IntPtr.Zero)
         {
-            if (NativeLibrary.TryLoad(name, out var lib)
-                && NativeLibrary.TryGetExport(lib, "glClear", out var clear)
-                && NativeLibrary.TryGetExport(lib, "glIsEnabled", out var isEnabled))
-            {
-                return (clear, isEnabled);
-            }
+            return (clear, isEnabled);
         }
 
         Log.Error("GL's clear was not found in the system's GL library; frames are cleared the slower way");

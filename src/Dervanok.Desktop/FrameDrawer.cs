@@ -135,8 +135,7 @@ internal sealed unsafe class FrameDrawer : IDisposable
         if (screenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
-            saved = Export(img, screenshotPath, (int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            saved = SaveScreen(screenshotPath, (int)box.OffsetX, (int)box.OffsetY, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
             if (saved)
             {
                 UiDump.Write(world, box, screenshotPath);
@@ -253,8 +252,75 @@ internal sealed unsafe class FrameDrawer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Writes a region of an image as PNG (and unloads the image); the folders on the way are made.</summary>
+    /// <summary>
+    /// Writes the region of the window's pixels as PNG, read from GL a band of rows at a time, so a
+    /// full-screen picture costs a quarter of a megabyte, not two copies of the frame (16 MB at
+    /// 1920 × 1080). Without GL's read, through raylib's copy of the whole window.
+    /// </summary>
+    private static bool SaveScreen(string path, int x, int y, int width, int height)
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        int fullW = (int)(Raylib.GetScreenWidth() * scale.X), fullH = (int)(Raylib.GetScreenHeight() * scale.Y);
+        if (ReadPixels == IntPtr.Zero)
+        {
+            return Export(Raylib.LoadImageFromScreen(), path, x, y, width, height);
+        }
+
+        x = Math.Clamp(x, 0, Math.Max(fullW - 1, 0));
+        y = Math.Clamp(y, 0, Math.Max(fullH - 1, 0));
+        width = Math.Min(width, fullW - x);
+        height = Math.Min(height, fullH - y);
+        var temp = new byte[width * 4];
+        return Save(path, file => PngFile.Write(file, width, height, ScreenBandRows, (top, rows, into) =>
+        {
+            // GL counts rows from the bottom, and gives the band's lowest first.
+            fixed (byte* p = into)
+            {
+                ((delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)ReadPixels)(x, fullH - (y + top + rows), width, rows, GlRgba, GlUnsignedByte, p);
+            }
+
+            int stride = width * 4;
+            for (int a = 0, b = rows - 1; a < b; a++, b--)
+            {
+                var ra = into.Slice(a * stride, stride);
+                var rb = into.Slice(b * stride, stride);
+                ra.CopyTo(temp);
+                rb.CopyTo(ra);
+                temp.CopyTo(rb);
+            }
+        }));
+    }
+
+    private const int ScreenBandRows = 32;
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private static readonly IntPtr ReadPixels = GlLibrary.Export("glReadPixels");
+
+    /// <summary>Writes a region of an image as PNG (and unloads the image).</summary>
     private static bool Export(Raylib_cs.Image img, string path, int x, int y, int width, int height)
+    {
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            x = Math.Clamp(x, 0, Math.Max(img.Width - 1, 0));
+            y = Math.Clamp(y, 0, Math.Max(img.Height - 1, 0));
+            width = Math.Min(width, img.Width - x);
+            height = Math.Min(height, img.Height - y);
+            var data = (IntPtr)img.Data;
+            int w = img.Width, h = img.Height;
+            return Save(path, file => PngFile.Write(file, new ReadOnlySpan<byte>((void*)data, w * h * 4), w * 4, x, y, width, height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Writes a picture file through <paramref name="write"/>; the folders on the way are made.</summary>
+    private static bool Save(string path, Action<Stream> write)
     {
         string full = path;
         try
@@ -266,18 +332,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
-            {
-                Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
-            }
-
-            x = Math.Clamp(x, 0, Math.Max(img.Width - 1, 0));
-            y = Math.Clamp(y, 0, Math.Max(img.Height - 1, 0));
-            width = Math.Min(width, img.Width - x);
-            height = Math.Min(height, img.Height - y);
             using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                PngFile.Write(file, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width * 4, x, y, width, height);
+                write(file);
             }
 
             Log.Info($"saved picture {full}");
@@ -287,10 +344,6 @@ internal sealed unsafe class FrameDrawer : IDisposable
         {
             Log.Error($"could not save picture '{full}': {ex.Message}");
             return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
         }
     }
 }

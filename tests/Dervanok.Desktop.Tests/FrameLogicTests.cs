@@ -196,4 +196,38 @@ public sealed class PngFileTests
         // The chunk checksum is the standard one: CRC-32 of "IEND" with no data.
         Assert.Equal(0xAE426082u, PngFile.Crc("IEND"u8, []));
     }
+
+    [Fact]
+    public void A_picture_read_band_by_band_comes_back_whole_from_data_split_over_chunks()
+    {
+        // Noise does not compress, so its data fills more than one IDAT chunk; 150 rows in bands
+        // of 32 leave a short last band.
+        const int w = 200, h = 150, band = 32;
+        var rgba = new byte[w * h * 4];
+        new Random(5).NextBytes(rgba);
+        var asked = new List<(int First, int Rows)>();
+        using var ms = new MemoryStream();
+        PngFile.Write(ms, w, h, band, (first, rows, into) =>
+        {
+            asked.Add((first, rows));
+            Assert.Equal(rows * w * 4, into.Length);
+            rgba.AsSpan(first * w * 4, rows * w * 4).CopyTo(into);
+        });
+
+        Assert.Equal([(0, 32), (32, 32), (64, 32), (96, 32), (128, 22)], asked);
+        var bytes = ms.ToArray();
+        int idat = 0;
+        for (int at = 8; at < bytes.Length; at += 12 + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at)))
+        {
+            idat += bytes.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8) ? 1 : 0;
+        }
+
+        Assert.True(idat > 1, $"{idat} IDAT chunk(s)");
+        var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((w, h), (img.Width, img.Height));
+        for (int i = 0; i < w * h; i++)
+        {
+            Assert.Equal((rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2]), (img.Data[i * 3], img.Data[(i * 3) + 1], img.Data[(i * 3) + 2]));
+        }
+    }
 }
