@@ -96,67 +96,91 @@ internal sealed unsafe class UiPrimitives
     }
 
     /// <summary>
-    /// A soft drop shadow: a few widening, fading layers below the box. Only the band of each layer
-    /// that shows around the box is filled: the part under the box is hidden by it, and filling it
-    /// costs a software renderer a whole box of blended pixels per layer.
+    /// A soft drop shadow: a band around the box, shifted down by <paramref name="offset"/> less a
+    /// pixel and 3 pixels wide, fading from the box's edge to nothing. Only the band that shows
+    /// around the box is filled (under the box it would cost a software renderer a whole box of
+    /// blended pixels), in one ring of triangles whose corners carry the shade: at the box's edge
+    /// as dark as three layers of <paramref name="alpha"/> / 1.5, / 2.5 and / 3.5 over each other.
     /// </summary>
     public void SoftShadow(UIRect r, float radius, float offset, byte alpha)
     {
+        const float grow = 3f;
+        const int steps = 6;
+        float half = MathF.Min(r.Width, r.Height) / 2f;
+        if (half <= 0f || alpha == 0)
+        {
+            return;
+        }
+
+        float keep = 1f;
         for (int i = 0; i < 3; i++)
         {
-            float grow = i * 1.5f;
-            var s = new UIRect(r.X - grow, r.Y + offset - grow + i, r.Width + (2 * grow), r.Height + (2 * grow));
-
-            // The layer reaches at most this far beyond the box on any side.
-            float band = grow + MathF.Abs(offset - grow + i) + 1f;
-            RoundedBand(s, radius + grow, band, new Color(0, 0, 0, (int)(alpha / (i + 1.5f))));
-        }
-    }
-
-    /// <summary>Fills the band <paramref name="width"/> wide along the inside of a rounded box's edge.</summary>
-    public void RoundedBand(UIRect r, float radius, float width, Color c)
-    {
-        float half = MathF.Min(r.Width, r.Height) / 2f;
-        if (half <= 0f)
-        {
-            return;
+            keep *= 1f - (alpha / (i + 1.5f) / 255f);
         }
 
-        float outerR = Math.Clamp(radius, 0f, half);
-        float t = MathF.Min(width, half);
-        if (t >= half - 0.01f)
-        {
-            RoundedBox(r, outerR, c);
-            return;
-        }
+        byte edge = (byte)MathF.Round((1f - keep) * 255f);
+        float innerR = Math.Clamp(radius, 0f, half);
+        float outerR = innerR + grow;
+        var outer = new UIRect(r.X - grow, r.Y + offset - 1f - grow, r.Width + (2f * grow), r.Height + (2f * grow));
 
         UseShapes();
-        float innerR = MathF.Max(outerR - t, 0f);
-        const int steps = 6;
-        var points = stackalloc Vector2[(4 * (steps + 1) * 2) + 2];
-        int n = 0;
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u = (rec.X + (rec.Width / 2f)) / tex.Width, v = (rec.Y + (rec.Height / 2f)) / tex.Height;
+        Rlgl.CheckRenderBatchLimit(4 * (steps + 1) * 6);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector2 firstIn = default, firstOut = default, lastIn = default, lastOut = default;
+        bool any = false;
         for (int corner = 0; corner < 4; corner++)
         {
             // Clockwise on screen from the top left corner; angles with y pointing down.
-            float cx = corner is 0 or 3 ? r.X : r.X + r.Width;
-            float cy = corner < 2 ? r.Y : r.Y + r.Height;
             float sx = corner is 0 or 3 ? 1f : -1f;
             float sy = corner < 2 ? 1f : -1f;
-            var outerC = new Vector2(cx + (sx * outerR), cy + (sy * outerR));
-            var innerC = new Vector2(cx + (sx * (t + innerR)), cy + (sy * (t + innerR)));
+            var innerC = new Vector2((corner is 0 or 3 ? r.X : r.X + r.Width) + (sx * innerR), (corner < 2 ? r.Y : r.Y + r.Height) + (sy * innerR));
+            var outerC = new Vector2((corner is 0 or 3 ? outer.X : outer.X + outer.Width) + (sx * outerR), (corner < 2 ? outer.Y : outer.Y + outer.Height) + (sy * outerR));
             float a0 = MathF.PI * (1f + (corner * 0.5f));
             for (int k = 0; k <= steps; k++)
             {
                 float a = a0 + (MathF.PI * 0.5f * k / steps);
                 var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                points[n++] = innerC + (dir * innerR);
-                points[n++] = outerC + (dir * outerR);
+                var pIn = innerC + (dir * innerR);
+                var pOut = outerC + (dir * outerR);
+                if (any)
+                {
+                    ShadeQuad(lastIn, lastOut, pOut, pIn, edge, u, v);
+                }
+                else
+                {
+                    (firstIn, firstOut, any) = (pIn, pOut, true);
+                }
+
+                (lastIn, lastOut) = (pIn, pOut);
             }
         }
 
-        points[n++] = points[0];
-        points[n++] = points[1];
-        Raylib.DrawTriangleStrip(points, n, c);
+        ShadeQuad(lastIn, lastOut, firstOut, firstIn, edge, u, v);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Two triangles from the box's edge (shade) out to the shadow's rim (clear), wound as raylib's
+    // shapes are.
+    private static void ShadeQuad(Vector2 in0, Vector2 out0, Vector2 out1, Vector2 in1, byte edge, float u, float v)
+    {
+        Corner(in0, edge, u, v);
+        Corner(out0, 0, u, v);
+        Corner(out1, 0, u, v);
+        Corner(in0, edge, u, v);
+        Corner(out1, 0, u, v);
+        Corner(in1, edge, u, v);
+    }
+
+    private static void Corner(Vector2 p, byte alpha, float u, float v)
+    {
+        Rlgl.Color4ub(0, 0, 0, alpha);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>A picture stretched over the box, or fitted inside it.</summary>
