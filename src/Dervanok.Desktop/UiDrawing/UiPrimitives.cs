@@ -52,6 +52,12 @@ internal sealed unsafe class UiPrimitives
 
     public void RoundedBox(UIRect r, float radius, Color c)
     {
+        if (c.A == 0)
+        {
+            // Clear draws nothing (a container panel): no triangles for it.
+            return;
+        }
+
         UseShapes();
         if (radius <= 0.5f)
         {
