@@ -35,7 +35,11 @@ internal sealed class UIRenderer : IDisposable
     public float PixelScale
     {
         get => text.PixelScale;
-        set => text.PixelScale = value;
+        set
+        {
+            text.PixelScale = value;
+            shapes.PixelScale = value;
+        }
     }
 
     /// <summary>

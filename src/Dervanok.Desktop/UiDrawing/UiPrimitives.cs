@@ -17,6 +17,29 @@ internal sealed unsafe class UiPrimitives
 
     public UiPrimitives(TextureCache textures) => this.textures = textures;
 
+    /// <summary>Window pixels per canvas pixel: how finely round corners are drawn.</summary>
+    public float PixelScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Segments a quarter circle of <paramref name="radius"/> canvas pixels is drawn with: as few as
+    /// keep each straight piece within a third of a window pixel of the arc (4 for the HUD's corners
+    /// at 800 × 480, 4 or 5 at 1920 × 1080), at most 8. raylib draws its rounded shapes with 4 or more.
+    /// </summary>
+    public int CornerSegments(float radius) => Math.Max(4, ArcSteps(radius * PixelScale, 8));
+
+    // Straight pieces for a quarter circle of `pixels` radius, each within a third of a pixel of it.
+    private static int ArcSteps(float pixels, int most)
+    {
+        const float error = 1f / 3f;
+        if (!(pixels > error))
+        {
+            return 1;
+        }
+
+        float half = MathF.Acos(1f - (error / pixels));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / (4f * half)), 1, most);
+    }
+
     /// <summary>Draw calls since <see cref="BeginFrame"/>.</summary>
     public int DrawCalls { get; private set; }
 
@@ -65,7 +88,7 @@ internal sealed unsafe class UiPrimitives
             return;
         }
 
-        Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), 8, c);
+        Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), CornerSegments(radius), c);
     }
 
     /// <summary>The outline of a rounded box (square corners for a radius of half a pixel or less).</summary>
@@ -74,7 +97,7 @@ internal sealed unsafe class UiPrimitives
         UseShapes();
         if (radius > 0.5f)
         {
-            Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), 8, thickness, c);
+            Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), CornerSegments(radius), thickness, c);
         }
         else
         {
@@ -86,7 +109,7 @@ internal sealed unsafe class UiPrimitives
     public void RoundedOutline(UIRect r, float radius, float thickness, Color c)
     {
         UseShapes();
-        Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), 8, thickness, c);
+        Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), CornerSegments(radius), thickness, c);
     }
 
     public void Fill(Rectangle r, Color c)
@@ -111,7 +134,6 @@ internal sealed unsafe class UiPrimitives
     public void SoftShadow(UIRect r, float radius, float offset, byte alpha)
     {
         const float grow = 3f;
-        const int steps = 6;
         float half = MathF.Min(r.Width, r.Height) / 2f;
         if (half <= 0f || alpha == 0)
         {
@@ -127,6 +149,7 @@ internal sealed unsafe class UiPrimitives
         byte edge = (byte)MathF.Round((1f - keep) * 255f);
         float innerR = Math.Clamp(radius, 0f, half);
         float outerR = innerR + grow;
+        int steps = ArcSteps(outerR * PixelScale, 6);
         var outer = new UIRect(r.X - grow, r.Y + offset - 1f - grow, r.Width + (2f * grow), r.Height + (2f * grow));
 
         UseShapes();
