@@ -231,3 +231,29 @@ public sealed class PngFileTests
         }
     }
 }
+
+/// <summary>How finely the interface's round corners are drawn.</summary>
+public sealed class RoundCornerTests
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    [InlineData(10f)]
+    [InlineData(22.5f)]
+    [InlineData(40f)]
+    [InlineData(400f)]
+    public void Each_straight_piece_stays_within_a_third_of_a_pixel_of_the_arc_unless_the_most_are_taken(float pixels)
+    {
+        int n = UiPrimitives.ArcSteps(pixels, 8);
+        float off = pixels * (1f - MathF.Cos(MathF.PI / 4f / n));
+        Assert.True(off <= (1f / 3f) + 1e-4f || n == 8, $"{n} pieces stray {off:F3} px from a {pixels} px arc");
+
+        // And no more of them than that needs: one fewer would stray further.
+        if (n > 1 && n < 8)
+        {
+            Assert.True(pixels * (1f - MathF.Cos(MathF.PI / 4f / (n - 1))) > 1f / 3f, $"{n - 1} pieces would do for {pixels} px");
+        }
+    }
+}
+

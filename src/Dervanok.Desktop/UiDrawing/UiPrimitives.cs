@@ -27,8 +27,8 @@ internal sealed unsafe class UiPrimitives
     /// </summary>
     public int CornerSegments(float radius) => Math.Max(4, ArcSteps(radius * PixelScale, 8));
 
-    // Straight pieces for a quarter circle of `pixels` radius, each within a third of a pixel of it.
-    private static int ArcSteps(float pixels, int most)
+    /// <summary>Straight pieces for a quarter circle of <paramref name="pixels"/> radius, each within a third of a pixel of it; at most <paramref name="most"/>.</summary>
+    internal static int ArcSteps(float pixels, int most)
     {
         const float error = 1f / 3f;
         if (!(pixels > error))
