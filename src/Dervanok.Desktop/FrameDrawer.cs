@@ -61,6 +61,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
         LogicalHeight = height;
     }
 
+    // The world and scene load after whose first frame the heap was last compacted.
+    private (WeakReference? World, int Loads) compactedAfter = (null, -1);
+
     /// <summary>
     /// Draws one frame to the window (it begins and ends the drawing). The canvas is drawn straight
     /// into its letterboxed place in the window, through a viewport for 3D and a scale for 2D:
@@ -143,6 +146,12 @@ internal sealed unsafe class FrameDrawer : IDisposable
         }
 
         Raylib.EndDrawing();
+        if (world.SceneLoads != compactedAfter.Loads || !ReferenceEquals(world, compactedAfter.World?.Target))
+        {
+            compactedAfter = (new WeakReference(world), world.SceneLoads);
+            CompactAfterBuild();
+        }
+
         if (now - lastSweep > 1.0)
         {
             lastSweep = now;
@@ -193,6 +202,22 @@ internal sealed unsafe class FrameDrawer : IDisposable
         Raylib.BeginScissorMode(x, y, w, h);
         Raylib.ClearBackground(Color.Black);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A scene's build leaves megabytes behind: arrays grown and replaced while its meshes, ground
+    /// and static set were made, the level file's parse. A frame allocates nothing, so no
+    /// collection would come to take them back; one compacting collection after the scene's first
+    /// frame does (2–3 MB of a level's resident memory, a few milliseconds once).
+    /// </summary>
+    private static void CompactAfterBuild()
+    {
+        long before = GC.GetTotalMemory(false);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        const double mb = 1024 * 1024;
+        Log.Info(FormattableString.Invariant($"after the scene's build: managed heap {before / mb:F1} → {GC.GetTotalMemory(false) / mb:F1} MB, compacted in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms"));
     }
 
     /// <summary>Renders the first camera of the world, without UI, into a picture file.</summary>

@@ -310,6 +310,31 @@ public sealed class MeshBatch
         parts[PartCount++] = new Part(firstCorner, corners, firstTri, tris, centre, radius);
     }
 
+    /// <summary>
+    /// Gives back the room the batch grew into beyond what it holds (up to half its arrays, as
+    /// they double): for a batch built once and then kept, as the static set is.
+    /// </summary>
+    public void TrimToSize()
+    {
+        int corners = Math.Max(CornerCount, 4096), tris = Math.Max(TriangleCount, 4096);
+        if (colors.Length > corners)
+        {
+            Array.Resize(ref colors, corners);
+            Array.Resize(ref positions, corners * 3);
+        }
+
+        if (triangleNormals.Length > tris)
+        {
+            Array.Resize(ref triangleNormals, tris);
+            Array.Resize(ref triangles, tris * 3);
+        }
+
+        if (parts.Length > Math.Max(PartCount, 256))
+        {
+            Array.Resize(ref parts, Math.Max(PartCount, 256));
+        }
+    }
+
     private void Reserve(int moreCorners, int moreTriangles)
     {
         int needC = CornerCount + moreCorners;

@@ -114,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             staticWorld = worldId;
             staticBatch.Clear();
             GatherStatic(world, staticBatch, light);
+            staticBatch.TrimToSize();
             StaticRebuilds++;
         }
 

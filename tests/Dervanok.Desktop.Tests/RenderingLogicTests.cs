@@ -120,6 +120,49 @@ public sealed class RenderingLogicTests
     }
 
     [Fact]
+    public void A_trimmed_batch_keeps_what_it_holds_and_grows_again()
+    {
+        // 400 boxes (9,600 corners) grow the batch past its first arrays; trimmed, it must still
+        // draw every box where it was, and take more.
+        var light = new LightModel(new SceneEnvironment());
+        var batch = new MeshBatch();
+        for (int i = 0; i < 400; i++)
+        {
+            batch.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(i * 3, 0, 20), Rgba.White, false, light);
+        }
+
+        var before = Enumerable.Range(0, batch.CornerCount).Select(batch.Corner).ToArray();
+        batch.TrimToSize();
+        for (int i = 400; i < 800; i++)
+        {
+            batch.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(i * 3, 0, 20), Rgba.White, false, light);
+        }
+
+        Assert.Equal(800, batch.PartCount);
+        Assert.Equal(800 * PrimitiveGeometry.Box.CornerCount, batch.CornerCount);
+        Assert.Equal(before, Enumerable.Range(0, before.Length).Select(batch.Corner));
+        Assert.Equal(new Vector3((799 * 3) + 0.5f, 0.5f, 20.5f), Enumerable.Range(before.Length, batch.CornerCount - before.Length).Select(batch.Corner).Aggregate(Vector3.Max));
+
+        // A camera sees the same of it as of a batch never trimmed.
+        var whole = new MeshBatch();
+        for (int i = 0; i < 800; i++)
+        {
+            whole.Add(PrimitiveGeometry.Box, Matrix4x4.CreateTranslation(i * 3, 0, 20), Rgba.White, false, light);
+        }
+
+        var frustum = new ViewFrustum(new Vector3(1200, 0, -2000), Vector3.UnitZ, Vector3.UnitY, 60f, 800f / 480f, 0.1f, 5000f);
+        var view = new DrawStream();
+        view.AddVisible(batch, frustum);
+        view.Finish();
+        var wholeView = new DrawStream();
+        wholeView.AddVisible(whole, frustum);
+        wholeView.Finish();
+        Assert.True(view.IndexCount > 800 * 6);
+        Assert.Equal(wholeView.IndexCount, view.IndexCount);
+        Assert.Equal(wholeView.DrawnCorners(), view.DrawnCorners());
+    }
+
+    [Fact]
     public void A_cameras_view_of_the_static_set_is_culled_again_when_anything_it_is_seen_through_changes()
     {
         var light = new LightModel(new SceneEnvironment());
