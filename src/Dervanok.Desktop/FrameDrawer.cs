@@ -61,8 +61,9 @@ internal sealed unsafe class FrameDrawer : IDisposable
         LogicalHeight = height;
     }
 
-    // The world and scene load after whose first frame the heap was last compacted.
-    private (WeakReference? World, int Loads) compactedAfter = (null, -1);
+    // The world (by identity, as the scene renderer tells worlds apart) and scene load after whose
+    // first frame the heap was last compacted.
+    private (int World, int Loads) compactedAfter = (0, -1);
 
     /// <summary>
     /// Draws one frame to the window (it begins and ends the drawing). The canvas is drawn straight
@@ -146,9 +147,10 @@ internal sealed unsafe class FrameDrawer : IDisposable
         }
 
         Raylib.EndDrawing();
-        if (world.SceneLoads != compactedAfter.Loads || !ReferenceEquals(world, compactedAfter.World?.Target))
+        var loaded = (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(world), world.SceneLoads);
+        if (loaded != compactedAfter)
         {
-            compactedAfter = (new WeakReference(world), world.SceneLoads);
+            compactedAfter = loaded;
             CompactAfterBuild();
         }
 

@@ -11,11 +11,14 @@ namespace Dervanok.Desktop;
 /// </summary>
 public sealed class MeshBatch
 {
-    private float[] positions = new float[3 * 4096];
-    private uint[] colors = new uint[4096];
-    private int[] triangles = new int[3 * 4096];
-    private Vector3[] triangleNormals = new Vector3[4096];
-    private Part[] parts = new Part[256];
+    // Room a new batch starts with, and the least a trimmed one keeps.
+    private const int FirstCorners = 4096, FirstTriangles = 4096, FirstParts = 256;
+
+    private float[] positions = new float[3 * FirstCorners];
+    private uint[] colors = new uint[FirstCorners];
+    private int[] triangles = new int[3 * FirstTriangles];
+    private Vector3[] triangleNormals = new Vector3[FirstTriangles];
+    private Part[] parts = new Part[FirstParts];
     private Vector3[] scratchPos = new Vector3[64];
     private uint[] scratchCol = new uint[64];
 
@@ -316,7 +319,7 @@ public sealed class MeshBatch
     /// </summary>
     public void TrimToSize()
     {
-        int corners = Math.Max(CornerCount, 4096), tris = Math.Max(TriangleCount, 4096);
+        int corners = Math.Max(CornerCount, FirstCorners), tris = Math.Max(TriangleCount, FirstTriangles);
         if (colors.Length > corners)
         {
             Array.Resize(ref colors, corners);
@@ -329,9 +332,9 @@ public sealed class MeshBatch
             Array.Resize(ref triangles, tris * 3);
         }
 
-        if (parts.Length > Math.Max(PartCount, 256))
+        if (parts.Length > Math.Max(PartCount, FirstParts))
         {
-            Array.Resize(ref parts, Math.Max(PartCount, 256));
+            Array.Resize(ref parts, Math.Max(PartCount, FirstParts));
         }
     }
 

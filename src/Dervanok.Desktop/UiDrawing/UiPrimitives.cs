@@ -156,39 +156,37 @@ internal sealed unsafe class UiPrimitives
         var tex = Raylib.GetShapesTexture();
         var rec = Raylib.GetShapesTextureRectangle();
         float u = (rec.X + (rec.Width / 2f)) / tex.Width, v = (rec.Y + (rec.Height / 2f)) / tex.Height;
-        Rlgl.CheckRenderBatchLimit(4 * (steps + 1) * 6);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Vector2 firstIn = default, firstOut = default, lastIn = default, lastOut = default;
-        bool any = false;
-        for (int corner = 0; corner < 4; corner++)
+
+        // The ring's points, clockwise on screen from the top left corner (angles with y pointing
+        // down): on the box's outline and on the shadow's rim, each pair on one ray from a corner.
+        int n = 4 * (steps + 1);
+        var inner = stackalloc Vector2[n];
+        var rim = stackalloc Vector2[n];
+        for (int corner = 0, i = 0; corner < 4; corner++)
         {
-            // Clockwise on screen from the top left corner; angles with y pointing down.
             float sx = corner is 0 or 3 ? 1f : -1f;
             float sy = corner < 2 ? 1f : -1f;
             var innerC = new Vector2((corner is 0 or 3 ? r.X : r.X + r.Width) + (sx * innerR), (corner < 2 ? r.Y : r.Y + r.Height) + (sy * innerR));
             var outerC = new Vector2((corner is 0 or 3 ? outer.X : outer.X + outer.Width) + (sx * outerR), (corner < 2 ? outer.Y : outer.Y + outer.Height) + (sy * outerR));
             float a0 = MathF.PI * (1f + (corner * 0.5f));
-            for (int k = 0; k <= steps; k++)
+            for (int k = 0; k <= steps; k++, i++)
             {
                 float a = a0 + (MathF.PI * 0.5f * k / steps);
                 var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var pIn = innerC + (dir * innerR);
-                var pOut = outerC + (dir * outerR);
-                if (any)
-                {
-                    ShadeQuad(lastIn, lastOut, pOut, pIn, edge, u, v);
-                }
-                else
-                {
-                    (firstIn, firstOut, any) = (pIn, pOut, true);
-                }
-
-                (lastIn, lastOut) = (pIn, pOut);
+                inner[i] = innerC + (dir * innerR);
+                rim[i] = outerC + (dir * outerR);
             }
         }
 
-        ShadeQuad(lastIn, lastOut, firstOut, firstIn, edge, u, v);
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            ShadeQuad(inner[i], rim[i], rim[j], inner[j], edge, u, v);
+        }
+
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
