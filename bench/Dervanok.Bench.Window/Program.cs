@@ -77,10 +77,11 @@ public static partial class Program
         var moving = new List<double>[sizes.Length];
         var still = new List<double>[sizes.Length];
         var bare = new List<double>[sizes.Length];
+        var bareTurning = new List<double>[sizes.Length];
         double movingGarbage = 0;
         for (int k = 0; k < sizes.Length; k++)
         {
-            (moving[k], still[k], bare[k]) = ([], [], []);
+            (moving[k], still[k], bare[k], bareTurning[k]) = ([], [], [], []);
         }
 
         for (int round = 0; round < rounds; round++)
@@ -92,7 +93,8 @@ public static partial class Program
                 moving[k].Add(m);
                 movingGarbage = Math.Max(movingGarbage, g);
                 still[k].Add(Ours(drawer, positions, frames, moving: false, round == 0 && k == 0 ? options.Text("--shot") : null).MedianMs);
-                bare[k].Add(Bare(positions, frames));
+                bare[k].Add(Bare(positions, frames, turning: false));
+                bareTurning[k].Add(Bare(positions, frames, turning: true));
             }
         }
 
@@ -114,13 +116,14 @@ public static partial class Program
         Console.WriteLine(FormattableString.Invariant($"boxes {boxes}, frames {frames}, no vsync, {rounds} rounds interleaved, medians over the rounds, every frame drawn"));
         for (int k = 0; k < sizes.Length; k++)
         {
-            double mv = Median(moving[k]), st = Median(still[k]), br = Median(bare[k]);
+            double mv = Median(moving[k]), st = Median(still[k]), br = Median(bare[k]), bt = Median(bareTurning[k]);
             Console.WriteLine(FormattableString.Invariant($"window {sizes[k].Width}x{sizes[k].Height}:"));
             Console.WriteLine(FormattableString.Invariant($"  ours, moving boxes + 20 labels: {mv:F2} ms/frame"));
             Console.WriteLine(FormattableString.Invariant($"  ours, static boxes + 20 labels: {st:F2} ms/frame"));
-            Console.WriteLine(FormattableString.Invariant($"  bare raylib, DrawCube each:     {br:F2} ms/frame"));
-            Console.WriteLine(FormattableString.Invariant($"  ratio moving/bare {mv / br:F2} (budget 0.70), static/bare {st / br:F2} (budget 0.65)"));
-            over |= mv > 0.70 * br || st > 0.65 * br;
+            Console.WriteLine(FormattableString.Invariant($"  bare raylib, DrawCube each, turning as ours move: {bt:F2} ms/frame"));
+            Console.WriteLine(FormattableString.Invariant($"  bare raylib, DrawCube each, unturned:            {br:F2} ms/frame"));
+            Console.WriteLine(FormattableString.Invariant($"  ratio moving/bare turning {mv / bt:F2} (budget 0.70; against the unturned {mv / br:F2}), static/bare unturned {st / br:F2} (budget 0.65)"));
+            over |= mv > 0.70 * bt || st > 0.65 * br;
         }
 
         Console.WriteLine(FormattableString.Invariant($"ours, moving: {movingGarbage:F0} bytes allocated/frame; gathering and lighting the boxes on the CPU {gatherMs:F2} ms/frame"));
@@ -304,7 +307,12 @@ public static partial class Program
         }).Median;
     }
 
-    private static double Bare(Vector3[] positions, int frames)
+    /// <summary>
+    /// The bare loop: one <c>DrawCube</c> a box. <paramref name="turning"/>: each box turned about
+    /// the upright as ours turn in the moving case (pushed on raylib's matrix stack), so that both
+    /// draw the same picture; else unturned, as ours stand in the static case.
+    /// </summary>
+    private static double Bare(Vector3[] positions, int frames, bool turning)
     {
         var camera = new Camera3D(Eye, Target, Vector3.UnitY, 60f, CameraProjection.Perspective);
         var colors = new Color[positions.Length];
@@ -313,14 +321,30 @@ public static partial class Program
             colors[i] = new Color(90 + (i * 37 % 140), 110 + (i * 53 % 120), 80 + (i * 29 % 150), 255);
         }
 
-        return FrameLoop.Measure(30, frames, _ =>
+        return FrameLoop.Measure(30, frames, f =>
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.BeginMode3D(camera);
-            for (int i = 0; i < positions.Length; i++)
+            if (turning)
             {
-                Raylib.DrawCube(positions[i], 1f, 1f, 1f, colors[i]);
+                // Ours turn by the same yaw: f * 0.01 radians.
+                float degrees = f * 0.01f * 180f / MathF.PI;
+                for (int i = 0; i < positions.Length; i++)
+                {
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(positions[i].X, positions[i].Y, positions[i].Z);
+                    Rlgl.Rotatef(degrees, 0f, 1f, 0f);
+                    Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, colors[i]);
+                    Rlgl.PopMatrix();
+                }
+            }
+            else
+            {
+                for (int i = 0; i < positions.Length; i++)
+                {
+                    Raylib.DrawCube(positions[i], 1f, 1f, 1f, colors[i]);
+                }
             }
 
             Raylib.EndMode3D();
